@@ -1,0 +1,143 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Kingsmarch.Engine;
+
+/// <summary>
+/// Copies a scene-object hierarchy with its components. References that point inside the copied
+/// hierarchy are remapped to the copy; references outside it (templates, assets, other scene objects) stay.
+/// </summary>
+/// <remarks>
+/// Components are built with their parameterless constructor, so runtime state starts fresh; only
+/// content fields are carried over, lists and records deeply, assets shared.
+/// </remarks>
+internal static class ObjectCloner
+{
+    private const int MaxRecordDepth = 32;
+
+    public static GameObject Clone(World world, GameObject original, bool intoTemplates)
+    {
+        if (original.isDestroyed)
+            throw new InvalidOperationException($"Cannot copy '{original.name}': it has been destroyed.");
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component from, Component to)>();
+        GameObject copy = CopyHierarchy(world, original, null, intoTemplates, map, pairs);
+        foreach ((Component from, Component to) in pairs)
+            CopyFields(from, to, map);
+        copy.sourceTemplate = original.isTemplate ? original : original.sourceTemplate;
+        return copy;
+    }
+
+    private static GameObject CopyHierarchy(World world, GameObject src, Transform? parent, bool intoTemplates,
+        Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        var dst = new GameObject(world, src.name, inScene: !intoTemplates, live: false);
+        dst.layer = src.layer;
+        dst.SetActiveSelfQuietly(src.activeSelf);
+        dst.sourceTemplate = src.isTemplate ? src : src.sourceTemplate;
+        if (parent is not null)
+            dst.transform.ReparentQuietly(parent);
+        Transform st = src.transform, dt = dst.transform;
+        dt.SetLocalPositionAndRotation(st.localPosition, st.localRotation);
+        dt.localScale = st.localScale;
+        map[src] = dst;
+        map[st] = dt;
+
+        for (int i = 1; i < src.components.Count; i++)
+        {
+            Component from = src.components[i];
+            if (from.isDestroyed || from.isDestroyPending)
+                continue;
+            var to = (Component)Activator.CreateInstance(from.GetType())!;
+            if (from is Behaviour fb && to is Behaviour tb)
+                tb.SetEnabledQuietly(fb.enabled);
+            dst.AttachQuietly(to);
+            map[from] = to;
+            pairs.Add((from, to));
+        }
+        for (int i = 0; i < st.childCount; i++)
+        {
+            GameObject child = st.GetChild(i).gameObject;
+            if (!child.isDestroyed && !child.isDestroyPending)
+                CopyHierarchy(world, child, dt, intoTemplates, map, pairs);
+        }
+        return dst;
+    }
+
+    private static void CopyFields(Component from, Component to, Dictionary<object, object> map)
+    {
+        IReadOnlyList<FieldInfo> fields = ContentFields.Of(from.GetType());
+        for (int i = 0; i < fields.Count; i++)
+        {
+            FieldInfo f = fields[i];
+            if (ContentFields.IsPlainValue(f.FieldType))
+                f.SetValue(to, f.GetValue(from));
+            else if (TryCopyValue(f.GetValue(from), f.FieldType, map, 0, out object? value))
+                f.SetValue(to, value);
+        }
+    }
+
+    /// <summary>Copies one value for a field of <paramref name="declared"/> type; false leaves the field at its constructor default.</summary>
+    private static bool TryCopyValue(object? value, Type declared, Dictionary<object, object> map, int depth, out object? result)
+    {
+        result = value;
+        if (value is null)
+            return true;
+        Type type = value.GetType();
+        if (ContentFields.IsPlainValue(type) || value is IAsset || value is Type)
+            return true;
+        if (value is EngineObject obj)
+        {
+            if (map.TryGetValue(obj, out object? mapped))
+                result = mapped;
+            return true;
+        }
+        if (depth >= MaxRecordDepth)
+            throw new InvalidOperationException($"Content record nesting deeper than {MaxRecordDepth} levels in {declared.Name}; is a record referring to itself?");
+        if (value is Array array && type.GetArrayRank() == 1)
+        {
+            Type element = type.GetElementType()!;
+            var copy = Array.CreateInstance(element, array.Length);
+            for (int i = 0; i < array.Length; i++)
+            {
+                if (TryCopyValue(array.GetValue(i), element, map, depth + 1, out object? item))
+                    copy.SetValue(item, i);
+            }
+            result = copy;
+            return true;
+        }
+        if (ContentFields.IsContentList(type, out Type listElement))
+        {
+            var source = (IList)value;
+            var copy = (IList)Activator.CreateInstance(type, source.Count)!;
+            foreach (object? element in source)
+                copy.Add(TryCopyValue(element, listElement, map, depth + 1, out object? item) ? item : null);
+            result = copy;
+            return true;
+        }
+        if (ContentFields.IsRecord(type))
+        {
+            object copy = type.IsValueType ? value : Activator.CreateInstance(type)!;
+            IReadOnlyList<FieldInfo> fields = ContentFields.Of(type);
+            for (int i = 0; i < fields.Count; i++)
+            {
+                if (TryCopyValue(fields[i].GetValue(value), fields[i].FieldType, map, depth + 1, out object? item))
+                    fields[i].SetValue(copy, item);
+            }
+            result = copy;
+            return true;
+        }
+        // Anything else (dictionaries, sets, handles) is runtime state, not content.
+        result = null;
+        return false;
+    }
+
+    /// <summary>The component in <paramref name="copyRoot"/> that stands where <paramref name="original"/> stood on the original's object.</summary>
+    public static Component FindMatchingComponent(Component original, GameObject copyRoot)
+    {
+        int index = original.gameObject.components.IndexOf(original);
+        if (index < 0 || index >= copyRoot.components.Count)
+            throw new InvalidOperationException($"The copy of '{original.name}' has no matching {original.GetType().Name}.");
+        return copyRoot.components[index];
+    }
+}

@@ -1,0 +1,73 @@
+namespace Kingsmarch.Engine;
+
+/// <summary>
+/// The behaviours that take one frame callback, in the order they were enabled.
+/// Removal during iteration leaves a hole that is closed after the pass, so a pass never
+/// skips or repeats an entry and never allocates.
+/// </summary>
+internal sealed class BehaviourList
+{
+    public enum Kind { Update, FixedUpdate, LateUpdate }
+
+    private readonly Kind kind;
+    private Behaviour?[] items = new Behaviour?[64];
+    private int holes;
+
+    public BehaviourList(Kind kind) => this.kind = kind;
+
+    public int count { get; private set; }
+
+    public Behaviour? this[int index] => items[index];
+
+    private ref int Slot(Behaviour b)
+    {
+        switch (kind)
+        {
+            case Kind.Update: return ref b.updateSlot;
+            case Kind.FixedUpdate: return ref b.fixedUpdateSlot;
+            default: return ref b.lateUpdateSlot;
+        }
+    }
+
+    public void Add(Behaviour b)
+    {
+        ref int slot = ref Slot(b);
+        if (slot >= 0)
+            return;
+        if (count == items.Length)
+            Array.Resize(ref items, items.Length * 2);
+        items[count] = b;
+        slot = count;
+        count++;
+    }
+
+    public void Remove(Behaviour b)
+    {
+        ref int slot = ref Slot(b);
+        if (slot < 0)
+            return;
+        items[slot] = null;
+        slot = -1;
+        holes++;
+    }
+
+    /// <summary>Closes the holes left by removals, keeping the order.</summary>
+    public void Compact()
+    {
+        if (holes == 0)
+            return;
+        int write = 0;
+        for (int read = 0; read < count; read++)
+        {
+            Behaviour? b = items[read];
+            if (b is null)
+                continue;
+            items[write] = b;
+            Slot(b) = write;
+            write++;
+        }
+        Array.Clear(items, write, count - write);
+        count = write;
+        holes = 0;
+    }
+}

@@ -1,0 +1,251 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Kingsmarch.Engine;
+
+/// <summary>
+/// Settings and progress that outlive the game: int, float and string values by key, kept in one
+/// JSON file. Reads give a default for a missing key (or a key of another type).
+/// </summary>
+/// <remarks>
+/// Writes go to memory at once and to disk at the store's own times (<see cref="Save"/>); a save
+/// writes a temporary file and renames it over the old one, so a crash never leaves half a file.
+/// A damaged file is kept aside as "name.corrupt-TIME" and the store starts from defaults; a file
+/// that cannot be read or moved aside is never overwritten.
+/// </remarks>
+public sealed class KeyValueStore
+{
+    private enum Kind { Int, Float, String }
+
+    private readonly record struct Entry(Kind kind, int i, float f, string? s);
+
+    private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+    private readonly DebugLog log;
+    private bool writeFailureLogged;
+
+    private KeyValueStore(string? filePath, DebugLog log)
+    {
+        this.filePath = filePath;
+        this.log = log;
+    }
+
+    /// <summary>The file the store lives in; null for an in-memory store.</summary>
+    public string? filePath { get; }
+
+    /// <summary>True when values changed since the last successful save.</summary>
+    public bool isDirty { get; private set; }
+
+    /// <summary>False when the existing file could not be read or kept aside; the store then never writes over it.</summary>
+    public bool canWrite { get; private set; } = true;
+
+    /// <summary>A store that lives only in memory.</summary>
+    public static KeyValueStore InMemory(DebugLog log) => new(null, log);
+
+    /// <summary>Opens the store in <paramref name="filePath"/>, creating nothing until the first save.</summary>
+    public static KeyValueStore Open(string filePath, DebugLog log, TimeProvider? clock = null)
+    {
+        var store = new KeyValueStore(Path.GetFullPath(filePath), log);
+        store.Load(clock ?? TimeProvider.System);
+        return store;
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out Entry e) && e.kind == Kind.Int ? e.i : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        values.TryGetValue(key, out Entry e) && e.kind == Kind.Float ? e.f : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out Entry e) && e.kind == Kind.String ? e.s! : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
+
+    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, new Entry(Kind.String, 0, 0f, value));
+    }
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key))
+            isDirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (values.Count == 0)
+            return;
+        values.Clear();
+        isDirty = true;
+    }
+
+    private void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.TryGetValue(key, out Entry old) && old == entry)
+            return;
+        values[key] = entry;
+        isDirty = true;
+    }
+
+    /// <summary>Writes the values to disk now; false (and one log line) when that failed. The values stay in memory either way.</summary>
+    public bool Save()
+    {
+        if (filePath is null)
+        {
+            isDirty = false;
+            return true;
+        }
+        if (!canWrite)
+            return false;
+        string temp = filePath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(Serialize());
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, filePath, overwrite: true);
+            isDirty = false;
+            writeFailureLogged = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!writeFailureLogged)
+                log.Log($"Settings could not be saved to {filePath}: {e.Message}");
+            writeFailureLogged = true;
+            TryDelete(temp);
+            return false;
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", 1);
+            w.WriteStartObject("values");
+            foreach ((string key, Entry e) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartObject(key);
+                switch (e.kind)
+                {
+                    case Kind.Int:
+                        w.WriteNumber("int", e.i);
+                        break;
+                    case Kind.Float when float.IsFinite(e.f):
+                        w.WriteNumber("float", e.f);
+                        break;
+                    case Kind.Float:
+                        // JSON has no NaN or infinity; they are written as text and read back.
+                        w.WriteString("float", e.f.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    default:
+                        w.WriteString("string", e.s);
+                        break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    private void Load(TimeProvider clock)
+    {
+        string path = filePath!;
+        if (!File.Exists(path))
+            return;
+        string text;
+        try
+        {
+            text = File.ReadAllText(path, new UTF8Encoding(false, throwOnInvalidBytes: true));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            KeepAside(path, $"cannot be read ({e.Message})", clock);
+            return;
+        }
+        try
+        {
+            Parse(text);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            values.Clear();
+            KeepAside(path, $"is damaged ({e.Message})", clock);
+        }
+    }
+
+    private void Parse(string text)
+    {
+        using JsonDocument doc = JsonDocument.Parse(text);
+        JsonElement root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out JsonElement list) || list.ValueKind != JsonValueKind.Object)
+            throw new FormatException("expected an object with \"values\"");
+        foreach (JsonProperty p in list.EnumerateObject())
+        {
+            JsonElement v = p.Value;
+            if (v.ValueKind != JsonValueKind.Object)
+                throw new FormatException($"value of '{p.Name}' is not an object");
+            if (v.TryGetProperty("int", out JsonElement i))
+                values[p.Name] = new Entry(Kind.Int, i.GetInt32(), 0f, null);
+            else if (v.TryGetProperty("float", out JsonElement f))
+                values[p.Name] = new Entry(Kind.Float, 0, ReadFloat(f), null);
+            else if (v.TryGetProperty("string", out JsonElement s))
+                values[p.Name] = new Entry(Kind.String, 0, 0f, s.GetString() ?? throw new FormatException($"string of '{p.Name}' is null"));
+            else
+                throw new FormatException($"value of '{p.Name}' has no int, float or string");
+        }
+    }
+
+    private static float ReadFloat(JsonElement f)
+    {
+        if (f.ValueKind == JsonValueKind.String &&
+            float.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float special))
+            return special;
+        return f.GetSingle();
+    }
+
+    private void KeepAside(string path, string why, TimeProvider clock)
+    {
+        string stamp = clock.GetUtcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string aside = $"{path}.corrupt-{stamp}";
+        for (int n = 2; File.Exists(aside); n++)
+            aside = $"{path}.corrupt-{stamp}-{n}";
+        try
+        {
+            File.Move(path, aside);
+            log.Log($"Settings file {path} {why}; starting from defaults; the old file is kept as {Path.GetFileName(aside)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            canWrite = false;
+            log.Log($"Settings file {path} {why} and could not be kept aside ({e.Message}); starting from defaults and leaving the file untouched");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Best effort: a stale temporary file is replaced by the next save.
+        }
+    }
+}

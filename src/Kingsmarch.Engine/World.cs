@@ -1,0 +1,225 @@
+using System.Numerics;
+using System.Runtime.ExceptionServices;
+
+namespace Kingsmarch.Engine;
+
+/// <summary>The points in a frame where engine systems (physics, animation ...) plug in.</summary>
+public enum FramePhase
+{
+    /// <summary>Start of the frame: input devices are read.</summary>
+    Input,
+
+    /// <summary>Inside every fixed step, after <c>FixedUpdate</c>: physics moves and trigger contacts.</summary>
+    PhysicsStep,
+
+    /// <summary>After tweens: animators and their state hooks.</summary>
+    Animation,
+
+    /// <summary>Very end of the frame, after deferred destroys.</summary>
+    EndOfFrame,
+}
+
+/// <summary>
+/// One running game: the scene, the clock, timed routines, tweens, templates and content,
+/// the key-value store, the seeded random source and the debug log.
+/// </summary>
+/// <remarks>
+/// Frame order (<see cref="Step"/>): input, fixed steps (each: <c>FixedUpdate</c>, then physics and
+/// trigger contacts), <c>Update</c>, timed routines, tweens, animation, <c>LateUpdate</c>, deferred destroys.
+/// <c>Start</c> runs before a behaviour's first fixed step or frame. Static facades (<see cref="Time"/>,
+/// <see cref="Debug"/> ...) reach the world that is current on the calling thread.
+/// </remarks>
+public sealed class World : IDisposable
+{
+    [ThreadStatic] private static World? currentWorld;
+
+    private readonly List<Action>[] systems = new List<Action>[Enum.GetValues<FramePhase>().Length];
+    private double lastStoreFlush;
+
+    /// <summary>Creates a world and makes it current on this thread.</summary>
+    public World(WorldOptions? options = null)
+    {
+        this.options = options ?? new WorldOptions();
+        for (int i = 0; i < systems.Length; i++)
+            systems[i] = new List<Action>();
+        clock = new WorldClock();
+        log = new DebugLog(this.options.logCapacity);
+        random = new RandomSource(this.options.seed);
+        scene = new Scene(this);
+        lifecycle = new SceneLifecycle(this);
+        routines = new RoutineScheduler(this);
+        tweens = new Tweener(this);
+        componentTypes = new ComponentTypes(this.options.componentAssemblies);
+        resources = new ContentLibrary(this, this.options.contentRoot);
+        store = this.options.dataDirectory is null
+            ? KeyValueStore.InMemory(log)
+            : KeyValueStore.Open(Path.Combine(this.options.dataDirectory, this.options.storeFileName), log, this.options.timeProvider);
+        MakeCurrent();
+    }
+
+    /// <summary>The world the static facades use on this thread, if any.</summary>
+    public static World? current => currentWorld;
+
+    internal static World CurrentOrThrow =>
+        currentWorld ?? throw new InvalidOperationException("No world is current on this thread; create a World first.");
+
+    public WorldOptions options { get; }
+
+    public WorldClock clock { get; }
+
+    public Scene scene { get; }
+
+    public DebugLog log { get; }
+
+    public RandomSource random { get; }
+
+    public Tweener tweens { get; }
+
+    public ContentLibrary resources { get; }
+
+    public KeyValueStore store { get; }
+
+    /// <summary>The component types content files may name.</summary>
+    public ComponentTypes componentTypes { get; }
+
+    internal SceneLifecycle lifecycle { get; }
+
+    internal RoutineScheduler routines { get; }
+
+    /// <summary>Exceptions thrown by component callbacks, routines and tween callbacks so far.</summary>
+    public int errorCount { get; private set; }
+
+    /// <summary>True once the world has been disposed.</summary>
+    public bool isDisposed { get; private set; }
+
+    /// <summary>Makes this world the one the static facades use on this thread.</summary>
+    public void MakeCurrent() => currentWorld = this;
+
+    /// <summary>Adds an engine system callback to a phase of every frame, after those added before.</summary>
+    public void AddSystem(FramePhase phase, Action run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        systems[(int)phase].Add(run);
+    }
+
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds.</summary>
+    public void Step(float frameSeconds)
+    {
+        ObjectDisposedException.ThrowIf(isDisposed, this);
+        MakeCurrent();
+        clock.BeginFrame(frameSeconds);
+        RunSystems(FramePhase.Input);
+        lifecycle.RunStarts();
+
+        int steps = 0;
+        while (clock.TryTakeFixedStep(steps))
+        {
+            steps++;
+            clock.inFixedStep = true;
+            try
+            {
+                lifecycle.RunFixedUpdates();
+                RunSystems(FramePhase.PhysicsStep);
+            }
+            finally
+            {
+                clock.inFixedStep = false;
+            }
+            lifecycle.RunStarts();
+        }
+
+        lifecycle.RunStarts();
+        lifecycle.RunUpdates();
+        routines.Run();
+        tweens.Update();
+        RunSystems(FramePhase.Animation);
+        lifecycle.RunLateUpdates();
+        lifecycle.RunDestroys();
+        RunSystems(FramePhase.EndOfFrame);
+        FlushStoreNowAndThen();
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        List<Action> list = systems[(int)phase];
+        for (int i = 0; i < list.Count; i++)
+        {
+            try { list[i](); }
+            catch (Exception e) { ReportError(e, null, phase.ToString()); }
+        }
+    }
+
+    private void FlushStoreNowAndThen()
+    {
+        // The store writes at its own times: at most once a real second, and on Dispose.
+        if (!store.isDirty || clock.unscaledTimeAsDouble - lastStoreFlush < options.storeFlushSeconds)
+            return;
+        lastStoreFlush = clock.unscaledTimeAsDouble;
+        store.Save();
+    }
+
+    /// <summary>Copies <paramref name="original"/> into the scene and places the copy's root in the world.</summary>
+    public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        GameObject copy = ObjectCloner.Clone(this, original, intoTemplates: false);
+        if (parent is not null)
+            copy.transform.SetParent(parent, worldPositionStays: false);
+        copy.transform.SetPositionAndRotation(position, rotation);
+        Awaken(copy);
+        return copy;
+    }
+
+    /// <summary>Copies <paramref name="original"/> into the scene, keeping its local placement under <paramref name="parent"/>.</summary>
+    public GameObject Instantiate(GameObject original, Transform? parent = null)
+    {
+        GameObject copy = ObjectCloner.Clone(this, original, intoTemplates: false);
+        if (parent is not null)
+            copy.transform.SetParent(parent, worldPositionStays: false);
+        Awaken(copy);
+        return copy;
+    }
+
+    private void Awaken(GameObject copy)
+    {
+        Transform? parent = copy.transform.parent;
+        if (copy.activeSelf && (parent is null || parent.gameObject.activeInHierarchy))
+            lifecycle.Propagate(copy, true);
+    }
+
+    internal void RequestDestroy(EngineObject obj) => lifecycle.RequestDestroy(obj);
+
+    /// <summary>Destroys a scene object and its descendants at once (scene resets and tests; play uses <c>Destroy</c>).</summary>
+    public void DestroyImmediate(GameObject go) => lifecycle.DestroyImmediate(go);
+
+    /// <summary>Destroys every scene object, tween and routine now, as a scene reload does.</summary>
+    public void ClearScene()
+    {
+        scene.DestroyAllImmediate();
+        tweens.CancelEverything();
+    }
+
+    /// <summary>Logs an exception from game code and carries on, or rethrows it when <see cref="WorldOptions.rethrowErrors"/> is set.</summary>
+    public void ReportError(Exception error, EngineObject? source, string where)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        errorCount++;
+        string owner = source is null ? "" : $"{source.GetType().Name} on '{source.name}' ";
+        log.Log($"Error in {owner}{where}: {error}");
+        if (options.rethrowErrors)
+            ExceptionDispatchInfo.Capture(error).Throw();
+    }
+
+    /// <summary>Writes the store and tears the scene down.</summary>
+    public void Dispose()
+    {
+        if (isDisposed)
+            return;
+        if (store.isDirty)
+            store.Save();
+        scene.DestroyAllImmediate();
+        tweens.CancelEverything();
+        isDisposed = true;
+        if (currentWorld == this)
+            currentWorld = null;
+    }
+}
