@@ -42,22 +42,34 @@ public abstract class Behaviour : Component
     internal void SetEnabledQuietly(bool value) => isEnabled = value;
 
     /// <summary>Called once, before the first fixed step or frame the behaviour takes part in.</summary>
-    protected internal virtual void Start() { }
+    protected virtual void Start() { }
 
     /// <summary>Called every frame.</summary>
-    protected internal virtual void Update() { }
+    protected virtual void Update() { }
 
     /// <summary>Called every fixed step (0.02 s of game time).</summary>
-    protected internal virtual void FixedUpdate() { }
+    protected virtual void FixedUpdate() { }
 
     /// <summary>Called every frame after routines, tweens and animation (cameras follow here).</summary>
-    protected internal virtual void LateUpdate() { }
+    protected virtual void LateUpdate() { }
 
     /// <summary>Called when a trigger contact with <paramref name="other"/> begins.</summary>
-    protected internal virtual void OnTriggerEnter(Component other) { }
+    protected virtual void OnTriggerEnter(Component other) { }
 
     /// <summary>Called when a trigger contact with <paramref name="other"/> ends.</summary>
-    protected internal virtual void OnTriggerExit(Component other) { }
+    protected virtual void OnTriggerExit(Component other) { }
+
+    internal void InvokeStart() => Start();
+
+    internal void InvokeUpdate() => Update();
+
+    internal void InvokeFixedUpdate() => FixedUpdate();
+
+    internal void InvokeLateUpdate() => LateUpdate();
+
+    internal void InvokeTriggerEnter(Component other) => OnTriggerEnter(other);
+
+    internal void InvokeTriggerExit(Component other) => OnTriggerExit(other);
 
     /// <summary>Starts a timed routine owned by this behaviour; it runs to its first wait at once.</summary>
     /// <remarks>The routine stops when this object is deactivated or destroyed. On an inactive object nothing starts and a stopped routine comes back.</remarks>

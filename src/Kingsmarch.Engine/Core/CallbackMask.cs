@@ -9,9 +9,9 @@ internal readonly record struct CallbackMask(bool update, bool fixedUpdate, bool
     private static readonly ConcurrentDictionary<Type, CallbackMask> cache = new();
 
     public static CallbackMask For(Type type) => cache.GetOrAdd(type, static t => new CallbackMask(
-        Overrides(t, nameof(Behaviour.Update)),
-        Overrides(t, nameof(Behaviour.FixedUpdate)),
-        Overrides(t, nameof(Behaviour.LateUpdate))));
+        Overrides(t, "Update"),
+        Overrides(t, "FixedUpdate"),
+        Overrides(t, "LateUpdate")));
 
     private static bool Overrides(Type type, string method)
     {

@@ -61,7 +61,7 @@ internal sealed class SceneLifecycle
         if (c.stage == ComponentStage.Created)
         {
             c.stage = ComponentStage.Awake;
-            Guard(c, "Awake", static c => c.Awake());
+            Guard(c, "Awake", static c => c.InvokeAwake());
         }
         if (c.stage == ComponentStage.Awake && c.wantsEnabled && go.activeInHierarchy)
             Enable(c);
@@ -105,7 +105,7 @@ internal sealed class SceneLifecycle
                 startQueue.Add(b);
             }
         }
-        Guard(c, "OnEnable", static c => c.OnEnable());
+        Guard(c, "OnEnable", static c => c.InvokeOnEnable());
     }
 
     private void Disable(Component c)
@@ -117,7 +117,7 @@ internal sealed class SceneLifecycle
             fixedUpdates.Remove(b);
             lateUpdates.Remove(b);
         }
-        Guard(c, "OnDisable", static c => c.OnDisable());
+        Guard(c, "OnDisable", static c => c.InvokeOnDisable());
     }
 
     /// <summary>Runs <c>Start</c> for every queued behaviour that is still active and enabled.</summary>
@@ -131,7 +131,7 @@ internal sealed class SceneLifecycle
             if (b.started || !b.isActiveAndEnabled)
                 continue;
             b.started = true;
-            Guard(b, "Start", static c => ((Behaviour)c).Start());
+            Guard(b, "Start", static c => ((Behaviour)c).InvokeStart());
         }
         startQueue.Clear();
     }
@@ -144,7 +144,7 @@ internal sealed class SceneLifecycle
             Behaviour? b = fixedUpdates[i];
             if (b is null || !b.started)
                 continue;
-            try { b.FixedUpdate(); }
+            try { b.InvokeFixedUpdate(); }
             catch (Exception e) { world.ReportError(e, b, "FixedUpdate"); }
         }
         fixedUpdates.Compact();
@@ -158,7 +158,7 @@ internal sealed class SceneLifecycle
             Behaviour? b = updates[i];
             if (b is null || !b.started)
                 continue;
-            try { b.Update(); }
+            try { b.InvokeUpdate(); }
             catch (Exception e) { world.ReportError(e, b, "Update"); }
         }
         updates.Compact();
@@ -172,7 +172,7 @@ internal sealed class SceneLifecycle
             Behaviour? b = lateUpdates[i];
             if (b is null || !b.started)
                 continue;
-            try { b.LateUpdate(); }
+            try { b.InvokeLateUpdate(); }
             catch (Exception e) { world.ReportError(e, b, "LateUpdate"); }
         }
         lateUpdates.Compact();
@@ -252,7 +252,7 @@ internal sealed class SceneLifecycle
         c.stage = ComponentStage.Destroyed;
         c.isDestroyed = true;
         if (woken)
-            Guard(c, "OnDestroy", static c => c.OnDestroy());
+            Guard(c, "OnDestroy", static c => c.InvokeOnDestroy());
     }
 
     private void Guard(Component c, string callback, Action<Component> call)
