@@ -1,0 +1,69 @@
+using Kingsmarch.Engine.Tests.Support;
+
+namespace Kingsmarch.Engine.Tests.Content;
+
+public sealed class ContentErrorTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly HeadlessHost host;
+
+    public ContentErrorTests()
+    {
+        host = TestWorld.Create(contentRoot: Path.Combine(folder.path, "content"));
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        folder.Dispose();
+    }
+
+    public static TheoryData<string, string, string> Cases => new()
+    {
+        { """{ "components": [ { "type": "Soldeir" } ] }""", "$.components[0].type", "unknown component type 'Soldeir'" },
+        { """{ "components": [ { "type": "Soldier", "fields": { "hp": 3 } } ] }""", "$.components[0].fields.hp", "Soldier has no content field 'hp'" },
+        { """{ "components": [ { "type": "Soldier", "fields": { "HP": 2.5 } } ] }""", "$.components[0].fields.HP", "expected a whole number, found 2.5" },
+        { """{ "components": [ { "type": "Soldier", "fields": { "HP": "many" } } ] }""", "$.components[0].fields.HP", "expected a whole number, found the string \"many\"" },
+        { """{ "components": [ { "type": "Soldier", "fields": { "side": "Green" } } ] }""", "$.components[0].fields.side", "'Green' is not a Side (one of Blue, Red)" },
+        { """{ "components": [ { "type": "Soldier", "fields": { "offset": [1, 2] } } ] }""", "$.components[0].fields.offset", "expected an array of 3 numbers, found 2" },
+        { """{ "components": [ { "type": "Soldier", "fields": { "tint": "orange" } } ] }""", "$.components[0].fields.tint", "'orange' is not a colour" },
+        { """{ "components": [ { "type": "Soldier", "fields": { "hand": { "ref": "Model/Hand" } } } ] }""", "$.components[0].fields.hand.ref", "no object at 'Model/Hand': 'Bad' has no child named 'Model'" },
+        { """{ "children": [ { "name": "X" }, { "name": "X" } ], "components": [ { "type": "Soldier", "fields": { "weapon": { "ref": "X" } } } ] }""", "$.components[0].fields.weapon.ref", "'X' is ambiguous" },
+        { """{ "components": [ { "type": "Soldier", "fields": { "spawnTemplate": { "template": "Units/Ghost" } } } ] }""", "$.components[0].fields.spawnTemplate.template", "no template at resource path 'Units/Ghost'" },
+        { """{ "components": [ { "type": "Soldier", "fields": { "notes": "DB/Missing" } } ] }""", "$.components[0].fields.notes", "no TextAsset at resource path 'DB/Missing'" },
+        { """{ "components": [ { "type": "Soldier", "fields": { "defs": [ { "name": "A", "cnt": 1 } ] } } ] }""", "$.components[0].fields.defs[0].cnt", "UnitDef has no field 'cnt'" },
+        { """{ "layer": "Lava" }""", "$.layer", "unknown layer 'Lava'" },
+        { """{ "chidren": [] }""", "$.chidren", "unknown key 'chidren'" },
+        { """{ "children": [ { "template": "Units/Bad" } ] }""", "$.children[0].template", "template 'Units/Bad' contains a copy of itself" },
+        { """{ "overrides": [] }""", "$.overrides", "overrides need a \"template\" on the same object" },
+        { """{ "components": [ { "type": "Broken" } ] }""", "$.components[0].type", "Broken could not be created: no spare parts" },
+        { """[ 1, 2 ]""", "$", "expected a template object, found an array" },
+        { "{ \"name\": \"Bad\",\n  \"layer\": }", "line 2, column 12", "invalid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_content_error_names_the_file_the_json_path_and_the_problem(string json, string jsonPath, string problem)
+    {
+        folder.Write("content/Units/Bad.json", json);
+
+        var error = Assert.Throws<ContentException>(() => host.world.resources.LoadTemplate("Units/Bad"));
+
+        Assert.Equal("content/Units/Bad.json", error.file);
+        Assert.Equal(jsonPath, error.jsonPath);
+        Assert.Contains(problem, error.problem, StringComparison.Ordinal);
+        Assert.StartsWith($"content/Units/Bad.json: {jsonPath}: ", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_broken_template_is_not_kept_and_loads_once_it_is_mended()
+    {
+        folder.Write("content/Units/Bad.json", """{ "layer": "Lava" }""");
+        Assert.False(host.world.resources.TryLoadTemplate("Units/Bad", out _, out string error));
+        Assert.Equal("content/Units/Bad.json: $.layer: unknown layer 'Lava' (layers: " + string.Join(", ", Layers.AllNames()) + ")", error);
+
+        folder.Write("content/Units/Bad.json", """{ "layer": "Ground" }""");
+        Assert.True(host.world.resources.TryLoadTemplate("Units/Bad", out GameObject? template, out _));
+        Assert.Equal(Layers.NameToLayer("Ground"), template!.layer);
+    }
+}
