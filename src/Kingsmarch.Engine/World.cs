@@ -152,7 +152,7 @@ public sealed class World : IDisposable
     private void FlushStoreNowAndThen()
     {
         // The store writes at its own times: at most once a real second, and on Dispose.
-        if (!store.isDirty || clock.unscaledTimeAsDouble - lastStoreFlush < options.storeFlushSeconds)
+        if (!store.isDirty || clock.unscaledTimeAsDouble - lastStoreFlush + WorldClock.Epsilon < options.storeFlushSeconds)
             return;
         lastStoreFlush = clock.unscaledTimeAsDouble;
         store.Save();
