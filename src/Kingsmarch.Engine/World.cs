@@ -159,11 +159,11 @@ public sealed class World : IDisposable
     }
 
     /// <summary>Copies <paramref name="original"/> into the scene and places the copy's root in the world.</summary>
+    /// <remarks>The copy is placed before its components wake, so <c>Awake</c> and <c>OnEnable</c> see the final placement.</remarks>
     public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         GameObject copy = ObjectCloner.Clone(this, original, intoTemplates: false);
-        if (parent is not null)
-            copy.transform.SetParent(parent, worldPositionStays: false);
+        Place(copy, parent);
         copy.transform.SetPositionAndRotation(position, rotation);
         Awaken(copy);
         return copy;
@@ -173,10 +173,32 @@ public sealed class World : IDisposable
     public GameObject Instantiate(GameObject original, Transform? parent = null)
     {
         GameObject copy = ObjectCloner.Clone(this, original, intoTemplates: false);
-        if (parent is not null)
-            copy.transform.SetParent(parent, worldPositionStays: false);
+        Place(copy, parent);
         Awaken(copy);
         return copy;
+    }
+
+    /// <summary>Copies the scene object of <paramref name="original"/> and returns the copy's counterpart of that component.</summary>
+    public T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
+    {
+        GameObject copy = ObjectCloner.Clone(this, original.gameObject, intoTemplates: false, original, out Component? counterpart);
+        Place(copy, parent);
+        copy.transform.SetPositionAndRotation(position, rotation);
+        Awaken(copy);
+        return (T)counterpart!;
+    }
+
+    private void Place(GameObject copy, Transform? parent)
+    {
+        if (parent is null)
+            return;
+        GameObject p = parent.gameObject;
+        if (p.world != this || p.isTemplate || p.isDestroyed)
+        {
+            lifecycle.DestroyImmediate(copy);
+            throw new InvalidOperationException($"Cannot place a copy under '{p.name}': the parent must be a live scene object of this world.");
+        }
+        copy.transform.ReparentQuietly(parent);
     }
 
     private void Awaken(GameObject copy)
@@ -214,10 +236,11 @@ public sealed class World : IDisposable
     {
         if (isDisposed)
             return;
-        if (store.isDirty)
-            store.Save();
+        // The scene goes first: its OnDestroy calls may still write to the store.
         scene.DestroyAllImmediate();
         tweens.CancelEverything();
+        if (store.isDirty)
+            store.Save();
         isDisposed = true;
         if (currentWorld == this)
             currentWorld = null;

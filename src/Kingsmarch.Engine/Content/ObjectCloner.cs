@@ -15,7 +15,11 @@ internal static class ObjectCloner
 {
     private const int MaxRecordDepth = 32;
 
-    public static GameObject Clone(World world, GameObject original, bool intoTemplates)
+    public static GameObject Clone(World world, GameObject original, bool intoTemplates) =>
+        Clone(world, original, intoTemplates, null, out _);
+
+    /// <summary>Copies <paramref name="original"/>; <paramref name="counterpart"/> is the copy of <paramref name="find"/>, a component inside it.</summary>
+    public static GameObject Clone(World world, GameObject original, bool intoTemplates, Component? find, out Component? counterpart)
     {
         if (original.isDestroyed)
             throw new InvalidOperationException($"Cannot copy '{original.name}': it has been destroyed.");
@@ -25,6 +29,7 @@ internal static class ObjectCloner
         foreach ((Component from, Component to) in pairs)
             CopyFields(from, to, map);
         copy.sourceTemplate = original.isTemplate ? original : original.sourceTemplate;
+        counterpart = find is not null && map.TryGetValue(find, out object? found) ? (Component)found : null;
         return copy;
     }
 
@@ -130,14 +135,5 @@ internal static class ObjectCloner
         // Anything else (dictionaries, sets, handles) is runtime state, not content.
         result = null;
         return false;
-    }
-
-    /// <summary>The component in <paramref name="copyRoot"/> that stands where <paramref name="original"/> stood on the original's object.</summary>
-    public static Component FindMatchingComponent(Component original, GameObject copyRoot)
-    {
-        int index = original.gameObject.components.IndexOf(original);
-        if (index < 0 || index >= copyRoot.components.Count)
-            throw new InvalidOperationException($"The copy of '{original.name}' has no matching {original.GetType().Name}.");
-        return copyRoot.components[index];
     }
 }

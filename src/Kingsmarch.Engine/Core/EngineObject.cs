@@ -50,10 +50,7 @@ public abstract class EngineObject
     /// <summary>Copies the scene object of a component and returns the copy's matching component.</summary>
     public static T Instantiate<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
         where T : Component
-    {
-        var copy = original.gameObject.world.Instantiate(original.gameObject, position, rotation, parent);
-        return (T)ObjectCloner.FindMatchingComponent(original, copy);
-    }
+        => original.gameObject.world.Instantiate(original, position, rotation, parent);
 
     public override string ToString() => $"{name} ({GetType().Name})";
 }

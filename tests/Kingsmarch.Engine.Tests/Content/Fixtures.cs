@@ -44,9 +44,16 @@ public sealed class Soldier : Behaviour
     /// <summary>What the hand reference pointed at when Awake ran.</summary>
     public Transform? handAtAwake;
 
+    /// <summary>Where the object stood when Awake ran.</summary>
+    public Vector3 positionAtAwake;
+
     public int Secret => secret;
 
-    protected override void Awake() => handAtAwake = hand;
+    protected override void Awake()
+    {
+        handAtAwake = hand;
+        positionAtAwake = transform.position;
+    }
 }
 
 /// <summary>A component whose constructor fails, for the content error that names it.</summary>

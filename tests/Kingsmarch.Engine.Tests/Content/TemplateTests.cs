@@ -98,15 +98,19 @@ public sealed class TemplateTests : IDisposable
         GameObject template = Library.LoadTemplate("Units/Warrior")!;
         template.GetComponent<Soldier>()!.kills = 9;
 
-        GameObject copy = host.world.Instantiate(template, new Vector3(5, 0, -3), MathEx.Euler(0, 180, 0));
+        var army = new GameObject(host.world, "Army");
+        army.transform.position = new Vector3(100, 0, 0);
+        GameObject copy = host.world.Instantiate(template, new Vector3(5, 0, -3), MathEx.Euler(0, 180, 0), army.transform);
         Soldier s = copy.GetComponent<Soldier>()!;
         Soldier original = template.GetComponent<Soldier>()!;
 
         Assert.False(copy.isTemplate);
+        Assert.Same(army.transform, copy.transform.parent);
         Assert.Same(template, copy.sourceTemplate);
         Assert.Equal(new Vector3(5, 0, -3), copy.transform.position);
         Assert.Same(copy.transform.Find("Model/Hand"), s.hand);
         Assert.Same(s.hand, s.handAtAwake);
+        Assert.Equal(new Vector3(5, 0, -3), s.positionAtAwake);
         Assert.Same(s.hand, s.path[0].marker);
         Assert.Same(copy.transform.Find("Model/Hand/Sword")!.gameObject, s.weapon);
         Assert.Same(s, s.buddy);
@@ -134,6 +138,7 @@ public sealed class TemplateTests : IDisposable
         Soldier copy = EngineObject.Instantiate(live, Vector3.Zero, Quaternion.Identity);
 
         Assert.NotSame(live, copy);
+        Assert.Same(copy.gameObject, host.world.scene.GetRoot(host.world.scene.rootCount - 1));
         Assert.Same(outsider, copy.buddy);
         Assert.Same(copy, copy.spawnSoldier);
     }
