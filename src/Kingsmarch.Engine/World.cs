@@ -24,8 +24,9 @@ public enum FramePhase
 /// the key-value store, the seeded random source and the debug log.
 /// </summary>
 /// <remarks>
-/// Frame order (<see cref="Step"/>): input, fixed steps (each: <c>FixedUpdate</c>, then physics and
-/// trigger contacts), <c>Update</c>, timed routines, tweens, animation, <c>LateUpdate</c>, deferred destroys.
+/// Frame order (<see cref="Step"/>): input (widgets, joysticks), fixed steps (each: <c>FixedUpdate</c>, then
+/// physics and trigger contacts), <c>Update</c>, timed routines, tweens, animation, <c>LateUpdate</c>, the camera
+/// brain, deferred destroys, the end-of-frame systems and the sound output.
 /// <c>Start</c> runs before a behaviour's first fixed step or frame. Static facades (<see cref="Time"/>,
 /// <see cref="Debug"/> ...) reach the world that is current on the calling thread.
 /// </remarks>
@@ -51,6 +52,8 @@ public sealed class World : IDisposable
         tweens = new Tweener(this);
         componentTypes = new ComponentTypes(this.options.componentAssemblies);
         resources = new ContentLibrary(this, this.options.contentRoot);
+        input = new InputSystem(this);
+        cameras = new CameraBrain(this);
         store = this.options.dataDirectory is null
             ? KeyValueStore.InMemory(log)
             : KeyValueStore.Open(Path.Combine(this.options.dataDirectory, this.options.storeFileName), log, this.options.timeProvider);
@@ -78,6 +81,37 @@ public sealed class World : IDisposable
     public ContentLibrary resources { get; }
 
     public KeyValueStore store { get; }
+
+    /// <summary>This frame's input, the widgets' pointer handling and the joysticks.</summary>
+    public InputSystem input { get; }
+
+    /// <summary>The size of the window the world is drawn in.</summary>
+    public ScreenInfo screen { get; } = new();
+
+    /// <summary>The enabled widget canvases.</summary>
+    public UIRegistry ui { get; } = new();
+
+    /// <summary>The camera brain: which virtual camera is shown, and the view to draw.</summary>
+    public CameraBrain cameras { get; }
+
+    /// <summary>What the renderer draws.</summary>
+    public RenderRegistry rendering { get; } = new();
+
+    /// <summary>The sound mix.</summary>
+    public AudioMix audio { get; } = new();
+
+    /// <summary>Where the sound goes; silent unless the host has a device.</summary>
+    public IAudioOutput audioOutput
+    {
+        get => output;
+        set
+        {
+            output = value ?? new SilentAudioOutput();
+            audio.outputName = output.name;
+        }
+    }
+
+    private IAudioOutput output = new SilentAudioOutput();
 
     /// <summary>The component types content files may name.</summary>
     public ComponentTypes componentTypes { get; }
@@ -108,6 +142,8 @@ public sealed class World : IDisposable
         ObjectDisposedException.ThrowIf(isDisposed, this);
         MakeCurrent();
         clock.BeginFrame(frameSeconds);
+        try { input.Run(); }
+        catch (Exception e) { ReportError(e, null, "input"); }
         RunSystems(FramePhase.Input);
         lifecycle.RunStarts();
 
@@ -134,8 +170,10 @@ public sealed class World : IDisposable
         tweens.Update();
         RunSystems(FramePhase.Animation);
         lifecycle.RunLateUpdates();
+        cameras.Run();
         lifecycle.RunDestroys();
         RunSystems(FramePhase.EndOfFrame);
+        output.Pump(audio, clock.unscaledDeltaTime);
         FlushStoreNowAndThen();
     }
 

@@ -34,6 +34,9 @@ public sealed class ContentLibrary
             displayBase = Path.GetDirectoryName(rootFull.TrimEnd(Path.DirectorySeparatorChar)) ?? rootFull;
         }
         RegisterAssetLoader((lib, path) => lib.LoadTextAsset(path));
+        RegisterAssetLoader(Mesh.Load);
+        RegisterAssetLoader(Material.Load);
+        RegisterAssetLoader(Sprite.Load);
     }
 
     internal World world { get; }

@@ -1,0 +1,93 @@
+namespace Kingsmarch.Engine;
+
+/// <summary>The world's audio: mixes the playing sources, one-shots and group volumes into mono samples for an output device.</summary>
+/// <remarks>Mixing is pulled by the host (<see cref="Render"/>); headless worlds advance it with the clock so playback state stays true.</remarks>
+public sealed class AudioMix
+{
+    private readonly record struct OneShot(AudioSource source, AudioClip clip, float volume, int position);
+
+    private readonly List<AudioSource> sources = new(32);
+    private readonly List<OneShot> oneShots = new(32);
+    private readonly Dictionary<string, float> groupDecibels = new(StringComparer.Ordinal);
+
+    /// <summary>The output's name, for the log ("silent" without a device).</summary>
+    public string outputName { get; internal set; } = "silent";
+
+    /// <summary>Sets a group's level in decibels (-80 dB or lower is silence, 0 dB full).</summary>
+    public void SetGroupVolume(string group, float decibels) => groupDecibels[group] = decibels;
+
+    /// <summary>A group's level in decibels (0 when never set).</summary>
+    public float GetGroupVolume(string group) => groupDecibels.TryGetValue(group, out float db) ? db : 0f;
+
+    /// <summary>Decibels to a gain factor: 0 dB is 1, -80 dB or lower is 0.</summary>
+    public static float Gain(float decibels) => decibels <= -80f ? 0f : MathF.Pow(10f, decibels / 20f);
+
+    /// <summary>Sources and one-shots currently sounding or waiting to.</summary>
+    public int voiceCount => sources.Count + oneShots.Count;
+
+    internal void Track(AudioSource s)
+    {
+        if (!sources.Contains(s))
+            sources.Add(s);
+    }
+
+    internal void PlayOneShot(AudioSource s, AudioClip clip, float volume) => oneShots.Add(new OneShot(s, clip, volume, 0));
+
+    private float GroupGain(AudioSource s) => s.outputGroup is null ? 1f : Gain(GetGroupVolume(s.outputGroup));
+
+    /// <summary>Mixes the next <paramref name="buffer"/>.Length samples into <paramref name="buffer"/> (overwriting it) and advances playback.</summary>
+    public void Render(Span<float> buffer)
+    {
+        buffer.Clear();
+        for (int i = sources.Count - 1; i >= 0; i--)
+        {
+            AudioSource s = sources[i];
+            if (!s.playing || s.clip is null || s.isDestroyed)
+            {
+                sources.RemoveAt(i);
+                continue;
+            }
+            float gain = s.volume * GroupGain(s);
+            float[] samples = s.clip.samples;
+            int n = 0;
+            while (n < buffer.Length && s.delaySamples > 0)
+            {
+                n++;
+                s.delaySamples--;
+            }
+            while (n < buffer.Length)
+            {
+                if (s.position >= samples.Length)
+                {
+                    if (!s.loop || samples.Length == 0)
+                    {
+                        s.playing = false;
+                        break;
+                    }
+                    s.position = 0;
+                }
+                buffer[n++] += samples[s.position++] * gain;
+            }
+        }
+        for (int i = oneShots.Count - 1; i >= 0; i--)
+        {
+            OneShot o = oneShots[i];
+            if (o.source.isDestroyed)
+            {
+                oneShots.RemoveAt(i);
+                continue;
+            }
+            float gain = o.volume * o.source.volume * GroupGain(o.source);
+            float[] samples = o.clip.samples;
+            int p = o.position;
+            for (int n = 0; n < buffer.Length && p < samples.Length; n++)
+                buffer[n] += samples[p++] * gain;
+            if (p >= samples.Length)
+                oneShots.RemoveAt(i);
+            else
+                oneShots[i] = o with { position = p };
+        }
+        for (int n = 0; n < buffer.Length; n++)
+            buffer[n] = Math.Clamp(buffer[n], -1f, 1f);
+    }
+}

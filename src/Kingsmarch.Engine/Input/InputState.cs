@@ -1,0 +1,45 @@
+using System.Numerics;
+
+namespace Kingsmarch.Engine;
+
+/// <summary>
+/// The raw input of the current frame, written by the host before each <see cref="World.Step"/>:
+/// the pointer (mouse or touch), the keyboard's steering keys folded into two axes, a gamepad's left stick
+/// and the pause key. Game code reads the joystick and widgets instead.
+/// </summary>
+public sealed class InputState
+{
+    private bool wasDown;
+
+    /// <summary>Pointer position in window pixels, y down from the top-left corner.</summary>
+    public Vector2 pointerPosition { get; set; }
+
+    /// <summary>True while the pointer's main button (or a touch) is held.</summary>
+    public bool pointerDown { get; set; }
+
+    /// <summary>True in the frame the pointer went down.</summary>
+    public bool pointerPressed { get; private set; }
+
+    /// <summary>True in the frame the pointer went up.</summary>
+    public bool pointerReleased { get; private set; }
+
+    /// <summary>Steering keys (WASD, arrows) as axes in -1..1: x right, y up.</summary>
+    public Vector2 keyboardAxes { get; set; }
+
+    /// <summary>A gamepad's left stick in -1..1: x right, y up (the host flips the device's y).</summary>
+    public Vector2 gamepadStick { get; set; }
+
+    /// <summary>True in the frame the pause key (Esc) was pressed.</summary>
+    public bool pausePressed { get; set; }
+
+    /// <summary>Works out the pointer edges for this frame; the world calls it at the start of the input phase.</summary>
+    internal void BeginFrame()
+    {
+        pointerPressed = pointerDown && !wasDown;
+        pointerReleased = !pointerDown && wasDown;
+        wasDown = pointerDown;
+    }
+
+    /// <summary>Clears the one-frame flags after the input phase.</summary>
+    internal void EndFrame() => pausePressed = false;
+}

@@ -1,0 +1,17 @@
+namespace Kingsmarch.Engine;
+
+/// <summary>A soft dark disc on the ground under a figure.</summary>
+public sealed class BlobShadow : Behaviour, IRenderListed
+{
+    public float radius = 0.5f;
+    public float opacity = 0.35f;
+
+    /// <summary>Height of the ground the shadow lies on.</summary>
+    public float groundHeight;
+
+    int IRenderListed.renderSlot { get; set; } = -1;
+
+    protected override void OnEnable() => world.rendering.shadows.Add(this);
+
+    protected override void OnDisable() => world.rendering.shadows.Remove(this);
+}

@@ -1,0 +1,48 @@
+namespace Kingsmarch.Engine;
+
+/// <summary>Text standing in the world (gate titles, box labels), turned towards the camera, with rich-text markup.</summary>
+public sealed class TextMesh3D : Behaviour, IColored, IRenderListed
+{
+    public string text = "";
+
+    /// <summary>Height of a line of the base size, in world units.</summary>
+    public float fontSize = 1f;
+
+    /// <summary>The base size markup sizes are relative to: &lt;size=N&gt; draws N / baseSize times <see cref="fontSize"/>.</summary>
+    public float baseSize = 32f;
+
+    public Color tint = Color.white;
+
+    int IRenderListed.renderSlot { get; set; } = -1;
+
+    private string? parsedText;
+    private Color parsedColor;
+    private float parsedBase;
+    private List<List<RichTextRun>> parsed = new();
+
+    public Color color
+    {
+        get => tint;
+        set => tint = value;
+    }
+
+    /// <summary>The text as lines of runs (sizes in markup units); parsed again only after a change.</summary>
+    public List<List<RichTextRun>> lines
+    {
+        get
+        {
+            if (!ReferenceEquals(parsedText, text) || parsedColor != tint || parsedBase != baseSize)
+            {
+                parsed = RichText.Parse(text ?? "", baseSize, tint);
+                parsedText = text;
+                parsedColor = tint;
+                parsedBase = baseSize;
+            }
+            return parsed;
+        }
+    }
+
+    protected override void OnEnable() => world.rendering.texts.Add(this);
+
+    protected override void OnDisable() => world.rendering.texts.Remove(this);
+}

@@ -1,0 +1,53 @@
+namespace Kingsmarch.Engine;
+
+/// <summary>A horizontal slider between two values; dragging it with the pointer sets the value.</summary>
+public sealed class UISlider : Behaviour
+{
+    public float minValue;
+    public float maxValue = 1f;
+    public bool wholeNumbers;
+    public bool interactable = true;
+    public Color backgroundColor = new(0.15f, 0.15f, 0.2f, 0.85f);
+    public Color fillColor = new(0.3f, 0.75f, 0.35f);
+    public Color handleColor = Color.white;
+
+    [ContentField] private float current;
+
+    /// <summary>Raised when the value changes, with the new value.</summary>
+    public event Action<float>? onValueChanged;
+
+    /// <summary>True while the pointer drags the slider.</summary>
+    public bool isDragging { get; internal set; }
+
+    /// <summary>The value, kept within the range (and whole when <see cref="wholeNumbers"/> is set).</summary>
+    public float value
+    {
+        get => current;
+        set => Set(value, notify: true);
+    }
+
+    /// <summary>The value as 0..1 of the range.</summary>
+    public float normalizedValue
+    {
+        get => maxValue == minValue ? 0f : (current - minValue) / (maxValue - minValue);
+        set => this.value = minValue + (maxValue - minValue) * Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Sets the value without raising <see cref="onValueChanged"/>.</summary>
+    public void SetValueWithoutNotify(float v) => Set(v, notify: false);
+
+    private void Set(float v, bool notify)
+    {
+        float lo = MathF.Min(minValue, maxValue), hi = MathF.Max(minValue, maxValue);
+        v = float.IsNaN(v) ? lo : Math.Clamp(v, lo, hi);
+        if (wholeNumbers)
+            v = MathF.Round(v);
+        if (v == current)
+            return;
+        current = v;
+        if (notify)
+            onValueChanged?.Invoke(v);
+    }
+
+    protected override void OnDisable() => isDragging = false;
+}

@@ -1,0 +1,48 @@
+namespace Kingsmarch.Engine;
+
+/// <summary>How text sits in its rectangle.</summary>
+public enum TextAlignment
+{
+    TopLeft, Top, TopRight,
+    Left, Center, Right,
+    BottomLeft, Bottom, BottomRight,
+}
+
+/// <summary>Text in a rectangle, with the rich-text markup of <see cref="RichText"/>.</summary>
+public sealed class UIText : Behaviour, IColored
+{
+    public string text = "";
+
+    /// <summary>Font size in reference units (scaled with the window like every widget size).</summary>
+    public float fontSize = 32f;
+
+    public Color tint = Color.white;
+    public TextAlignment alignment = TextAlignment.Center;
+
+    private string? parsedText;
+    private float parsedSize;
+    private Color parsedColor;
+    private List<List<RichTextRun>> parsed = new();
+
+    public Color color
+    {
+        get => tint;
+        set => tint = value;
+    }
+
+    /// <summary>The text as lines of runs; parsed again only when the text, size or colour changed.</summary>
+    public List<List<RichTextRun>> lines
+    {
+        get
+        {
+            if (!ReferenceEquals(parsedText, text) || parsedSize != fontSize || parsedColor != tint)
+            {
+                parsed = RichText.Parse(text ?? "", fontSize, tint);
+                parsedText = text;
+                parsedSize = fontSize;
+                parsedColor = tint;
+            }
+            return parsed;
+        }
+    }
+}
