@@ -68,6 +68,8 @@ public sealed class AudioMix
                 }
                 buffer[n++] += samples[s.position++] * gain;
             }
+            if (!s.playing)
+                sources.RemoveAt(i);
         }
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {

@@ -60,6 +60,8 @@ public sealed class UIPointer
             }
             else if (pressed is UISlider s)
             {
+                // The pointer may have moved since the last frame; the release position counts.
+                SetSlider(s, input.pointerPosition);
                 s.isDragging = false;
             }
             pressed = null;
