@@ -7,12 +7,17 @@ internal sealed class CommandLine
 {
     public const string Usage = """
         Usage: Kingsmarch [flags]
-          --frames N        run N frames, then exit
-          --data-dir DIR    keep saves and settings in DIR (default: KINGSMARCH_DATA_DIR,
-                            else $XDG_DATA_HOME/kingsmarch or ~/.local/share/kingsmarch)
-          --seed N          seed of the game's random source (default 1)
-          --headless        run without a window
-          --help            show this text
+          --frames N          quit after N frames
+          --screenshot FILE   save a PNG of the last frame (needs a window)
+          --stats             print frame times (median, p95, max) and draw calls at exit;
+                              frames run uncapped so the times measure the work
+          --headless          no window; the world steps at a fixed 1/60 s
+          --data-dir DIR      keep saves and settings in DIR (default: KINGSMARCH_DATA_DIR,
+                              else $XDG_DATA_HOME/kingsmarch or ~/.local/share/kingsmarch)
+          --seed N            seed of the game's random source (default 1)
+          --input FILE        scripted joystick input (see the README)
+          --bench-render N    compare the renderer with bare raylib on N figures of 5 boxes
+          --help              show this text
         """;
 
     public int? frames { get; private set; }
@@ -24,6 +29,14 @@ internal sealed class CommandLine
     public bool headless { get; private set; }
 
     public bool help { get; private set; }
+
+    public string? screenshot { get; private set; }
+
+    public bool stats { get; private set; }
+
+    public string? inputFile { get; private set; }
+
+    public int? benchRender { get; private set; }
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says which flag is wrong and why.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out CommandLine result, out string error)
@@ -58,6 +71,43 @@ internal sealed class CommandLine
                         result.frames = n;
                         break;
                     }
+                case "--stats":
+                    result.stats = true;
+                    break;
+                case "--screenshot" or "--input":
+                    {
+                        string? v = Value();
+                        if (string.IsNullOrWhiteSpace(v))
+                        {
+                            error = $"{flag} needs a file";
+                            return false;
+                        }
+                        if (flag == "--screenshot")
+                        {
+                            if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                            {
+                                error = $"--screenshot saves PNG files; '{v}' does not end in .png";
+                                return false;
+                            }
+                            result.screenshot = v;
+                        }
+                        else
+                        {
+                            result.inputFile = v;
+                        }
+                        break;
+                    }
+                case "--bench-render":
+                    {
+                        string? v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 100_000)
+                        {
+                            error = $"--bench-render needs a number of figures from 1 to 100000, got '{v ?? "nothing"}'";
+                            return false;
+                        }
+                        result.benchRender = n;
+                        break;
+                    }
                 case "--seed":
                     {
                         string? v = Value();
@@ -84,6 +134,16 @@ internal sealed class CommandLine
                     error = $"unknown flag '{flag}'";
                     return false;
             }
+        }
+        if (result.headless && result.screenshot is not null)
+        {
+            error = "--screenshot needs a window; it cannot be used with --headless";
+            return false;
+        }
+        if (result.headless && result.benchRender is not null)
+        {
+            error = "--bench-render needs a window; it cannot be used with --headless";
+            return false;
         }
         return true;
     }

@@ -1,3 +1,4 @@
+using Kingsmarch.Desktop.Platform;
 using Kingsmarch.Engine;
 using Kingsmarch.Game;
 
@@ -18,6 +19,12 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        ScriptedInput? script = null;
+        if (flags.inputFile is string inputFile && !ScriptedInput.TryLoad(inputFile, out script, out error))
+        {
+            Console.Error.WriteLine($"Kingsmarch: {error}");
+            return 2;
+        }
 
         string dataDirectory = DataDirectory.Resolve(flags.dataDirectory);
         var options = new WorldOptions
@@ -25,15 +32,33 @@ public static class Program
             contentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
             dataDirectory = dataDirectory,
             seed = flags.seed,
-            componentAssemblies = [GameAssembly.assembly],
+            componentAssemblies = [GameAssembly.assembly, typeof(Program).Assembly],
         };
-        using var host = new HeadlessHost(options);
-        host.world.log.lineWritten += Console.WriteLine;
+        if (flags.benchRender is int figures)
+            return Rendering.RenderBenchmark.Run(figures);
+        return flags.headless ? RunHeadless(flags, options, script, dataDirectory) : new DesktopApp(flags, options, script).Run();
+    }
 
-        // The window, renderer and input are not built yet: until then the game runs its world headless.
-        int frames = flags.frames ?? 60;
-        host.Run(frames);
+    private static int RunHeadless(CommandLine flags, WorldOptions options, ScriptedInput? script, string dataDirectory)
+    {
+        DesktopApp.LogHeader(Console.WriteLine, "headless");
+        using var host = new HeadlessHost(options, 1f / 60f);
+        host.world.log.lineWritten += Console.WriteLine;
+        Demo.DemoScene.Build(host.world);
+        int frames = flags.frames ?? 600;
+        var stats = new FrameStats();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            if (script is not null)
+                host.world.input.state.scriptedStick = script.At(host.world.clock.unscaledTimeAsDouble + host.frameSeconds);
+            double start = watch.Elapsed.TotalMilliseconds;
+            host.Step();
+            stats.Add(watch.Elapsed.TotalMilliseconds - start, 0);
+        }
         Console.WriteLine($"Kingsmarch: ran {frames} frames headless ({host.world.clock.frameTimeAsDouble:0.00} s of game time); data folder {dataDirectory}");
+        if (flags.stats)
+            Console.WriteLine(stats.Summary());
         return 0;
     }
 }

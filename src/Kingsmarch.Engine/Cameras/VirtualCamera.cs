@@ -18,6 +18,9 @@ public sealed class VirtualCamera : Behaviour
     /// <summary>The camera's position relative to the follow target, in world axes.</summary>
     public Vector3 followOffset = new(0f, 10f, 12f);
 
+    /// <summary>Added to the looked-at target's position, so the camera can look ahead of it.</summary>
+    public Vector3 lookAtOffset;
+
     /// <summary>Seconds for the camera to cover most of the way to its place (0: it sits on its place every frame).</summary>
     public float damping = 0.25f;
 
@@ -58,8 +61,9 @@ public sealed class VirtualCamera : Behaviour
         }
         placed = true;
         Transform? aim = lookAt ?? follow;
-        viewRotation = aim is not null && !aim.isDestroyed && Vector3.DistanceSquared(aim.position, transform.position) > 1e-8f
-            ? MathEx.LookRotation(aim.position - transform.position)
+        Vector3 aimAt = aim is null || aim.isDestroyed ? default : aim.position + lookAtOffset;
+        viewRotation = aim is not null && !aim.isDestroyed && Vector3.DistanceSquared(aimAt, transform.position) > 1e-8f
+            ? MathEx.LookRotation(aimAt - transform.position)
             : transform.rotation;
     }
 }

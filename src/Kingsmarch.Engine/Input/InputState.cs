@@ -29,6 +29,9 @@ public sealed class InputState
     /// <summary>A gamepad's left stick in -1..1: x right, y up (the host flips the device's y).</summary>
     public Vector2 gamepadStick { get; set; }
 
+    /// <summary>Scripted joystick input (automation): while set, the joystick is dragged with these axes and ignores the devices.</summary>
+    public Vector2? scriptedStick { get; set; }
+
     /// <summary>True in the frame the pause key (Esc) was pressed.</summary>
     public bool pausePressed { get; set; }
 

@@ -65,6 +65,15 @@ public sealed class Joystick : Behaviour
             isPointerDragging = false;
 
         Vector2 axes;
+        if (input.scriptedStick is Vector2 scripted)
+        {
+            isPointerDragging = false;
+            axes = scripted.LengthSquared() > 1f ? Vector2.Normalize(scripted) : scripted;
+            horizontal = axes.X;
+            vertical = axes.Y;
+            isDragging = true;
+            return;
+        }
         if (isPointerDragging)
         {
             Vector2 d = (input.pointerPosition - origin) / radiusPixels;

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Kingsmarch.Desktop.Demo;
+using Kingsmarch.Desktop.Platform;
+using Kingsmarch.Desktop.Rendering;
+using Kingsmarch.Desktop.Widgets;
+using Kingsmarch.Engine;
+using Raylib_cs;
+
+namespace Kingsmarch.Desktop;
+
+/// <summary>The window: runs the world at the display rate, draws it, feeds it input and sound.</summary>
+internal sealed class DesktopApp
+{
+    /// <summary>The longest frame the world is stepped by; a stalled or minimised window does not jump the game forward.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    private readonly CommandLine flags;
+    private readonly WorldOptions options;
+    private readonly ScriptedInput? script;
+
+    public DesktopApp(CommandLine flags, WorldOptions options, ScriptedInput? script)
+    {
+        this.flags = flags;
+        this.options = options;
+        this.script = script;
+    }
+
+    public static void LogHeader(Action<string> log, string mode)
+    {
+        log($"Kingsmarch ({mode})");
+        log($"OS: {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture})");
+        log($".NET: {RuntimeInformation.FrameworkDescription}");
+        log($"raylib: {Raylib.RAYLIB_VERSION}");
+    }
+
+    public int Run()
+    {
+        LogHeader(Console.WriteLine, "window");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags config = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!flags.stats)
+            config |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(config);
+        Raylib.InitWindow(1280, 720, "Kingsmarch");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Kingsmarch: the window could not be opened (is a display available? try --headless)");
+            return 4;
+        }
+        // Esc is the pause key, not the quit key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(flags.stats ? 0 : refresh > 0 ? refresh : 60);
+
+        int code;
+        // Everything that holds GPU or audio resources goes before the window closes.
+        using (var world = new World(options))
+        {
+            world.log.lineWritten += Console.WriteLine;
+            IAudioOutput audio = RaylibAudioOutput.Open(world.log.Log);
+            world.audioOutput = audio;
+            using (var fonts = new FontSet(world.log.Log))
+            using (var renderer = new SceneRenderer(fonts))
+                code = Loop(world, fonts, renderer);
+            (audio as IDisposable)?.Dispose();
+        }
+        Raylib.CloseWindow();
+        return code;
+    }
+
+    private int Loop(World world, FontSet fonts, SceneRenderer renderer)
+    {
+        var widgets = new WidgetRenderer(fonts);
+        var stats = new FrameStats();
+        DemoScene.Build(world);
+
+        bool wasFocused = true;
+        int frame = 0;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)Math.Clamp(now - last, 0, MaxFrameSeconds);
+            last = now;
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                Raylib.ToggleBorderlessWindowed();
+            world.screen.width = Raylib.GetScreenWidth();
+            world.screen.height = Raylib.GetScreenHeight();
+            RaylibInput.Feed(world.input.state);
+            if (script is not null)
+                world.input.state.scriptedStick = script.At(world.clock.unscaledTimeAsDouble + dt);
+
+            // Losing focus pauses the way the pause button does (it stays paused until the player goes on).
+            bool focused = Raylib.IsWindowFocused();
+            if (wasFocused && !focused && world.clock.timeScale > 0f && world.input.pauseButton is { } pause)
+                pause.Press();
+            wasFocused = focused;
+
+            world.Step(dt);
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(150, 200, 235, 255));
+            renderer.Draw(world, SceneRenderer.CameraFor(world));
+            widgets.Draw(world);
+            Raylib.EndDrawing();
+
+            frame++;
+            stats.Add((clock.Elapsed.TotalSeconds - now) * 1000.0, renderer.drawCalls);
+            if (flags.frames is int n && frame >= n)
+                break;
+        }
+
+        int code = 0;
+        if (flags.screenshot is string shot)
+            code = SaveScreenshot(shot);
+        if (flags.stats)
+            Console.WriteLine(stats.Summary());
+        return code;
+    }
+
+    private static int SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Kingsmarch: cannot create the folder for {full}: {e.Message}");
+            return 5;
+        }
+        // raylib's own screenshot keeps only the file name; reading the screen and exporting keeps the whole path.
+        Image image = Raylib.LoadImageFromScreen();
+        bool saved = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!saved || !File.Exists(full))
+        {
+            Console.Error.WriteLine($"Kingsmarch: the screenshot {full} could not be written");
+            return 5;
+        }
+        Console.WriteLine($"Screenshot: {full}");
+        return 0;
+    }
+}

@@ -1,0 +1,230 @@
+using System.Numerics;
+using Kingsmarch.Engine;
+using Raylib_cs;
+using EMaterial = Kingsmarch.Engine.Material;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Kingsmarch.Desktop.Rendering;
+
+/// <summary>
+/// Draws what a world's scene holds: mesh renderers batched by mesh and material and drawn instanced,
+/// rings with their arc, blob shadows in one batch, ground sprites, then 3D text on top.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private sealed class Batch
+    {
+        public RMesh mesh;
+        public EMaterial material = null!;
+        public Matrix4x4[] transforms = new Matrix4x4[16];
+        public int count;
+
+        public void Add(Matrix4x4 m)
+        {
+            if (count == transforms.Length)
+                Array.Resize(ref transforms, transforms.Length * 2);
+            transforms[count++] = m;
+        }
+    }
+
+    private static readonly EMaterial DefaultMaterial = new("Default", MaterialShader.Lit, new Kingsmarch.Engine.Color(0.8f, 0.8f, 0.8f));
+
+    private readonly Shader shader;
+    private RMaterial material;
+    private readonly int locLightDir, locLightColor, locAmbient, locUnlit, locArc;
+    private readonly GpuMeshes gpu = new();
+    private readonly FontSet fonts;
+    private readonly Dictionary<(int mesh, int material), Batch> batches = new();
+    private readonly List<Batch> used = new();
+    private readonly Batch shadowBatch = new();
+    private readonly List<MeshRenderer> rings = new();
+    private SpriteRenderer[] sprites = new SpriteRenderer[64];
+    private readonly Matrix4x4[] one = new Matrix4x4[1];
+    private static readonly Comparer<SpriteRenderer> BySortingOrder = Comparer<SpriteRenderer>.Create(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+
+    public SceneRenderer(FontSet fonts)
+    {
+        this.fonts = fonts;
+        shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambientColor");
+        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+        locArc = Raylib.GetShaderLocation(shader, "arc");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+    }
+
+    /// <summary>Draw calls the last frame issued.</summary>
+    public int drawCalls { get; private set; }
+
+    /// <summary>The raylib camera for the world's current view.</summary>
+    public static Camera3D CameraFor(World world)
+    {
+        CameraBrain brain = world.cameras;
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, brain.rotation);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, brain.rotation);
+        return new Camera3D(
+            RaylibConvert.Mirrored(brain.position),
+            RaylibConvert.Mirrored(brain.position + forward),
+            RaylibConvert.Mirrored(up),
+            brain.fieldOfView,
+            CameraProjection.Perspective);
+    }
+
+    public void Draw(World world, Camera3D camera)
+    {
+        drawCalls = 0;
+        Gather(world.rendering);
+
+        Raylib.BeginMode3D(camera);
+        SetLight(world.rendering.light);
+        // Mirroring turns every triangle over, so the faces to drop are those OpenGL calls front faces.
+        Rlgl.SetCullFace(0);
+
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool transparent = pass == 1;
+            if (transparent)
+                Rlgl.DisableDepthMask();
+            foreach (Batch b in used)
+            {
+                if (b.count > 0 && (b.material.color.a < 0.999f) == transparent)
+                    DrawInstanced(b.mesh, b.material.color, b.transforms, b.count, b.material.shader == MaterialShader.Unlit, 1000f);
+            }
+            if (transparent)
+                Rlgl.EnableDepthMask();
+        }
+
+        foreach (MeshRenderer ring in rings)
+        {
+            EMaterial m = ring.sharedMaterial!;
+            one[0] = RaylibConvert.ToRaylib(ring.transform.localToWorldMatrix);
+            DrawInstanced(gpu.For(ring.mesh), m.color, one, 1, unlit: true, m.GetFloat(EMaterial.ArcProperty));
+        }
+
+        Rlgl.DisableDepthMask();
+        if (shadowBatch.count > 0)
+            DrawInstanced(gpu.ShadowDisc, new Kingsmarch.Engine.Color(0f, 0f, 0f, 1f), shadowBatch.transforms, shadowBatch.count, unlit: true, 1000f, shadowAlpha: true);
+        DrawSprites(world.rendering.sprites);
+        Rlgl.EnableDepthMask();
+
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        DrawTexts(world, camera);
+    }
+
+    private void Gather(RenderRegistry registry)
+    {
+        foreach (Batch b in used)
+            b.count = 0;
+        rings.Clear();
+        RenderList<MeshRenderer> meshes = registry.meshes;
+        for (int i = 0; i < meshes.count; i++)
+        {
+            MeshRenderer r = meshes[i];
+            EMaterial m = r.sharedMaterial ?? DefaultMaterial;
+            if (m.shader == MaterialShader.Ring)
+            {
+                rings.Add(r);
+                continue;
+            }
+            if (!batches.TryGetValue((r.mesh.id, m.id), out Batch? b))
+            {
+                b = new Batch { mesh = gpu.For(r.mesh), material = m };
+                batches[(r.mesh.id, m.id)] = b;
+                used.Add(b);
+            }
+            b.Add(RaylibConvert.ToRaylib(r.transform.localToWorldMatrix));
+        }
+        shadowBatch.count = 0;
+        shadowOpacity = 0f;
+        RenderList<BlobShadow> shadows = registry.shadows;
+        for (int i = 0; i < shadows.count; i++)
+        {
+            BlobShadow s = shadows[i];
+            // One batch, one opacity: the darkest asked for.
+            shadowOpacity = MathF.Max(shadowOpacity, s.opacity);
+            Vector3 p = s.transform.position;
+            float d = s.radius * 2f;
+            Matrix4x4 m = Matrix4x4.CreateScale(d, 1f, d) * Matrix4x4.CreateTranslation(p.X, s.groundHeight + 0.02f, p.Z);
+            shadowBatch.Add(RaylibConvert.ToRaylib(m));
+        }
+    }
+
+    private float shadowOpacity;
+
+    private void SetLight(DirectionalLight? light)
+    {
+        Vector3 dir = light is null ? Vector3.Normalize(new Vector3(0.35f, -1f, -0.45f)) : light.transform.forward;
+        dir = RaylibConvert.Mirrored(Vector3.Normalize(dir));
+        Kingsmarch.Engine.Color c = light?.tint ?? new Kingsmarch.Engine.Color(1f, 0.97f, 0.9f);
+        float k = light?.intensity ?? 1f;
+        Kingsmarch.Engine.Color a = light?.ambient ?? new Kingsmarch.Engine.Color(0.45f, 0.47f, 0.55f);
+        var lightColor = new Vector3(c.r * k, c.g * k, c.b * k);
+        var ambient = new Vector3(a.r, a.g, a.b);
+        Raylib.SetShaderValue(shader, locLightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locLightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
+    }
+
+    private void DrawInstanced(RMesh mesh, Kingsmarch.Engine.Color color, Matrix4x4[] transforms, int count, bool unlit, float arc, bool shadowAlpha = false)
+    {
+        if (shadowAlpha)
+            color = color with { a = shadowOpacity };
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(color);
+        Raylib.SetShaderValue(shader, locUnlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locArc, arc, ShaderUniformDataType.Float);
+        Raylib.DrawMeshInstanced(mesh, material, transforms, count);
+        drawCalls++;
+    }
+
+    private void DrawSprites(RenderList<SpriteRenderer> list)
+    {
+        if (list.count == 0)
+            return;
+        if (sprites.Length < list.count)
+            Array.Resize(ref sprites, Math.Max(list.count, sprites.Length * 2));
+        for (int i = 0; i < list.count; i++)
+            sprites[i] = list[i];
+        Array.Sort(sprites, 0, list.count, BySortingOrder);
+        for (int i = 0; i < list.count; i++)
+        {
+            SpriteRenderer s = sprites[i];
+            Matrix4x4 m = Matrix4x4.CreateScale(s.size.X, 1f, s.size.Y) * Matrix4x4.CreateTranslation(0f, 0.01f, 0f) * s.transform.localToWorldMatrix;
+            one[0] = RaylibConvert.ToRaylib(m);
+            DrawInstanced(gpu.For(s.sprite.shape), s.tint, one, 1, unlit: true, 1000f);
+            sprites[i] = null!;
+        }
+    }
+
+    private void DrawTexts(World world, Camera3D camera)
+    {
+        RenderList<TextMesh3D> texts = world.rendering.texts;
+        float screenH = world.screen.height;
+        float tanHalf = MathF.Tan(world.cameras.fieldOfView * MathEx.Deg2Rad / 2f);
+        Vector3 camPos = world.cameras.position;
+        Vector3 camForward = Vector3.Transform(Vector3.UnitZ, world.cameras.rotation);
+        for (int i = 0; i < texts.count; i++)
+        {
+            TextMesh3D t = texts[i];
+            Vector3 p = t.transform.position;
+            float depth = Vector3.Dot(p - camPos, camForward);
+            if (depth <= 0.1f)
+                continue;
+            Vector2 at = Raylib.GetWorldToScreen(RaylibConvert.Mirrored(p), camera);
+            float pixelsPerUnit = screenH / (2f * depth * tanHalf);
+            float scale = t.fontSize * pixelsPerUnit / MathF.Max(1f, t.baseSize);
+            var box = new ScreenRect(at.X, at.Y, 0f, 0f);
+            RichTextDrawer.Draw(fonts, t.lines, box, TextAlignment.Center, scale, outline: true);
+        }
+    }
+
+    public void Dispose()
+    {
+        gpu.Dispose();
+        Raylib.UnloadShader(shader);
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Kingsmarch.Desktop.Rendering;
+using Kingsmarch.Engine;
+using Raylib_cs;
+using Transform = Kingsmarch.Engine.Transform;
+using EColor = Kingsmarch.Engine.Color;
+
+namespace Kingsmarch.Desktop.Widgets;
+
+/// <summary>Draws the widget canvases in order, each tree in sibling order, and the joystick on top.</summary>
+internal sealed class WidgetRenderer
+{
+    private readonly FontSet fonts;
+
+    public WidgetRenderer(FontSet fonts) => this.fonts = fonts;
+
+    public void Draw(World world)
+    {
+        UIRegistry canvases = world.ui;
+        for (int i = 0; i < canvases.count; i++)
+        {
+            Canvas c = canvases[i];
+            Walk(c.transform, c.scaleFactor);
+        }
+        DrawJoystick(world.input.joystick);
+    }
+
+    private void Walk(Transform t, float scale)
+    {
+        GameObject go = t.gameObject;
+        if (!go.activeInHierarchy)
+            return;
+        UIRect? rect = go.GetComponent<UIRect>();
+        bool clipped = false;
+        if (rect is not null)
+        {
+            ScreenRect r = rect.GetScreenRect();
+            DrawWidget(go, r, scale);
+            if (go.GetComponent<UIScrollView>() is { isActiveAndEnabled: true })
+            {
+                Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+                clipped = true;
+            }
+        }
+        for (int i = 0; i < t.childCount; i++)
+            Walk(t.GetChild(i), scale);
+        if (clipped)
+            Raylib.EndScissorMode();
+    }
+
+    private void DrawWidget(GameObject go, ScreenRect r, float scale)
+    {
+        UIButton? button = go.GetComponent<UIButton>();
+        if (button is { isActiveAndEnabled: false })
+            button = null;
+        if (go.GetComponent<UIImage>() is { isActiveAndEnabled: true } image)
+        {
+            EColor c = image.tint;
+            if (button is not null)
+                c = Multiply(c, button.currentColor);
+            float w = r.width * Math.Clamp(image.fillAmount, 0f, 1f);
+            Raylib.DrawRectangleRounded(new Rectangle(r.x, r.y, w, r.height), 0.2f, 6, RaylibConvert.ToRaylib(c));
+        }
+        else if (button is not null)
+        {
+            Raylib.DrawRectangleRounded(new Rectangle(r.x, r.y, r.width, r.height), 0.3f, 8, RaylibConvert.ToRaylib(button.currentColor));
+        }
+        if (go.GetComponent<UISlider>() is { isActiveAndEnabled: true } slider)
+            DrawSlider(slider, r);
+        if (go.GetComponent<UIText>() is { isActiveAndEnabled: true } text)
+            RichTextDrawer.Draw(fonts, text.lines, r, text.alignment, scale, outline: false);
+    }
+
+    private static void DrawSlider(UISlider s, ScreenRect r)
+    {
+        float h = r.height;
+        var bar = new Rectangle(r.x, r.y + h * 0.3f, r.width, h * 0.4f);
+        Raylib.DrawRectangleRounded(bar, 1f, 8, RaylibConvert.ToRaylib(s.backgroundColor));
+        float t = Math.Clamp(s.normalizedValue, 0f, 1f);
+        if (t > 0f)
+            Raylib.DrawRectangleRounded(bar with { Width = bar.Width * t }, 1f, 8, RaylibConvert.ToRaylib(s.fillColor));
+        var knob = new Vector2(r.x + r.width * t, r.y + h / 2f);
+        Raylib.DrawCircleV(knob, h * (s.isDragging ? 0.55f : 0.45f), RaylibConvert.ToRaylib(s.handleColor));
+    }
+
+    private static void DrawJoystick(Joystick? stick)
+    {
+        if (stick is null || !stick.isPointerDragging)
+            return;
+        float radius = stick.radiusPixels;
+        Raylib.DrawCircleV(stick.origin, radius * 1.15f, new Raylib_cs.Color(255, 255, 255, 60));
+        Raylib.DrawRing(stick.origin, radius * 1.08f, radius * 1.15f, 0f, 360f, 48, new Raylib_cs.Color(255, 255, 255, 140));
+        Raylib.DrawCircleV(stick.knobPosition, radius * 0.45f, new Raylib_cs.Color(255, 255, 255, 200));
+    }
+
+    private static EColor Multiply(EColor a, EColor b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
+}
