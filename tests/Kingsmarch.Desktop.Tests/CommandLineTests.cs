@@ -1,0 +1,47 @@
+namespace Kingsmarch.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Every_flag_is_read()
+    {
+        Assert.True(CommandLine.TryParse(
+            ["--frames", "120", "--screenshot", "out/shot.png", "--stats", "--data-dir", "d", "--seed", "9", "--input", "moves.txt"],
+            out CommandLine c, out string error), error);
+        Assert.Equal((120, "out/shot.png", true, "d", 9UL, "moves.txt"), (c.frames, c.screenshot, c.stats, c.dataDirectory, c.seed, c.inputFile));
+        Assert.False(c.headless);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames" }, "--frames needs a whole number of at least 1, got 'nothing'")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number of at least 1, got '0'")]
+    [InlineData(new[] { "--frames", "-3" }, "--frames needs a whole number of at least 1, got '-3'")]
+    [InlineData(new[] { "--seed", "x" }, "--seed needs a whole number of 0 or more, got 'x'")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot saves PNG files; 'shot.jpg' does not end in .png")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window; it cannot be used with --headless")]
+    [InlineData(new[] { "--bench-render", "0" }, "--bench-render needs a number of figures from 1 to 100000, got '0'")]
+    [InlineData(new[] { "--data-dir" }, "--data-dir needs a folder")]
+    [InlineData(new[] { "--fullscreen" }, "unknown flag '--fullscreen'")]
+    public void Bad_flags_say_which_flag_and_why(string[] args, string message)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out string error));
+        Assert.Equal(message, error);
+    }
+
+    [Fact]
+    public void The_program_exits_with_code_2_on_a_bad_flag()
+    {
+        TextWriter before = Console.Error;
+        using var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            Assert.Equal(2, Program.Main(["--frames", "soon"]));
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+        Assert.Contains("Kingsmarch: --frames needs a whole number", captured.ToString(), StringComparison.Ordinal);
+    }
+}
