@@ -19,7 +19,8 @@ internal static class RenderBenchmark
     public static int Run(int figures)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        if (Environment.GetEnvironmentVariable("KM_BENCH_MSAA") == "1")
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(1280, 720, "Kingsmarch render benchmark");
         if (!Raylib.IsWindowReady())
         {
@@ -27,9 +28,19 @@ internal static class RenderBenchmark
             return 4;
         }
         Raylib.SetTargetFPS(0);
-        using var world = new World(new WorldOptions());
-        using var fonts = new FontSet(_ => { });
-        using var renderer = new SceneRenderer(fonts);
+        string result;
+        // GPU resources go before the window closes.
+        using (var world = new World(new WorldOptions()))
+        using (var fonts = new FontSet(_ => { }))
+        using (var renderer = new SceneRenderer(fonts))
+            result = Measure(world, renderer, figures);
+        Raylib.CloseWindow();
+        Console.WriteLine(result);
+        return 0;
+    }
+
+    private static string Measure(World world, SceneRenderer renderer, int figures)
+    {
         var material = new EMaterial("Bench", MaterialShader.Lit, new EColor(0.3f, 0.5f, 0.9f));
         var boxes = new List<(Vector3 center, Vector3 size)>();
         int side = (int)MathF.Ceiling(MathF.Sqrt(figures));
@@ -71,10 +82,8 @@ internal static class RenderBenchmark
                 Raylib.DrawCube(RaylibConvert.Mirrored(c), s.X, s.Y, s.Z, color);
             Raylib.EndMode3D();
         });
-        Raylib.CloseWindow();
-        Console.WriteLine(FormattableString.Invariant(
-            $"Render benchmark: {figures} figures, {boxes.Count} boxes; renderer median {renderer_ms:0.00} ms ({calls} draw calls), bare immediate mode median {immediate_ms:0.00} ms; ratio {renderer_ms / immediate_ms:0.00}"));
-        return 0;
+        return FormattableString.Invariant(
+            $"Render benchmark: {figures} figures, {boxes.Count} boxes; renderer median {renderer_ms:0.00} ms ({calls} draw calls), bare immediate mode median {immediate_ms:0.00} ms; ratio {renderer_ms / immediate_ms:0.00}");
     }
 
     private static double Measure(Action draw)

@@ -30,9 +30,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static readonly EMaterial DefaultMaterial = new("Default", MaterialShader.Lit, new Kingsmarch.Engine.Color(0.8f, 0.8f, 0.8f));
 
-    private readonly Shader shader;
-    private RMaterial material;
-    private readonly int locLightDir, locLightColor, locAmbient, locUnlit, locArc;
+    /// <summary>A shader with its material and the locations of its own uniforms.</summary>
+    private sealed class Program
+    {
+        public Shader shader;
+        public RMaterial material;
+        public int locLightDir, locLightColor, locAmbient, locUnlit, locArc;
+
+        public Program(string fragment)
+        {
+            shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, fragment);
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+            locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            locAmbient = Raylib.GetShaderLocation(shader, "ambientColor");
+            locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+            locArc = Raylib.GetShaderLocation(shader, "arc");
+            material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+        }
+    }
+
+    private readonly Program plain;
+    private readonly Program ringProgram;
     private readonly GpuMeshes gpu = new();
     private readonly FontSet fonts;
     private readonly Dictionary<(int mesh, int material), Batch> batches = new();
@@ -46,15 +66,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(FontSet fonts)
     {
         this.fonts = fonts;
-        shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambientColor");
-        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
-        locArc = Raylib.GetShaderLocation(shader, "arc");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        plain = new Program(Shaders.Fragment);
+        ringProgram = new Program(Shaders.RingFragment);
     }
 
     /// <summary>Draw calls the last frame issued.</summary>
@@ -80,7 +93,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Gather(world.rendering);
 
         Raylib.BeginMode3D(camera);
-        SetLight(world.rendering.light);
+        SetLight(plain, world.rendering.light);
+        SetLight(ringProgram, world.rendering.light);
         // Mirroring turns every triangle over, so the faces to drop are those OpenGL calls front faces.
         Rlgl.SetCullFace(0);
 
@@ -92,7 +106,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (Batch b in used)
             {
                 if (b.count > 0 && (b.material.color.a < 0.999f) == transparent)
-                    DrawInstanced(b.mesh, b.material.color, b.transforms, b.count, b.material.shader == MaterialShader.Unlit, 1000f);
+                    DrawInstanced(plain, b.mesh, b.material.color, b.transforms, b.count, b.material.shader == MaterialShader.Unlit, 1000f);
             }
             if (transparent)
                 Rlgl.EnableDepthMask();
@@ -102,12 +116,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             EMaterial m = ring.sharedMaterial!;
             one[0] = RaylibConvert.ToRaylib(ring.transform.localToWorldMatrix);
-            DrawInstanced(gpu.For(ring.mesh), m.color, one, 1, unlit: true, m.GetFloat(EMaterial.ArcProperty));
+            DrawInstanced(ringProgram, gpu.For(ring.mesh), m.color, one, 1, unlit: true, m.GetFloat(EMaterial.ArcProperty));
         }
 
         Rlgl.DisableDepthMask();
         if (shadowBatch.count > 0)
-            DrawInstanced(gpu.ShadowDisc, new Kingsmarch.Engine.Color(0f, 0f, 0f, 1f), shadowBatch.transforms, shadowBatch.count, unlit: true, 1000f, shadowAlpha: true);
+            DrawInstanced(plain, gpu.ShadowDisc, new Kingsmarch.Engine.Color(0f, 0f, 0f, shadowOpacity), shadowBatch.transforms, shadowBatch.count, unlit: true, 1000f);
         DrawSprites(world.rendering.sprites);
         Rlgl.EnableDepthMask();
 
@@ -156,7 +170,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private float shadowOpacity;
 
-    private void SetLight(DirectionalLight? light)
+    private static void SetLight(Program p, DirectionalLight? light)
     {
         Vector3 dir = light is null ? Vector3.Normalize(new Vector3(0.35f, -1f, -0.45f)) : light.transform.forward;
         dir = RaylibConvert.Mirrored(Vector3.Normalize(dir));
@@ -165,19 +179,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Kingsmarch.Engine.Color a = light?.ambient ?? new Kingsmarch.Engine.Color(0.45f, 0.47f, 0.55f);
         var lightColor = new Vector3(c.r * k, c.g * k, c.b * k);
         var ambient = new Vector3(a.r, a.g, a.b);
-        Raylib.SetShaderValue(shader, locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locLightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(p.shader, p.locLightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(p.shader, p.locLightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(p.shader, p.locAmbient, ambient, ShaderUniformDataType.Vec3);
     }
 
-    private void DrawInstanced(RMesh mesh, Kingsmarch.Engine.Color color, Matrix4x4[] transforms, int count, bool unlit, float arc, bool shadowAlpha = false)
+    private void DrawInstanced(Program p, RMesh mesh, Kingsmarch.Engine.Color color, Matrix4x4[] transforms, int count, bool unlit, float arc)
     {
-        if (shadowAlpha)
-            color = color with { a = shadowOpacity };
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(color);
-        Raylib.SetShaderValue(shader, locUnlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locArc, arc, ShaderUniformDataType.Float);
-        Raylib.DrawMeshInstanced(mesh, material, transforms, count);
+        p.material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(color);
+        Raylib.SetShaderValue(p.shader, p.locUnlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        if (p.locArc >= 0)
+            Raylib.SetShaderValue(p.shader, p.locArc, arc, ShaderUniformDataType.Float);
+        Raylib.DrawMeshInstanced(mesh, p.material, transforms, count);
         drawCalls++;
     }
 
@@ -195,7 +208,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SpriteRenderer s = sprites[i];
             Matrix4x4 m = Matrix4x4.CreateScale(s.size.X, 1f, s.size.Y) * Matrix4x4.CreateTranslation(0f, 0.01f, 0f) * s.transform.localToWorldMatrix;
             one[0] = RaylibConvert.ToRaylib(m);
-            DrawInstanced(gpu.For(s.sprite.shape), s.tint, one, 1, unlit: true, 1000f);
+            DrawInstanced(plain, gpu.For(s.sprite.shape), s.tint, one, 1, unlit: true, 1000f);
             sprites[i] = null!;
         }
     }
@@ -225,6 +238,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         gpu.Dispose();
-        Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(plain.shader);
+        Raylib.UnloadShader(ringProgram.shader);
     }
 }

@@ -1,6 +1,7 @@
 namespace Kingsmarch.Desktop.Rendering;
 
 /// <summary>The one shader every mesh, sprite, ring and shadow is drawn with: instanced, lit or flat, with an optional arc cut.</summary>
+/// <remarks>Light is worked out per vertex: the figures are simple shapes, and software OpenGL pays per fragment.</remarks>
 internal static class Shaders
 {
     public const string Vertex = """
@@ -10,35 +11,48 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragNormal;
-        out vec2 fragTexCoord;
-        void main()
-        {
-            fragNormal = mat3(instanceTransform) * vertexNormal;
-            fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string Fragment = """
-        #version 330
-        in vec3 fragNormal;
-        in vec2 fragTexCoord;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform float unlit;
+        out vec4 fragColor;
+        out float fragAngle;
+        void main()
+        {
+            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            vec3 lit = colDiffuse.rgb * (ambientColor + lightColor * diffuse);
+            fragColor = vec4(mix(lit, colDiffuse.rgb, unlit), colDiffuse.a);
+            fragAngle = vertexTexCoord.x * 360.0;
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The plain fragment shader; it never discards, so the depth test can run early.</summary>
+    public const string Fragment = """
+        #version 330
+        in vec4 fragColor;
+        in float fragAngle;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    /// <summary>The ring fragment shader: draws only the arc.</summary>
+    public const string RingFragment = """
+        #version 330
+        in vec4 fragColor;
+        in float fragAngle;
         uniform float arc;
         out vec4 finalColor;
         void main()
         {
-            // Rings store their angle (0..1 of a turn) in u; beyond the arc nothing is drawn.
-            if (fragTexCoord.x * 360.0 > arc) discard;
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 lit = colDiffuse.rgb * (ambientColor + lightColor * diffuse);
-            finalColor = vec4(mix(lit, colDiffuse.rgb, unlit), colDiffuse.a);
+            // Rings store their angle in u; beyond the arc nothing is drawn.
+            if (fragAngle > arc) discard;
+            finalColor = fragColor;
         }
         """;
 }
