@@ -157,7 +157,8 @@ internal static class DemoScene
         label.fontSize = 30f;
         label.tint = new Color(0.15f, 0.15f, 0.2f);
 
-        GameObject pausedObject = Widget(world, canvas, "PausedText", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 120));
+        GameObject pausedObject = Widget(world, canvas, "PausedText", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 190));
+        pausedObject.AddComponent<UIImage>().tint = new Color(0.05f, 0.07f, 0.12f, 0.7f);
         UIText paused = pausedObject.AddComponent<UIText>();
         paused.text = "<size=80>Paused</size>\nEsc or the button to go on";
         paused.fontSize = 30f;

@@ -10,7 +10,8 @@ internal static class RaylibInput
     public static void Feed(InputState input)
     {
         input.pointerPosition = Raylib.GetMousePosition();
-        input.pointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A click shorter than a frame still counts as down for one frame, so it reaches buttons.
+        input.pointerDown = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
         float x = Axis(KeyboardKey.D, KeyboardKey.Right) - Axis(KeyboardKey.A, KeyboardKey.Left);
         float y = Axis(KeyboardKey.W, KeyboardKey.Up) - Axis(KeyboardKey.S, KeyboardKey.Down);
         input.keyboardAxes = new Vector2(x, y);
