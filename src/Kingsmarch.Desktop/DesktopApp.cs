@@ -108,7 +108,8 @@ internal sealed class DesktopApp
             Raylib.EndDrawing();
 
             frame++;
-            stats.Add((clock.Elapsed.TotalSeconds - now) * 1000.0, renderer.drawCalls);
+            if (flags.stats)
+                stats.Add((clock.Elapsed.TotalSeconds - now) * 1000.0, renderer.drawCalls);
             if (flags.frames is int n && frame >= n)
                 break;
         }
