@@ -54,6 +54,7 @@ public sealed class World : IDisposable
         resources = new ContentLibrary(this, this.options.contentRoot);
         input = new InputSystem(this);
         cameras = new CameraBrain(this);
+        physics = new PhysicsWorld(this);
         store = this.options.dataDirectory is null
             ? KeyValueStore.InMemory(log)
             : KeyValueStore.Open(Path.Combine(this.options.dataDirectory, this.options.storeFileName), log, this.options.timeProvider);
@@ -93,6 +94,9 @@ public sealed class World : IDisposable
 
     /// <summary>The camera brain: which virtual camera is shown, and the view to draw.</summary>
     public CameraBrain cameras { get; }
+
+    /// <summary>Colliders, queries, trigger contacts and character controllers.</summary>
+    public PhysicsWorld physics { get; }
 
     /// <summary>What the renderer draws.</summary>
     public RenderRegistry rendering { get; } = new();
@@ -155,6 +159,7 @@ public sealed class World : IDisposable
             try
             {
                 lifecycle.RunFixedUpdates();
+                physics.Step();
                 RunSystems(FramePhase.PhysicsStep);
             }
             finally

@@ -54,10 +54,10 @@ public abstract class Behaviour : Component
     protected virtual void LateUpdate() { }
 
     /// <summary>Called when a trigger contact with <paramref name="other"/> begins.</summary>
-    protected virtual void OnTriggerEnter(Component other) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
 
     /// <summary>Called when a trigger contact with <paramref name="other"/> ends.</summary>
-    protected virtual void OnTriggerExit(Component other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
 
     internal void InvokeStart() => Start();
 
@@ -67,9 +67,9 @@ public abstract class Behaviour : Component
 
     internal void InvokeLateUpdate() => LateUpdate();
 
-    internal void InvokeTriggerEnter(Component other) => OnTriggerEnter(other);
+    internal void InvokeTriggerEnter(Collider other) => OnTriggerEnter(other);
 
-    internal void InvokeTriggerExit(Component other) => OnTriggerExit(other);
+    internal void InvokeTriggerExit(Collider other) => OnTriggerExit(other);
 
     /// <summary>Starts a timed routine owned by this behaviour; it runs to its first wait at once.</summary>
     /// <remarks>The routine stops when this object is deactivated or destroyed. On an inactive object nothing starts and a stopped routine comes back.</remarks>

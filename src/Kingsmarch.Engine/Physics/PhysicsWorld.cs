@@ -1,0 +1,405 @@
+using System.Numerics;
+
+namespace Kingsmarch.Engine;
+
+/// <summary>
+/// The world's physics: colliders in a spatial hash on the ground plane, ray and sphere queries, trigger
+/// contacts each physics step, and the character controllers' moves.
+/// </summary>
+/// <remarks>
+/// Colliders follow their transforms at every physics step and before the first query of each frame; call
+/// <see cref="SyncTransforms"/> to see moves made since within the same frame. Default queries cover every
+/// layer (<see cref="DefaultRaycastLayers"/>) and hit triggers (<see cref="queriesHitTriggers"/>). Queries
+/// allocate nothing except <see cref="OverlapSphere(Vector3, float, int, QueryTriggerInteraction)"/>, which returns a new array.
+/// </remarks>
+public sealed class PhysicsWorld
+{
+    /// <summary>Every layer.</summary>
+    public const int DefaultRaycastLayers = ~0;
+
+    /// <summary>Width of a spatial-hash cell in world units.</summary>
+    public const float CellSize = 4f;
+
+    /// <summary>Colliders spanning more cells than this are kept in one list tested by every query.</summary>
+    private const int OversizedCells = 256;
+
+    private readonly World world;
+    private Collider?[] colliders = new Collider?[256];
+    private readonly Stack<int> freeIds = new();
+    private int idCount;
+    private readonly Dictionary<long, List<int>> cells = new();
+    private readonly Stack<List<int>> spareLists = new();
+    private readonly List<int> oversized = new();
+    private int stamp;
+    private int syncedFrame = -1;
+    private readonly TriggerContacts triggers;
+    private readonly RaycastHit[] closest = new RaycastHit[1];
+
+    internal PhysicsWorld(World world)
+    {
+        this.world = world;
+        triggers = new TriggerContacts(this);
+    }
+
+    /// <summary>Whether queries that say <see cref="QueryTriggerInteraction.UseGlobal"/> hit triggers.</summary>
+    public bool queriesHitTriggers { get; set; } = true;
+
+    /// <summary>Downward acceleration for character controllers, in units per second squared.</summary>
+    public Vector3 gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Enabled colliders.</summary>
+    public int colliderCount { get; private set; }
+
+    internal Collider? ColliderAt(int id) => colliders[id];
+
+    internal int idLimit => idCount;
+
+    internal void Add(Collider c)
+    {
+        if (c.physicsId >= 0)
+            return;
+        int id = freeIds.Count > 0 ? freeIds.Pop() : idCount++;
+        if (id >= colliders.Length)
+            Array.Resize(ref colliders, colliders.Length * 2);
+        colliders[id] = c;
+        c.physicsId = id;
+        colliderCount++;
+        Place(c);
+    }
+
+    internal void Remove(Collider c)
+    {
+        int id = c.physicsId;
+        if (id < 0)
+            return;
+        triggers.Forget(c);
+        Unplace(c);
+        colliders[id] = null;
+        c.physicsId = -1;
+        freeIds.Push(id);
+        colliderCount--;
+    }
+
+    /// <summary>Brings every collider's box and place in the hash up to date (moves and shape changes alike).</summary>
+    public void SyncTransforms()
+    {
+        // Shape fields (radius, size ...) are plain fields, so every box is recomputed, not only moved ones;
+        // the hash itself is touched only when a collider changes cells.
+        for (int i = 0; i < idCount; i++)
+        {
+            Collider? c = colliders[i];
+            if (c is not null)
+                Place(c);
+        }
+        syncedFrame = world.clock.frameCount;
+    }
+
+    private void SyncOncePerFrame()
+    {
+        if (syncedFrame != world.clock.frameCount)
+            SyncTransforms();
+    }
+
+    private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
+
+    private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
+
+    private void Place(Collider c)
+    {
+        Bounds b = c.ComputeBounds();
+        c.worldBounds = b;
+        int minX = Cell(b.min.X), maxX = Cell(b.max.X), minZ = Cell(b.min.Z), maxZ = Cell(b.max.Z);
+        bool big = (long)(maxX - minX + 1) * (maxZ - minZ + 1) > OversizedCells;
+        if (c.physicsId >= 0 && IsPlaced(c) && big == c.oversized && (big || (minX == c.cellMinX && maxX == c.cellMaxX && minZ == c.cellMinZ && maxZ == c.cellMaxZ)))
+            return;
+        Unplace(c);
+        c.oversized = big;
+        (c.cellMinX, c.cellMaxX, c.cellMinZ, c.cellMaxZ) = (minX, maxX, minZ, maxZ);
+        if (big)
+        {
+            oversized.Add(c.physicsId);
+            return;
+        }
+        for (int x = minX; x <= maxX; x++)
+        {
+            for (int z = minZ; z <= maxZ; z++)
+            {
+                long key = Key(x, z);
+                if (!cells.TryGetValue(key, out List<int>? list))
+                    cells[key] = list = spareLists.Count > 0 ? spareLists.Pop() : new List<int>(4);
+                list.Add(c.physicsId);
+            }
+        }
+        c.placed = true;
+    }
+
+    private static bool IsPlaced(Collider c) => c.placed || c.oversized;
+
+    private void Unplace(Collider c)
+    {
+        if (c.oversized)
+        {
+            oversized.Remove(c.physicsId);
+            c.oversized = false;
+            return;
+        }
+        if (!c.placed)
+            return;
+        for (int x = c.cellMinX; x <= c.cellMaxX; x++)
+        {
+            for (int z = c.cellMinZ; z <= c.cellMaxZ; z++)
+            {
+                long key = Key(x, z);
+                if (!cells.TryGetValue(key, out List<int>? list))
+                    continue;
+                list.Remove(c.physicsId);
+                if (list.Count == 0)
+                {
+                    cells.Remove(key);
+                    spareLists.Push(list);
+                }
+            }
+        }
+        c.placed = false;
+    }
+
+    private bool Accepts(Collider c, int layerMask, QueryTriggerInteraction q)
+    {
+        if ((layerMask & (1 << c.gameObject.layer)) == 0)
+            return false;
+        if (c.isTrigger)
+            return q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
+        return true;
+    }
+
+    /// <summary>Like <see cref="ForEachNear"/>, after bringing moved colliders up to date for this frame.</summary>
+    internal void ForEachNearAfterSync<TVisitor>(Vector3 min, Vector3 max, ref TVisitor visitor) where TVisitor : struct, IColliderVisitor
+    {
+        SyncOncePerFrame();
+        ForEachNear(min, max, ref visitor);
+    }
+
+    /// <summary>Visits each collider whose box may touch the box from <paramref name="min"/> to <paramref name="max"/>, once.</summary>
+    internal void ForEachNear<TVisitor>(Vector3 min, Vector3 max, ref TVisitor visitor) where TVisitor : struct, IColliderVisitor
+    {
+        int s = ++stamp;
+        for (int i = 0; i < oversized.Count; i++)
+        {
+            Collider c = colliders[oversized[i]]!;
+            if (c.queryStamp == s)
+                continue;
+            c.queryStamp = s;
+            if (Touches(c.worldBounds, min, max) && !visitor.Visit(c))
+                return;
+        }
+        int minX = Cell(min.X), maxX = Cell(max.X), minZ = Cell(min.Z), maxZ = Cell(max.Z);
+        for (int x = minX; x <= maxX; x++)
+        {
+            for (int z = minZ; z <= maxZ; z++)
+            {
+                if (!cells.TryGetValue(Key(x, z), out List<int>? list))
+                    continue;
+                for (int k = 0; k < list.Count; k++)
+                {
+                    Collider c = colliders[list[k]]!;
+                    if (c.queryStamp == s)
+                        continue;
+                    c.queryStamp = s;
+                    if (Touches(c.worldBounds, min, max) && !visitor.Visit(c))
+                        return;
+                }
+            }
+        }
+    }
+
+    private static bool Touches(Bounds b, Vector3 min, Vector3 max)
+    {
+        Vector3 bmin = b.min, bmax = b.max;
+        return bmin.X <= max.X && bmax.X >= min.X && bmin.Y <= max.Y && bmax.Y >= min.Y && bmin.Z <= max.Z && bmax.Z >= min.Z;
+    }
+
+    private struct OverlapVisitor : IColliderVisitor
+    {
+        public PhysicsWorld physics;
+        public Vector3 center;
+        public float radius;
+        public int mask;
+        public QueryTriggerInteraction triggers;
+        public Collider[]? results;
+        public int count;
+        public int found;
+
+        public bool Visit(Collider c)
+        {
+            if (!physics.Accepts(c, mask, triggers) || !Geometry.OverlapsSphere(c.GetShape(), center, radius))
+                return true;
+            found++;
+            if (results is not null && count < results.Length)
+                results[count++] = c;
+            return true;
+        }
+    }
+
+    /// <summary>Writes the colliders touching the sphere into <paramref name="results"/> (in collider order) and returns how many; more than fit are dropped.</summary>
+    public int OverlapSphereNonAlloc(Vector3 center, float radius, Collider[] results, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        SyncOncePerFrame();
+        var v = new OverlapVisitor { physics = this, center = center, radius = radius, mask = layerMask, triggers = triggers, results = results };
+        var r = new Vector3(radius);
+        ForEachNear(center - r, center + r, ref v);
+        SortById(results, v.count);
+        return v.count;
+    }
+
+    /// <summary>The colliders touching the sphere, in collider order, as a new array.</summary>
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        SyncOncePerFrame();
+        var count = new OverlapVisitor { physics = this, center = center, radius = radius, mask = layerMask, triggers = triggers };
+        var r = new Vector3(radius);
+        ForEachNear(center - r, center + r, ref count);
+        var results = new Collider[count.found];
+        var fill = new OverlapVisitor { physics = this, center = center, radius = radius, mask = layerMask, triggers = triggers, results = results };
+        ForEachNear(center - r, center + r, ref fill);
+        SortById(results, fill.count);
+        return results;
+    }
+
+    private static void SortById(Collider[] items, int count)
+    {
+        // Insertion sort: result sets are small, and this keeps the order the same run after run.
+        for (int i = 1; i < count; i++)
+        {
+            Collider c = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].physicsId > c.physicsId)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = c;
+        }
+    }
+
+    private struct RayVisitor : IColliderVisitor
+    {
+        public PhysicsWorld physics;
+        public Vector3 origin, direction;
+        public float maxDistance;
+        public int mask;
+        public QueryTriggerInteraction triggers;
+        public RaycastHit[] buffer;
+        public int count;
+
+        public bool Visit(Collider c)
+        {
+            if (!physics.Accepts(c, mask, triggers))
+                return true;
+            if (!Geometry.Raycast(c.GetShape(), origin, direction, maxDistance, out float d, out Vector3 n))
+                return true;
+            var hit = new RaycastHit { point = origin + direction * d, normal = n, distance = d, collider = c };
+            // Keep the nearest hits, sorted, as many as the buffer holds.
+            if (count == buffer.Length && d >= buffer[count - 1].distance)
+                return true;
+            int i = count < buffer.Length ? count++ : count - 1;
+            while (i > 0 && buffer[i - 1].distance > d)
+            {
+                buffer[i] = buffer[i - 1];
+                i--;
+            }
+            buffer[i] = hit;
+            return true;
+        }
+    }
+
+    /// <summary>The nearest hit along the ray within <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        int n = Cast(origin, direction, closest, maxDistance, layerMask, triggers);
+        hit = n > 0 ? closest[0] : default;
+        closest[0] = default;
+        return n > 0;
+    }
+
+    /// <summary>Writes the hits along the ray into <paramref name="results"/>, nearest first, and returns how many: the nearest ones when more lie on the ray than fit.</summary>
+    public int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        return Cast(origin, direction, results, maxDistance, layerMask, triggers);
+    }
+
+    private int Cast(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    {
+        if (results.Length == 0 || direction.LengthSquared() < 1e-12f || !(maxDistance > 0f))
+            return 0;
+        SyncOncePerFrame();
+        Vector3 dir = Vector3.Normalize(direction);
+        // An endless ray is cut at a long but finite reach so the cells it crosses can be walked.
+        float reach = float.IsPositiveInfinity(maxDistance) ? 10_000f : maxDistance;
+        var v = new RayVisitor { physics = this, origin = origin, direction = dir, maxDistance = reach, mask = layerMask, triggers = triggers, buffer = results };
+        int s = ++stamp;
+        for (int i = 0; i < oversized.Count; i++)
+        {
+            Collider c = colliders[oversized[i]]!;
+            c.queryStamp = s;
+            v.Visit(c);
+        }
+        // Walk the ground-plane cells the ray crosses, in order (a 2D grid traversal); once the buffer is full and
+        // the next cell starts beyond its farthest hit, nothing nearer can follow.
+        int cx = Cell(origin.X), cz = Cell(origin.Z);
+        int stepX = dir.X > 0f ? 1 : -1, stepZ = dir.Z > 0f ? 1 : -1;
+        float ax = MathF.Abs(dir.X), az = MathF.Abs(dir.Z);
+        float tDeltaX = ax > 1e-9f ? CellSize / ax : float.PositiveInfinity;
+        float tDeltaZ = az > 1e-9f ? CellSize / az : float.PositiveInfinity;
+        float nextX = (dir.X > 0f ? (cx + 1) * CellSize - origin.X : origin.X - cx * CellSize);
+        float nextZ = (dir.Z > 0f ? (cz + 1) * CellSize - origin.Z : origin.Z - cz * CellSize);
+        float tMaxX = ax > 1e-9f ? nextX / ax : float.PositiveInfinity;
+        float tMaxZ = az > 1e-9f ? nextZ / az : float.PositiveInfinity;
+        float tCell = 0f;
+        while (tCell <= reach)
+        {
+            if (v.count == results.Length && tCell > results[v.count - 1].distance)
+                break;
+            if (cells.TryGetValue(Key(cx, cz), out List<int>? list))
+            {
+                for (int k = 0; k < list.Count; k++)
+                {
+                    Collider c = colliders[list[k]]!;
+                    if (c.queryStamp == s)
+                        continue;
+                    c.queryStamp = s;
+                    v.Visit(c);
+                }
+            }
+            if (tMaxX < tMaxZ)
+            {
+                tCell = tMaxX;
+                tMaxX += tDeltaX;
+                cx += stepX;
+            }
+            else
+            {
+                tCell = tMaxZ;
+                tMaxZ += tDeltaZ;
+                cz += stepZ;
+            }
+            if (float.IsPositiveInfinity(tCell))
+                break;
+        }
+        return v.count;
+    }
+
+    /// <summary>Runs one physics step: syncs colliders, then finds trigger contacts and reports their changes.</summary>
+    internal void Step()
+    {
+        SyncTransforms();
+        triggers.Step();
+    }
+}
+
+/// <summary>Called for each collider a broad-phase walk finds; return false to stop.</summary>
+internal interface IColliderVisitor
+{
+    bool Visit(Collider c);
+}
