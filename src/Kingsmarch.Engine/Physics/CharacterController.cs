@@ -49,7 +49,7 @@ public sealed class CharacterController : CapsuleCollider
         for (int iteration = 0; iteration < 4; iteration++)
         {
             var pusher = new Pusher { self = this, shape = Shift(baseShape, offset) };
-            Bounds b = ShapeBounds(pusher.shape);
+            Bounds b = Geometry.BoundsOf(pusher.shape);
             world.physics.ForEachNearAfterSync(b.min, b.max, ref pusher);
             if (pusher.total == Vector3.Zero)
                 break;
@@ -77,12 +77,6 @@ public sealed class CharacterController : CapsuleCollider
 
     private static Shape Shift(in Shape s, Vector3 d) => Shape.Capsule(s.a + d, s.b + d, s.radius);
 
-    private static Bounds ShapeBounds(in Shape s)
-    {
-        Vector3 lo = Vector3.Min(s.a, s.b) - new Vector3(s.radius), hi = Vector3.Max(s.a, s.b) + new Vector3(s.radius);
-        return new Bounds((lo + hi) * 0.5f, hi - lo);
-    }
-
     private struct Pusher : IColliderVisitor
     {
         public CharacterController self;
@@ -93,7 +87,7 @@ public sealed class CharacterController : CapsuleCollider
         {
             if (c == self || c.isTrigger || c.gameObject == self.gameObject)
                 return true;
-            if (Geometry.CapsulePenetration(shape, c.GetShape(), out Vector3 push))
+            if (Geometry.CapsulePenetration(shape, c.syncedShape, out Vector3 push))
                 total += push;
             return true;
         }

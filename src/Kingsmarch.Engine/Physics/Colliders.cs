@@ -20,6 +20,7 @@ public abstract class Collider : Behaviour
 
     internal int physicsId = -1;
     internal Bounds worldBounds;
+    internal Shape syncedShape;
     internal int cellMinX, cellMinZ, cellMaxX, cellMaxZ;
     internal bool oversized;
     internal bool placed;
@@ -34,8 +35,6 @@ public abstract class Collider : Behaviour
     protected override void OnEnable() => world.physics.Add(this);
 
     protected override void OnDisable() => world.physics.Remove(this);
-
-    internal abstract Bounds ComputeBounds();
 
     /// <summary>The world shape, for the exact tests.</summary>
     internal abstract Shape GetShape();
@@ -53,11 +52,6 @@ public class SphereCollider : Collider
         return Shape.Sphere(t.TransformPoint(center), radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
     }
 
-    internal override Bounds ComputeBounds()
-    {
-        Shape s = GetShape();
-        return new Bounds(s.a, new Vector3(s.radius * 2f));
-    }
 }
 
 /// <summary>A box turned with its object.</summary>
@@ -71,13 +65,6 @@ public class BoxCollider : Collider
         return Shape.Box(t.TransformPoint(center), t.rotation, Vector3.Abs(size * t.lossyScale) * 0.5f);
     }
 
-    internal override Bounds ComputeBounds()
-    {
-        Shape s = GetShape();
-        Matrix4x4 m = Matrix4x4.CreateFromQuaternion(s.rotation);
-        m.Translation = s.a;
-        return new Bounds(Vector3.Zero, s.halfExtents * 2f).Transformed(m);
-    }
 }
 
 /// <summary>A capsule: a segment along one local axis, swept by a radius. Height includes both caps.</summary>
@@ -103,10 +90,4 @@ public class CapsuleCollider : Collider
         return Shape.Capsule(c - dir * half, c + dir * half, r);
     }
 
-    internal override Bounds ComputeBounds()
-    {
-        Shape s = GetShape();
-        Vector3 lo = Vector3.Min(s.a, s.b) - new Vector3(s.radius), hi = Vector3.Max(s.a, s.b) + new Vector3(s.radius);
-        return new Bounds((lo + hi) * 0.5f, hi - lo);
-    }
 }

@@ -106,7 +106,8 @@ public sealed class PhysicsWorld
 
     private void Place(Collider c)
     {
-        Bounds b = c.ComputeBounds();
+        c.syncedShape = c.GetShape();
+        Bounds b = Geometry.BoundsOf(c.syncedShape);
         c.worldBounds = b;
         int minX = Cell(b.min.X), maxX = Cell(b.max.X), minZ = Cell(b.min.Z), maxZ = Cell(b.max.Z);
         bool big = (long)(maxX - minX + 1) * (maxZ - minZ + 1) > OversizedCells;
@@ -231,7 +232,7 @@ public sealed class PhysicsWorld
 
         public bool Visit(Collider c)
         {
-            if (!physics.Accepts(c, mask, triggers) || !Geometry.OverlapsSphere(c.GetShape(), center, radius))
+            if (!physics.Accepts(c, mask, triggers) || !Geometry.OverlapsSphere(c.syncedShape, center, radius))
                 return true;
             found++;
             if (results is not null && count < results.Length)
@@ -296,7 +297,7 @@ public sealed class PhysicsWorld
         {
             if (!physics.Accepts(c, mask, triggers))
                 return true;
-            if (!Geometry.Raycast(c.GetShape(), origin, direction, maxDistance, out float d, out Vector3 n))
+            if (!Geometry.Raycast(c.syncedShape, origin, direction, maxDistance, out float d, out Vector3 n))
                 return true;
             var hit = new RaycastHit { point = origin + direction * d, normal = n, distance = d, collider = c };
             // Keep the nearest hits, sorted, as many as the buffer holds.

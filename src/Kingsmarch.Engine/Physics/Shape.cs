@@ -39,6 +39,28 @@ internal readonly struct Shape
 /// <summary>Exact ray, overlap and separation tests between shapes.</summary>
 internal static class Geometry
 {
+    /// <summary>The world box around a shape.</summary>
+    public static Bounds BoundsOf(in Shape s)
+    {
+        switch (s.kind)
+        {
+            case Shape.Kind.Sphere:
+                return new Bounds(s.a, new Vector3(s.radius * 2f));
+            case Shape.Kind.Box:
+                {
+                    Matrix4x4 m = Matrix4x4.CreateFromQuaternion(s.rotation);
+                    m.Translation = s.a;
+                    return new Bounds(Vector3.Zero, s.halfExtents * 2f).Transformed(m);
+                }
+            default:
+                {
+                    var r = new Vector3(s.radius);
+                    Vector3 lo = Vector3.Min(s.a, s.b) - r, hi = Vector3.Max(s.a, s.b) + r;
+                    return new Bounds((lo + hi) * 0.5f, hi - lo);
+                }
+        }
+    }
+
     public static Vector3 ClosestOnSegment(Vector3 p, Vector3 a, Vector3 b)
     {
         Vector3 ab = b - a;

@@ -38,7 +38,7 @@ internal sealed class TriggerContacts
             Rigidbody? body = trigger.attachedRigidbody;
             if (body is not null && body == other.attachedRigidbody)
                 return true;
-            if (!Geometry.Overlaps(shape, other.GetShape()))
+            if (!Geometry.Overlaps(shape, other.syncedShape))
                 return true;
             long key = Key(trigger, other);
             if (owner.current.Add(key) && !owner.previous.Contains(key))
@@ -59,7 +59,7 @@ internal sealed class TriggerContacts
             Collider? c = physics.ColliderAt(i);
             if (c is null || !c.isTrigger)
                 continue;
-            var finder = new PairFinder { trigger = c, shape = c.GetShape(), owner = this };
+            var finder = new PairFinder { trigger = c, shape = c.syncedShape, owner = this };
             Bounds b = c.worldBounds;
             physics.ForEachNear(b.min, b.max, ref finder);
         }
