@@ -55,6 +55,7 @@ public sealed class World : IDisposable
         input = new InputSystem(this);
         cameras = new CameraBrain(this);
         physics = new PhysicsWorld(this);
+        animation = new AnimationSystem(this);
         store = this.options.dataDirectory is null
             ? KeyValueStore.InMemory(log)
             : KeyValueStore.Open(Path.Combine(this.options.dataDirectory, this.options.storeFileName), log, this.options.timeProvider);
@@ -97,6 +98,9 @@ public sealed class World : IDisposable
 
     /// <summary>Colliders, queries, trigger contacts and character controllers.</summary>
     public PhysicsWorld physics { get; }
+
+    /// <summary>The enabled animators, run once a frame after tweens.</summary>
+    public AnimationSystem animation { get; }
 
     /// <summary>What the renderer draws.</summary>
     public RenderRegistry rendering { get; } = new();
@@ -173,6 +177,7 @@ public sealed class World : IDisposable
         lifecycle.RunUpdates();
         routines.Run();
         tweens.Update();
+        animation.Run();
         RunSystems(FramePhase.Animation);
         lifecycle.RunLateUpdates();
         cameras.Run();

@@ -6,6 +6,7 @@ namespace Kingsmarch.Engine;
 public sealed class ComponentTypes
 {
     private readonly Dictionary<string, List<Type>> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> hooks = new(StringComparer.Ordinal);
 
     public ComponentTypes(IEnumerable<Assembly> assemblies)
     {
@@ -21,6 +22,11 @@ public sealed class ComponentTypes
     {
         foreach (Type t in assembly.GetTypes())
         {
+            if (typeof(StateMachineBehaviour).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is not null)
+            {
+                hooks[t.Name] = t;
+                continue;
+            }
             if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract || t == typeof(Transform) || t.ContainsGenericParameters)
                 continue;
             if (t.GetConstructor(Type.EmptyTypes) is null)
@@ -35,6 +41,9 @@ public sealed class ComponentTypes
 
     /// <summary>Adds the component types of another assembly (tests add their own fixtures).</summary>
     public void Register(Assembly assembly) => Add(assembly);
+
+    /// <summary>Finds a state-hook type (a <see cref="StateMachineBehaviour"/>) by class name.</summary>
+    public bool TryFindHook(string name, out Type type) => hooks.TryGetValue(name, out type!);
 
     /// <summary>Finds a type by class name (or full name); <paramref name="problem"/> says why not when it fails.</summary>
     public bool TryFind(string name, out Type type, out string problem)

@@ -37,6 +37,8 @@ public sealed class ContentLibrary
         RegisterAssetLoader(Mesh.Load);
         RegisterAssetLoader(Material.Load);
         RegisterAssetLoader(Sprite.Load);
+        RegisterAssetLoader(AnimationClip.Load);
+        RegisterAssetLoader(AnimatorController.Load);
     }
 
     internal World world { get; }

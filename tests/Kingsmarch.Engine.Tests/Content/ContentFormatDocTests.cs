@@ -9,16 +9,7 @@ public sealed partial class ContentFormatDocTests
     [GeneratedRegex("`content/(?<path>[A-Za-z/]+)\\.json`:\\s*```json\\n(?<body>.*?)```", RegexOptions.Singleline)]
     private static partial Regex ExampleFile();
 
-    private static string FindDoc()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "docs", "content-format.md");
-            if (File.Exists(candidate))
-                return candidate;
-        }
-        throw new FileNotFoundException("docs/content-format.md was not found above the test folder.");
-    }
+    private static string FindDoc() => RepoFiles.Find("docs/content-format.md");
 
     [Fact]
     public void The_documented_example_loads_and_copies()

@@ -1,0 +1,346 @@
+namespace Kingsmarch.Engine;
+
+/// <summary>Whether an animator follows game time or real time.</summary>
+public enum AnimatorUpdateMode { Normal, UnscaledTime }
+
+/// <summary>
+/// Plays a state machine on its object's model: parameters, transitions, the clip of the current state sampled
+/// onto child transforms every frame, and the state hooks.
+/// </summary>
+/// <remarks>
+/// Each frame (after tweens): at most one transition is taken (any-state transitions first, then the current
+/// state's, in the order the controller lists them), then time advances by the frame's time times the state's
+/// speed parameter, then hooks hear the update, then the clip is sampled. Triggers stay set until a transition
+/// uses them or they are reset.
+/// </remarks>
+public sealed class Animator : Behaviour
+{
+    public AnimatorController? runtimeController;
+    public AnimatorUpdateMode updateMode = AnimatorUpdateMode.Normal;
+
+    private AnimatorController? prepared;
+    private float[] values = [];
+    private StateMachineBehaviour[][] hooks = [];
+    private readonly Dictionary<AnimationTrack, Transform?> bindings = new();
+    private int state = -1;
+    private float stateTime;
+    private bool entered;
+
+    /// <summary>The clip-override layer, when one is installed.</summary>
+    public AnimatorOverrideController? overrideController { get; set; }
+
+    /// <summary>The current state's name, or "" before the first frame.</summary>
+    public string currentStateName => Prepare() && state >= 0 ? prepared!.states[state].name : "";
+
+    protected override void OnEnable() => world.animation.Add(this);
+
+    protected override void OnDisable() => world.animation.Remove(this);
+
+    private bool Prepare()
+    {
+        if (runtimeController is null)
+            return false;
+        if (prepared == runtimeController)
+            return true;
+        prepared = runtimeController;
+        values = new float[prepared.parameters.Count];
+        hooks = new StateMachineBehaviour[prepared.states.Count][];
+        for (int i = 0; i < hooks.Length; i++)
+        {
+            IReadOnlyList<Type> types = prepared.states[i].hooks;
+            hooks[i] = new StateMachineBehaviour[types.Count];
+            for (int h = 0; h < types.Count; h++)
+                hooks[i][h] = (StateMachineBehaviour)Activator.CreateInstance(types[h])!;
+        }
+        bindings.Clear();
+        Rebind();
+        return true;
+    }
+
+    private int Find(string parameter, AnimatorParameterType type)
+    {
+        if (!Prepare())
+            return -1;
+        IReadOnlyList<AnimatorParameter> ps = prepared!.parameters;
+        for (int i = 0; i < ps.Count; i++)
+        {
+            if (ps[i].name == parameter && ps[i].type == type)
+                return i;
+        }
+        return -1;
+    }
+
+    /// <summary>Sets a bool parameter; unknown names do nothing.</summary>
+    public void SetBool(string name, bool value)
+    {
+        int i = Find(name, AnimatorParameterType.Bool);
+        if (i >= 0)
+            values[i] = value ? 1f : 0f;
+    }
+
+    public bool GetBool(string name)
+    {
+        int i = Find(name, AnimatorParameterType.Bool);
+        return i >= 0 && values[i] != 0f;
+    }
+
+    /// <summary>Sets a float parameter; unknown names do nothing.</summary>
+    public void SetFloat(string name, float value)
+    {
+        int i = Find(name, AnimatorParameterType.Float);
+        if (i >= 0)
+            values[i] = value;
+    }
+
+    public float GetFloat(string name)
+    {
+        int i = Find(name, AnimatorParameterType.Float);
+        return i >= 0 ? values[i] : 0f;
+    }
+
+    /// <summary>Sets a trigger; it stays set until a transition uses it.</summary>
+    public void SetTrigger(string name)
+    {
+        int i = Find(name, AnimatorParameterType.Trigger);
+        if (i >= 0)
+            values[i] = 1f;
+    }
+
+    public void ResetTrigger(string name)
+    {
+        int i = Find(name, AnimatorParameterType.Trigger);
+        if (i >= 0)
+            values[i] = 0f;
+    }
+
+    public bool IsTriggerSet(string name)
+    {
+        int i = Find(name, AnimatorParameterType.Trigger);
+        return i >= 0 && values[i] != 0f;
+    }
+
+    /// <summary>Puts every parameter back to its default and the machine back to its default state, from the start.</summary>
+    public void Rebind()
+    {
+        if (runtimeController is null)
+            return;
+        if (prepared != runtimeController)
+        {
+            Prepare();
+            return;
+        }
+        for (int i = 0; i < values.Length; i++)
+            values[i] = prepared.parameters[i].defaultValue;
+        state = prepared.defaultStateIndex;
+        stateTime = 0f;
+        entered = false;
+    }
+
+    /// <summary>The current state's name, time and speed, as hooks see it.</summary>
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex = 0)
+    {
+        if (!Prepare() || state < 0)
+            return default;
+        AnimatorState s = prepared!.states[state];
+        float length = ClipOf(s)?.length ?? 0f;
+        return new AnimatorStateInfo(s.name, length > 0f ? stateTime / length : 0f, length, SpeedOf(s));
+    }
+
+    private AnimationClip? ClipOf(AnimatorState s) =>
+        overrideController is not null && overrideController.controller == prepared ? overrideController[s.slot] : prepared!.clips.GetValueOrDefault(s.slot);
+
+    private float SpeedOf(AnimatorState s) => s.speedParameter is null ? 1f : GetFloat(s.speedParameter);
+
+    internal void Tick(float dt)
+    {
+        if (!Prepare())
+            return;
+        AnimatorController c = prepared!;
+        if (!entered)
+        {
+            entered = true;
+            Notify(state, Phase.Enter);
+        }
+        TryTransition(c);
+        AnimatorState s = c.states[state];
+        stateTime += dt * SpeedOf(s);
+        Notify(state, Phase.Update);
+        Sample(s);
+    }
+
+    private void TryTransition(AnimatorController c)
+    {
+        IReadOnlyList<AnimatorTransition> ts = c.transitions;
+        // Any-state transitions are looked at first, then the current state's.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < ts.Count; i++)
+            {
+                AnimatorTransition t = ts[i];
+                bool fromAny = t.from is null;
+                if (fromAny != (pass == 0) || (!fromAny && t.from != c.states[state].name))
+                    continue;
+                int target = c.IndexOf(t.to);
+                if (target == state && !t.canTransitionToSelf)
+                    continue;
+                if (!Holds(t))
+                    continue;
+                Consume(t);
+                Notify(state, Phase.Exit);
+                state = target;
+                stateTime = 0f;
+                Notify(state, Phase.Enter);
+                return;
+            }
+        }
+    }
+
+    private bool Holds(AnimatorTransition t)
+    {
+        if (t.hasExitTime)
+        {
+            AnimatorState s = prepared!.states[state];
+            float length = ClipOf(s)?.length ?? 0f;
+            float normalized = length > 0f ? stateTime / length : 1f;
+            // A little slack, so that twenty 0.02 s frames make a 0.4 s clip's end.
+            if (normalized + 1e-4f < t.exitTime)
+                return false;
+        }
+        foreach (AnimatorCondition cond in t.conditions)
+        {
+            int i = IndexOfName(cond.parameter);
+            if (i < 0)
+                return false;
+            float v = values[i];
+            bool ok = cond.mode switch
+            {
+                ConditionMode.If => v != 0f,
+                ConditionMode.IfNot => v == 0f,
+                ConditionMode.Greater => v > cond.threshold,
+                _ => v < cond.threshold,
+            };
+            if (!ok)
+                return false;
+        }
+        return true;
+    }
+
+    private void Consume(AnimatorTransition t)
+    {
+        foreach (AnimatorCondition cond in t.conditions)
+        {
+            int i = IndexOfName(cond.parameter);
+            if (i >= 0 && prepared!.parameters[i].type == AnimatorParameterType.Trigger)
+                values[i] = 0f;
+        }
+    }
+
+    private int IndexOfName(string name)
+    {
+        IReadOnlyList<AnimatorParameter> ps = prepared!.parameters;
+        for (int i = 0; i < ps.Count; i++)
+        {
+            if (ps[i].name == name)
+                return i;
+        }
+        return -1;
+    }
+
+    private enum Phase { Enter, Update, Exit }
+
+    private void Notify(int stateIndex, Phase phase)
+    {
+        StateMachineBehaviour[] list = hooks[stateIndex];
+        if (list.Length == 0)
+            return;
+        AnimatorStateInfo info = GetCurrentAnimatorStateInfo();
+        for (int i = 0; i < list.Length; i++)
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Enter:
+                        list[i].OnStateEnter(this, info, 0);
+                        break;
+                    case Phase.Update:
+                        list[i].OnStateUpdate(this, info, 0);
+                        break;
+                    default:
+                        list[i].OnStateExit(this, info, 0);
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                world.ReportError(e, this, $"state hook {list[i].GetType().Name}.{phase}");
+            }
+        }
+    }
+
+    private void Sample(AnimatorState s)
+    {
+        AnimationClip? clip = ClipOf(s);
+        if (clip is null || clip.tracks.Count == 0)
+            return;
+        float t = clip.length <= 0f ? 0f : clip.loop ? stateTime % clip.length : MathF.Min(stateTime, clip.length);
+        IReadOnlyList<AnimationTrack> tracks = clip.tracks;
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            AnimationTrack track = tracks[i];
+            if (!bindings.TryGetValue(track, out Transform? target))
+                bindings[track] = target = track.path.Length == 0 ? transform : transform.Find(track.path);
+            if (target is null || target.isDestroyed)
+                continue;
+            System.Numerics.Vector3 v = track.Sample(t);
+            switch (track.property)
+            {
+                case AnimatedProperty.Position:
+                    target.localPosition = v;
+                    break;
+                case AnimatedProperty.Rotation:
+                    target.localRotation = MathEx.Euler(v);
+                    break;
+                default:
+                    target.localScale = v;
+                    break;
+            }
+        }
+    }
+}
+
+/// <summary>Runs the enabled animators once a frame, after tweens.</summary>
+public sealed class AnimationSystem
+{
+    private readonly List<Animator> animators = new();
+    private readonly World world;
+
+    internal AnimationSystem(World world) => this.world = world;
+
+    public int count => animators.Count;
+
+    internal void Add(Animator a)
+    {
+        if (!animators.Contains(a))
+            animators.Add(a);
+    }
+
+    internal void Remove(Animator a) => animators.Remove(a);
+
+    internal void Run()
+    {
+        WorldClock clock = world.clock;
+        for (int i = 0; i < animators.Count; i++)
+        {
+            Animator a = animators[i];
+            try
+            {
+                a.Tick(a.updateMode == AnimatorUpdateMode.UnscaledTime ? clock.unscaledDeltaTime : clock.frameDeltaTime);
+            }
+            catch (Exception e)
+            {
+                world.ReportError(e, a, "animation");
+            }
+        }
+    }
+}

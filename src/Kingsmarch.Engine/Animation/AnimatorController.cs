@@ -1,0 +1,108 @@
+namespace Kingsmarch.Engine;
+
+/// <summary>The kinds of animator parameters.</summary>
+public enum AnimatorParameterType { Bool, Float, Trigger }
+
+/// <summary>How a transition condition compares a parameter.</summary>
+public enum ConditionMode { If, IfNot, Greater, Less }
+
+/// <summary>One parameter of a state machine and its default.</summary>
+public sealed record AnimatorParameter(string name, AnimatorParameterType type, float defaultValue);
+
+/// <summary>One condition of a transition: a bool or trigger that is set (If) or not (IfNot), or a float above or below a threshold.</summary>
+public sealed record AnimatorCondition(string parameter, ConditionMode mode, float threshold);
+
+/// <summary>A move from one state (or from any state when <see cref="from"/> is null) to another.</summary>
+public sealed record AnimatorTransition(string? from, string to, IReadOnlyList<AnimatorCondition> conditions, bool hasExitTime, float exitTime, bool canTransitionToSelf);
+
+/// <summary>A state: the clip slot it plays, an optional float parameter that scales its speed, and its hook types.</summary>
+public sealed record AnimatorState(string name, string slot, string? speedParameter, IReadOnlyList<Type> hooks);
+
+/// <summary>
+/// A state machine: parameters, states playing clip slots, and transitions. Shared by every animator that uses
+/// it; an <see cref="AnimatorOverrideController"/> puts clips in the slots.
+/// </summary>
+public sealed class AnimatorController : IAsset
+{
+    public AnimatorController(string name, IReadOnlyList<AnimatorParameter> parameters, IReadOnlyList<AnimatorState> states,
+        IReadOnlyList<AnimatorTransition> transitions, string defaultState, IReadOnlyDictionary<string, AnimationClip>? clips = null)
+    {
+        resourcePath = name;
+        this.parameters = parameters;
+        this.states = states;
+        this.transitions = transitions;
+        this.clips = clips ?? new Dictionary<string, AnimationClip>();
+        defaultStateIndex = IndexOf(defaultState);
+        if (defaultStateIndex < 0)
+            throw new ArgumentException($"The default state '{defaultState}' is not one of the states.", nameof(defaultState));
+        foreach (AnimatorTransition t in transitions)
+        {
+            if ((t.from is not null && IndexOf(t.from) < 0) || IndexOf(t.to) < 0)
+                throw new ArgumentException($"A transition names a state that does not exist ({t.from ?? "any"} -> {t.to}).", nameof(transitions));
+        }
+    }
+
+    public string resourcePath { get; }
+
+    public IReadOnlyList<AnimatorParameter> parameters { get; }
+
+    public IReadOnlyList<AnimatorState> states { get; }
+
+    public IReadOnlyList<AnimatorTransition> transitions { get; }
+
+    /// <summary>The clips the controller itself puts in its slots (overrides replace them).</summary>
+    public IReadOnlyDictionary<string, AnimationClip> clips { get; }
+
+    public int defaultStateIndex { get; }
+
+    public int IndexOf(string state)
+    {
+        for (int i = 0; i < states.Count; i++)
+        {
+            if (states[i].name == state)
+                return i;
+        }
+        return -1;
+    }
+
+    internal static AnimatorController? Load(ContentLibrary library, string path) => AnimationFiles.ReadController(library, path);
+}
+
+/// <summary>A layer over a controller that puts other clips in its slots, by slot name.</summary>
+public sealed class AnimatorOverrideController
+{
+    private readonly Dictionary<string, AnimationClip> overrides = new(StringComparer.Ordinal);
+
+    public AnimatorOverrideController(AnimatorController controller) => this.controller = controller ?? throw new ArgumentNullException(nameof(controller));
+
+    public AnimatorController controller { get; }
+
+    /// <summary>The clip in a slot: the override, else the controller's own; setting null removes the override.</summary>
+    public AnimationClip? this[string slot]
+    {
+        get => overrides.TryGetValue(slot, out AnimationClip? c) ? c : controller.clips.GetValueOrDefault(slot);
+        set
+        {
+            if (value is null)
+                overrides.Remove(slot);
+            else
+                overrides[slot] = value;
+        }
+    }
+}
+
+/// <summary>What a state hook is told about the state.</summary>
+public readonly record struct AnimatorStateInfo(string name, float normalizedTime, float length, float speed)
+{
+    public bool IsName(string stateName) => name == stateName;
+}
+
+/// <summary>Code attached to a state: told when the state is entered, every frame in it, and when it is left.</summary>
+public abstract class StateMachineBehaviour
+{
+    public virtual void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
+
+    public virtual void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
+
+    public virtual void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
+}
