@@ -39,6 +39,7 @@ public sealed class ContentLibrary
         RegisterAssetLoader(Sprite.Load);
         RegisterAssetLoader(AnimationClip.Load);
         RegisterAssetLoader(AnimatorController.Load);
+        RegisterAssetLoader(BehaviourTreeScript.Load);
     }
 
     internal World world { get; }

@@ -1,0 +1,275 @@
+using System.Text;
+
+namespace Kingsmarch.Engine;
+
+/// <summary>A node of a running tree.</summary>
+internal abstract class TreeNode
+{
+    public int line;
+    public string label = "";
+    public TaskStatus last = TaskStatus.Failure;
+    public bool ticked;
+
+    public TaskStatus Tick(BehaviourTree tree)
+    {
+        last = Run(tree);
+        ticked = true;
+        return last;
+    }
+
+    protected abstract TaskStatus Run(BehaviourTree tree);
+
+    public virtual void Reset()
+    {
+        last = TaskStatus.Failure;
+        ticked = false;
+    }
+
+    public virtual void Describe(StringBuilder sb, int depth)
+    {
+        sb.Append(' ', depth * 2).Append(label);
+        if (ticked)
+            sb.Append("  [").Append(last).Append(']');
+        sb.Append('\n');
+    }
+}
+
+internal abstract class CompositeNode : TreeNode
+{
+    public TreeNode[] children = [];
+
+    public override void Reset()
+    {
+        base.Reset();
+        foreach (TreeNode c in children)
+            c.Reset();
+    }
+
+    public override void Describe(StringBuilder sb, int depth)
+    {
+        base.Describe(sb, depth);
+        foreach (TreeNode c in children)
+            c.Describe(sb, depth + 1);
+    }
+}
+
+/// <summary>Runs children in order until one fails; goes on from a running child next tick.</summary>
+internal sealed class SequenceNode : CompositeNode
+{
+    private int index;
+
+    protected override TaskStatus Run(BehaviourTree tree)
+    {
+        while (index < children.Length)
+        {
+            TaskStatus s = children[index].Tick(tree);
+            if (s == TaskStatus.Running)
+                return s;
+            if (s == TaskStatus.Failure)
+            {
+                index = 0;
+                return s;
+            }
+            index++;
+        }
+        index = 0;
+        return TaskStatus.Success;
+    }
+
+    public override void Reset()
+    {
+        base.Reset();
+        index = 0;
+    }
+}
+
+/// <summary>Runs children in order until one succeeds; goes on from a running child next tick.</summary>
+internal sealed class SelectorNode : CompositeNode
+{
+    private int index;
+
+    protected override TaskStatus Run(BehaviourTree tree)
+    {
+        while (index < children.Length)
+        {
+            TaskStatus s = children[index].Tick(tree);
+            if (s == TaskStatus.Running)
+                return s;
+            if (s == TaskStatus.Success)
+            {
+                index = 0;
+                return s;
+            }
+            index++;
+        }
+        index = 0;
+        return TaskStatus.Failure;
+    }
+
+    public override void Reset()
+    {
+        base.Reset();
+        index = 0;
+    }
+}
+
+/// <summary>Ticks every unfinished child each tick: fails as soon as one fails, succeeds when all have succeeded.</summary>
+internal sealed class ParallelNode : CompositeNode
+{
+    private bool[] done = [];
+
+    protected override TaskStatus Run(BehaviourTree tree)
+    {
+        if (done.Length != children.Length)
+            done = new bool[children.Length];
+        bool running = false;
+        for (int i = 0; i < children.Length; i++)
+        {
+            if (done[i])
+                continue;
+            TaskStatus s = children[i].Tick(tree);
+            if (s == TaskStatus.Failure)
+            {
+                Array.Clear(done);
+                return s;
+            }
+            if (s == TaskStatus.Running)
+                running = true;
+            else
+                done[i] = true;
+        }
+        if (running)
+            return TaskStatus.Running;
+        Array.Clear(done);
+        return TaskStatus.Success;
+    }
+
+    public override void Reset()
+    {
+        base.Reset();
+        Array.Clear(done);
+    }
+}
+
+/// <summary>Turns its child's success into failure and back; running stays running.</summary>
+internal sealed class InverterNode : CompositeNode
+{
+    protected override TaskStatus Run(BehaviourTree tree) => children[0].Tick(tree) switch
+    {
+        TaskStatus.Success => TaskStatus.Failure,
+        TaskStatus.Failure => TaskStatus.Success,
+        _ => TaskStatus.Running,
+    };
+}
+
+/// <summary>Succeeds whenever its child finishes.</summary>
+internal sealed class SucceederNode : CompositeNode
+{
+    protected override TaskStatus Run(BehaviourTree tree) =>
+        children[0].Tick(tree) == TaskStatus.Running ? TaskStatus.Running : TaskStatus.Success;
+}
+
+/// <summary>Runs its child again each time it finishes: for ever, or until it fails (then succeeds).</summary>
+internal sealed class RepeatNode : CompositeNode
+{
+    public bool untilFailure;
+
+    protected override TaskStatus Run(BehaviourTree tree)
+    {
+        TaskStatus s = children[0].Tick(tree);
+        if (untilFailure && s == TaskStatus.Failure)
+            return TaskStatus.Success;
+        return TaskStatus.Running;
+    }
+}
+
+/// <summary>Runs for some seconds of game time, then succeeds.</summary>
+internal sealed class WaitNode : TreeNode
+{
+    public float seconds;
+    private double startedAt = double.NaN;
+
+    protected override TaskStatus Run(BehaviourTree tree)
+    {
+        double now = tree.world.clock.frameTimeAsDouble;
+        if (double.IsNaN(startedAt))
+            startedAt = now;
+        if (now - startedAt + WorldClock.Epsilon >= seconds)
+        {
+            startedAt = double.NaN;
+            return TaskStatus.Success;
+        }
+        return TaskStatus.Running;
+    }
+
+    public override void Reset()
+    {
+        base.Reset();
+        startedAt = double.NaN;
+    }
+}
+
+/// <summary>A check: a bool method of one of the object's components.</summary>
+internal sealed class CheckNode : TreeNode
+{
+    public Func<bool> call = null!;
+    public readonly BTTaskState state = new();
+
+    protected override TaskStatus Run(BehaviourTree tree)
+    {
+        state.isStarting = true;
+        BTTask.current = state;
+        try
+        {
+            return call() ? TaskStatus.Success : TaskStatus.Failure;
+        }
+        finally
+        {
+            BTTask.current = null;
+        }
+    }
+
+    public override void Describe(StringBuilder sb, int depth)
+    {
+        base.Describe(sb, depth);
+        if (state.debugInfo.Length > 0)
+            sb.Append(' ', depth * 2 + 2).Append(state.debugInfo).Append('\n');
+    }
+}
+
+/// <summary>An action: a method of one of the object's components returning running, success or failure.</summary>
+internal sealed class ActionNode : TreeNode
+{
+    public Func<TaskStatus> call = null!;
+    public readonly BTTaskState state = new();
+    private bool running;
+
+    protected override TaskStatus Run(BehaviourTree tree)
+    {
+        state.isStarting = !running;
+        BTTask.current = state;
+        try
+        {
+            TaskStatus s = call();
+            running = s == TaskStatus.Running;
+            return s;
+        }
+        finally
+        {
+            BTTask.current = null;
+        }
+    }
+
+    public override void Reset()
+    {
+        base.Reset();
+        running = false;
+    }
+
+    public override void Describe(StringBuilder sb, int depth)
+    {
+        base.Describe(sb, depth);
+        if (state.debugInfo.Length > 0)
+            sb.Append(' ', depth * 2 + 2).Append(state.debugInfo).Append('\n');
+    }
+}

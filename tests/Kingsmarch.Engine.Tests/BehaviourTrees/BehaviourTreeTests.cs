@@ -1,0 +1,187 @@
+using Kingsmarch.Engine.Tests.Support;
+
+namespace Kingsmarch.Engine.Tests.BehaviourTrees;
+
+/// <summary>Tasks for the tests: checks and actions that write what happens into a journal.</summary>
+public sealed class SoldierTasks : Behaviour
+{
+    public List<string> journal = new();
+    public bool enemyInSight;
+    public int marchTicks = 3;
+    private int marched;
+
+    public bool IsEnemyInSight() => enemyInSight;
+
+    public TaskStatus March()
+    {
+        if (BTTask.current!.isStarting)
+        {
+            marched = 0;
+            journal.Add("march starts");
+        }
+        marched++;
+        BTTask.current.debugInfo = $"step {marched}";
+        return marched >= marchTicks ? TaskStatus.Success : TaskStatus.Running;
+    }
+
+    public TaskStatus Attack()
+    {
+        journal.Add("attack");
+        return TaskStatus.Success;
+    }
+
+    public TaskStatus SetDestination_Random(float radius)
+    {
+        journal.Add($"destination within {radius}");
+        return TaskStatus.Success;
+    }
+
+    public TaskStatus Say(string text, bool loud)
+    {
+        journal.Add(loud ? text.ToUpperInvariant() : text);
+        return TaskStatus.Success;
+    }
+
+    public bool Fails() => false;
+}
+
+public sealed class BehaviourTreeTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly HeadlessHost host;
+
+    public BehaviourTreeTests() => host = TestWorld.Create(contentRoot: Path.Combine(folder.path, "content"));
+
+    public void Dispose()
+    {
+        host.Dispose();
+        folder.Dispose();
+    }
+
+    private (BehaviourTree tree, SoldierTasks tasks) Soldier(string script)
+    {
+        folder.Write("content/AI/Test.bt", script);
+        var go = new GameObject(host.world, "Soldier");
+        SoldierTasks tasks = go.AddComponent<SoldierTasks>();
+        BehaviourTree tree = go.AddComponent<BehaviourTree>();
+        tree.script = "AI/Test";
+        return (tree, tasks);
+    }
+
+    [Fact]
+    public void A_selector_picks_the_first_branch_that_works_and_an_action_keeps_running()
+    {
+        var (tree, tasks) = Soldier("""
+            # attack when an enemy is in sight, else march
+            selector
+              sequence
+                IsEnemyInSight
+                Attack
+              March
+            """);
+        host.Run(3);
+        Assert.Equal(["march starts"], tasks.journal);
+        Assert.Equal(TaskStatus.Success, tree.lastStatus);
+
+        host.Step();
+        Assert.Equal(["march starts", "march starts"], tasks.journal);
+        Assert.Contains("step 1", tree.Describe(), StringComparison.Ordinal);
+
+        tasks.enemyInSight = true;
+        host.Run(2);
+        Assert.Equal(["march starts", "march starts"], tasks.journal);
+        host.Step();
+        // The running march is not dropped by the selector until it ends; then the attack branch wins.
+        Assert.Equal(["march starts", "march starts", "attack"], tasks.journal);
+    }
+
+    [Fact]
+    public void Literal_arguments_reach_the_task_and_wait_counts_game_seconds()
+    {
+        var (tree, tasks) = Soldier("""
+            sequence
+              SetDestination_Random(3)
+              wait 0.1
+              Say("go", true)
+            """);
+        host.Run(5);
+        Assert.Equal(["destination within 3"], tasks.journal);
+        host.world.clock.timeScale = 0f;
+        host.Run(20);
+        Assert.Equal(["destination within 3"], tasks.journal);
+        host.world.clock.timeScale = 1f;
+        host.Run(1);
+        Assert.Equal(["destination within 3", "GO"], tasks.journal);
+        Assert.True(tree.isLoaded);
+    }
+
+    [Fact]
+    public void Inverter_succeeder_parallel_and_repeats_follow_their_rules()
+    {
+        var (tree, tasks) = Soldier("""
+            parallel
+              inverter
+                Fails
+              succeeder
+                Fails
+              repeat_until_failure
+                IsEnemyInSight
+            """);
+        tasks.enemyInSight = true;
+        host.Run(3);
+        Assert.Equal(TaskStatus.Running, tree.lastStatus);
+        tasks.enemyInSight = false;
+        host.Step();
+        Assert.Equal(TaskStatus.Success, tree.lastStatus);
+    }
+
+    [Fact]
+    public void Disabling_the_tree_resets_it_to_the_start()
+    {
+        var (tree, tasks) = Soldier("March");
+        tasks.marchTicks = 10;
+        host.Run(3);
+        tree.enabled = false;
+        tree.enabled = true;
+        host.Step();
+        Assert.Equal(["march starts", "march starts"], tasks.journal);
+    }
+
+    public static TheoryData<string, int, string> BadScripts => new()
+    {
+        { "sequence\n\tMarch", 2, "indent with spaces, not tabs" },
+        { "sequence\n  wait soon", 2, "wait needs one number of seconds" },
+        { "March\n  Attack", 2, "'March' on line 1 cannot have children" },
+        { "inverter\n  March\n  Attack", 3, "'inverter' on line 1 takes exactly one child" },
+        { "sequence", 1, "'sequence' needs at least one child" },
+        { "sequence\n  Say(\"go\", maybe)", 2, "'maybe' is not a number" },
+        { "sequence\n  Say(\"go\"", 2, "missing its closing ')'" },
+        { "March\nAttack", 2, "a script holds one tree" },
+        { "sequence\n  Shout", 2, "unknown task 'Shout()' for 'Soldier'" },
+        { "sequence\n  March(2)", 2, "unknown task 'March(Int32)' for 'Soldier'" },
+        { "selector\n  is-enemy", 2, "neither a node keyword nor a task name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadScripts))]
+    public void A_bad_script_names_the_file_the_line_and_the_problem(string script, int line, string problem)
+    {
+        var (tree, _) = Soldier(script);
+
+        var e = Assert.Throws<ContentException>(() => tree.Load("AI/Test"));
+
+        Assert.Equal("content/AI/Test.bt", e.file);
+        Assert.Equal($"line {line}", e.jsonPath);
+        Assert.Contains(problem, e.problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_tree_that_cannot_load_at_start_logs_once_and_switches_off()
+    {
+        var (tree, _) = Soldier("sequence\n  Shout");
+        host.Run(3);
+        Assert.False(tree.enabled);
+        Assert.Single(host.world.log.Lines(), l => l.StartsWith("Behaviour tree on 'Soldier' not loaded: content/AI/Test.bt: line 2:", StringComparison.Ordinal));
+        Assert.Equal(0, host.world.errorCount);
+    }
+}
