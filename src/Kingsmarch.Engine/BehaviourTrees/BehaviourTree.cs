@@ -17,7 +17,7 @@ public sealed class BehaviourTree : Behaviour
     public bool isLoaded => root is not null;
 
     /// <summary>The root's status after the last tick.</summary>
-    public TaskStatus lastStatus => root?.last ?? TaskStatus.Failure;
+    public BTStatus lastStatus => root?.last ?? BTStatus.Failure;
 
     protected override void Start()
     {
@@ -69,10 +69,10 @@ public sealed class BehaviourTree : Behaviour
     }
 
     /// <summary>Runs one tick now (the frame does this by itself).</summary>
-    public TaskStatus Tick()
+    public BTStatus Tick()
     {
         if (root is null)
-            return TaskStatus.Failure;
+            return BTStatus.Failure;
         return root.Tick(this);
     }
 

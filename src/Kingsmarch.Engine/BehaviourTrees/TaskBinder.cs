@@ -42,7 +42,7 @@ internal static class TaskBinder
             Component c = owner.GetComponentAt(i);
             foreach (MethodInfo m in c.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
             {
-                if (m.Name != node.name || (m.ReturnType != typeof(bool) && m.ReturnType != typeof(TaskStatus)))
+                if (m.Name != node.name || (m.ReturnType != typeof(bool) && m.ReturnType != typeof(BTStatus)))
                     continue;
                 if (!TryArguments(m, node.args, out object[] args))
                     continue;
@@ -52,13 +52,13 @@ internal static class TaskBinder
                     var f = (Func<object, bool>)open;
                     return new CheckNode { call = () => f(c) };
                 }
-                var g = (Func<object, TaskStatus>)open;
+                var g = (Func<object, BTStatus>)open;
                 return new ActionNode { call = () => g(c) };
             }
         }
         string shape = node.args.Length == 0 ? "()" : $"({string.Join(", ", node.args.Select(a => a.GetType().Name))})";
         throw new ContentException(script.file, $"line {node.line}",
-            $"unknown task '{node.name}{shape}' for '{owner.name}': no component there has a method {node.name}{shape} returning bool or TaskStatus");
+            $"unknown task '{node.name}{shape}' for '{owner.name}': no component there has a method {node.name}{shape} returning bool or BTStatus");
     }
 
     private static string Key(object[] args) => string.Join("\u001f", args.Select(a => $"{a.GetType().Name}:{a}"));

@@ -7,21 +7,21 @@ internal abstract class TreeNode
 {
     public int line;
     public string label = "";
-    public TaskStatus last = TaskStatus.Failure;
+    public BTStatus last = BTStatus.Failure;
     public bool ticked;
 
-    public TaskStatus Tick(BehaviourTree tree)
+    public BTStatus Tick(BehaviourTree tree)
     {
         last = Run(tree);
         ticked = true;
         return last;
     }
 
-    protected abstract TaskStatus Run(BehaviourTree tree);
+    protected abstract BTStatus Run(BehaviourTree tree);
 
     public virtual void Reset()
     {
-        last = TaskStatus.Failure;
+        last = BTStatus.Failure;
         ticked = false;
     }
 
@@ -58,14 +58,14 @@ internal sealed class SequenceNode : CompositeNode
 {
     private int index;
 
-    protected override TaskStatus Run(BehaviourTree tree)
+    protected override BTStatus Run(BehaviourTree tree)
     {
         while (index < children.Length)
         {
-            TaskStatus s = children[index].Tick(tree);
-            if (s == TaskStatus.Running)
+            BTStatus s = children[index].Tick(tree);
+            if (s == BTStatus.Running)
                 return s;
-            if (s == TaskStatus.Failure)
+            if (s == BTStatus.Failure)
             {
                 index = 0;
                 return s;
@@ -73,7 +73,7 @@ internal sealed class SequenceNode : CompositeNode
             index++;
         }
         index = 0;
-        return TaskStatus.Success;
+        return BTStatus.Success;
     }
 
     public override void Reset()
@@ -88,14 +88,14 @@ internal sealed class SelectorNode : CompositeNode
 {
     private int index;
 
-    protected override TaskStatus Run(BehaviourTree tree)
+    protected override BTStatus Run(BehaviourTree tree)
     {
         while (index < children.Length)
         {
-            TaskStatus s = children[index].Tick(tree);
-            if (s == TaskStatus.Running)
+            BTStatus s = children[index].Tick(tree);
+            if (s == BTStatus.Running)
                 return s;
-            if (s == TaskStatus.Success)
+            if (s == BTStatus.Success)
             {
                 index = 0;
                 return s;
@@ -103,7 +103,7 @@ internal sealed class SelectorNode : CompositeNode
             index++;
         }
         index = 0;
-        return TaskStatus.Failure;
+        return BTStatus.Failure;
     }
 
     public override void Reset()
@@ -118,7 +118,7 @@ internal sealed class ParallelNode : CompositeNode
 {
     private bool[] done = [];
 
-    protected override TaskStatus Run(BehaviourTree tree)
+    protected override BTStatus Run(BehaviourTree tree)
     {
         if (done.Length != children.Length)
             done = new bool[children.Length];
@@ -127,21 +127,21 @@ internal sealed class ParallelNode : CompositeNode
         {
             if (done[i])
                 continue;
-            TaskStatus s = children[i].Tick(tree);
-            if (s == TaskStatus.Failure)
+            BTStatus s = children[i].Tick(tree);
+            if (s == BTStatus.Failure)
             {
                 Array.Clear(done);
                 return s;
             }
-            if (s == TaskStatus.Running)
+            if (s == BTStatus.Running)
                 running = true;
             else
                 done[i] = true;
         }
         if (running)
-            return TaskStatus.Running;
+            return BTStatus.Running;
         Array.Clear(done);
-        return TaskStatus.Success;
+        return BTStatus.Success;
     }
 
     public override void Reset()
@@ -154,19 +154,19 @@ internal sealed class ParallelNode : CompositeNode
 /// <summary>Turns its child's success into failure and back; running stays running.</summary>
 internal sealed class InverterNode : CompositeNode
 {
-    protected override TaskStatus Run(BehaviourTree tree) => children[0].Tick(tree) switch
+    protected override BTStatus Run(BehaviourTree tree) => children[0].Tick(tree) switch
     {
-        TaskStatus.Success => TaskStatus.Failure,
-        TaskStatus.Failure => TaskStatus.Success,
-        _ => TaskStatus.Running,
+        BTStatus.Success => BTStatus.Failure,
+        BTStatus.Failure => BTStatus.Success,
+        _ => BTStatus.Running,
     };
 }
 
 /// <summary>Succeeds whenever its child finishes.</summary>
 internal sealed class SucceederNode : CompositeNode
 {
-    protected override TaskStatus Run(BehaviourTree tree) =>
-        children[0].Tick(tree) == TaskStatus.Running ? TaskStatus.Running : TaskStatus.Success;
+    protected override BTStatus Run(BehaviourTree tree) =>
+        children[0].Tick(tree) == BTStatus.Running ? BTStatus.Running : BTStatus.Success;
 }
 
 /// <summary>Runs its child again each time it finishes: for ever, or until it fails (then succeeds).</summary>
@@ -174,12 +174,12 @@ internal sealed class RepeatNode : CompositeNode
 {
     public bool untilFailure;
 
-    protected override TaskStatus Run(BehaviourTree tree)
+    protected override BTStatus Run(BehaviourTree tree)
     {
-        TaskStatus s = children[0].Tick(tree);
-        if (untilFailure && s == TaskStatus.Failure)
-            return TaskStatus.Success;
-        return TaskStatus.Running;
+        BTStatus s = children[0].Tick(tree);
+        if (untilFailure && s == BTStatus.Failure)
+            return BTStatus.Success;
+        return BTStatus.Running;
     }
 }
 
@@ -189,7 +189,7 @@ internal sealed class WaitNode : TreeNode
     public float seconds;
     private double startedAt = double.NaN;
 
-    protected override TaskStatus Run(BehaviourTree tree)
+    protected override BTStatus Run(BehaviourTree tree)
     {
         double now = tree.world.clock.frameTimeAsDouble;
         if (double.IsNaN(startedAt))
@@ -197,9 +197,9 @@ internal sealed class WaitNode : TreeNode
         if (now - startedAt + WorldClock.Epsilon >= seconds)
         {
             startedAt = double.NaN;
-            return TaskStatus.Success;
+            return BTStatus.Success;
         }
-        return TaskStatus.Running;
+        return BTStatus.Running;
     }
 
     public override void Reset()
@@ -215,13 +215,13 @@ internal sealed class CheckNode : TreeNode
     public Func<bool> call = null!;
     public readonly BTTaskState state = new();
 
-    protected override TaskStatus Run(BehaviourTree tree)
+    protected override BTStatus Run(BehaviourTree tree)
     {
         state.isStarting = true;
         BTTask.current = state;
         try
         {
-            return call() ? TaskStatus.Success : TaskStatus.Failure;
+            return call() ? BTStatus.Success : BTStatus.Failure;
         }
         finally
         {
@@ -240,18 +240,18 @@ internal sealed class CheckNode : TreeNode
 /// <summary>An action: a method of one of the object's components returning running, success or failure.</summary>
 internal sealed class ActionNode : TreeNode
 {
-    public Func<TaskStatus> call = null!;
+    public Func<BTStatus> call = null!;
     public readonly BTTaskState state = new();
     private bool running;
 
-    protected override TaskStatus Run(BehaviourTree tree)
+    protected override BTStatus Run(BehaviourTree tree)
     {
         state.isStarting = !running;
         BTTask.current = state;
         try
         {
-            TaskStatus s = call();
-            running = s == TaskStatus.Running;
+            BTStatus s = call();
+            running = s == BTStatus.Running;
             return s;
         }
         finally

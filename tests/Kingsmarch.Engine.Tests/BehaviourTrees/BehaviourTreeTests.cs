@@ -12,7 +12,7 @@ public sealed class SoldierTasks : Behaviour
 
     public bool IsEnemyInSight() => enemyInSight;
 
-    public TaskStatus March()
+    public BTStatus March()
     {
         if (BTTask.current!.isStarting)
         {
@@ -21,25 +21,25 @@ public sealed class SoldierTasks : Behaviour
         }
         marched++;
         BTTask.current.debugInfo = $"step {marched}";
-        return marched >= marchTicks ? TaskStatus.Success : TaskStatus.Running;
+        return marched >= marchTicks ? BTStatus.Success : BTStatus.Running;
     }
 
-    public TaskStatus Attack()
+    public BTStatus Attack()
     {
         journal.Add("attack");
-        return TaskStatus.Success;
+        return BTStatus.Success;
     }
 
-    public TaskStatus SetDestination_Random(float radius)
+    public BTStatus SetDestination_Random(float radius)
     {
         journal.Add($"destination within {radius}");
-        return TaskStatus.Success;
+        return BTStatus.Success;
     }
 
-    public TaskStatus Say(string text, bool loud)
+    public BTStatus Say(string text, bool loud)
     {
         journal.Add(loud ? text.ToUpperInvariant() : text);
-        return TaskStatus.Success;
+        return BTStatus.Success;
     }
 
     public bool Fails() => false;
@@ -81,7 +81,7 @@ public sealed class BehaviourTreeTests : IDisposable
             """);
         host.Run(3);
         Assert.Equal(["march starts"], tasks.journal);
-        Assert.Equal(TaskStatus.Success, tree.lastStatus);
+        Assert.Equal(BTStatus.Success, tree.lastStatus);
 
         host.Step();
         Assert.Equal(["march starts", "march starts"], tasks.journal);
@@ -129,10 +129,10 @@ public sealed class BehaviourTreeTests : IDisposable
             """);
         tasks.enemyInSight = true;
         host.Run(3);
-        Assert.Equal(TaskStatus.Running, tree.lastStatus);
+        Assert.Equal(BTStatus.Running, tree.lastStatus);
         tasks.enemyInSight = false;
         host.Step();
-        Assert.Equal(TaskStatus.Success, tree.lastStatus);
+        Assert.Equal(BTStatus.Success, tree.lastStatus);
     }
 
     [Fact]

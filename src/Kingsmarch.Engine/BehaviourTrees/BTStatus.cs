@@ -1,7 +1,7 @@
 namespace Kingsmarch.Engine;
 
 /// <summary>What an action task reports each tick.</summary>
-public enum TaskStatus { Running, Success, Failure }
+public enum BTStatus { Running, Success, Failure }
 
 /// <summary>The task being ticked right now: whether this is its first tick, and a debug text it may set.</summary>
 /// <remarks>Trees tick on the main thread one at a time, so one class-wide slot serves every task.</remarks>
