@@ -56,6 +56,7 @@ public sealed class World : IDisposable
         cameras = new CameraBrain(this);
         physics = new PhysicsWorld(this);
         animation = new AnimationSystem(this);
+        navigation = new NavigationWorld(this);
         store = this.options.dataDirectory is null
             ? KeyValueStore.InMemory(log)
             : KeyValueStore.Open(Path.Combine(this.options.dataDirectory, this.options.storeFileName), log, this.options.timeProvider);
@@ -98,6 +99,9 @@ public sealed class World : IDisposable
 
     /// <summary>Colliders, queries, trigger contacts and character controllers.</summary>
     public PhysicsWorld physics { get; }
+
+    /// <summary>The walkable area and the agents on it; agents move every physics step.</summary>
+    public NavigationWorld navigation { get; }
 
     /// <summary>The enabled animators, run once a frame after tweens.</summary>
     public AnimationSystem animation { get; }
@@ -163,6 +167,7 @@ public sealed class World : IDisposable
             try
             {
                 lifecycle.RunFixedUpdates();
+                navigation.Step();
                 physics.Step();
                 RunSystems(FramePhase.PhysicsStep);
             }

@@ -1,0 +1,147 @@
+using System.Numerics;
+
+namespace Kingsmarch.Engine;
+
+/// <summary>The world's navigation: the baked walkable area, its blockers and the agents walking on it.</summary>
+public sealed class NavigationWorld
+{
+    private readonly World world;
+    private readonly List<NavMeshAgent> agents = new();
+    private readonly PathFinder finder = new();
+    private readonly Dictionary<long, List<NavMeshAgent>> buckets = new();
+    private readonly Stack<List<NavMeshAgent>> spare = new();
+    private readonly List<long> usedBuckets = new();
+    private const float BucketSize = 4f;
+
+    internal NavigationWorld(World world) => this.world = world;
+
+    /// <summary>The walkable area, or null before one is baked (agents then walk straight, unchecked).</summary>
+    public NavGrid? grid { get; private set; }
+
+    public int agentCount => agents.Count;
+
+    /// <summary>Bakes the walkable area over a box of the ground, blocking what the enabled obstacles cover.</summary>
+    public NavGrid Bake(Vector3 min, Vector3 max, float cellSize = 0.5f, float agentRadius = 0.5f)
+    {
+        grid = new NavGrid(min, max, cellSize, agentRadius);
+        foreach (NavMeshObstacle o in world.scene.FindAll<NavMeshObstacle>())
+            o.Block(grid);
+        return grid;
+    }
+
+    /// <summary>Finds a path's corners (after the start, ending at the goal or the walkable point nearest it).</summary>
+    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> corners)
+    {
+        if (grid is null)
+        {
+            corners.Clear();
+            corners.Add(to);
+            return true;
+        }
+        return finder.Find(grid, from, to, corners);
+    }
+
+    internal void Add(NavMeshAgent a)
+    {
+        if (!agents.Contains(a))
+            agents.Add(a);
+    }
+
+    internal void Remove(NavMeshAgent a) => agents.Remove(a);
+
+    private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
+
+    /// <summary>One physics step: avoidance between agents, then each agent walks.</summary>
+    internal void Step()
+    {
+        if (agents.Count == 0)
+            return;
+        float dt = WorldClock.FixedStep;
+        Avoidance();
+        for (int i = 0; i < agents.Count; i++)
+        {
+            NavMeshAgent a = agents[i];
+            try
+            {
+                a.Step(dt, grid);
+            }
+            catch (Exception e)
+            {
+                world.ReportError(e, a, "navigation");
+            }
+        }
+    }
+
+    private void Avoidance()
+    {
+        foreach (long k in usedBuckets)
+        {
+            List<NavMeshAgent> list = buckets[k];
+            list.Clear();
+            spare.Push(list);
+            buckets.Remove(k);
+        }
+        usedBuckets.Clear();
+        for (int i = 0; i < agents.Count; i++)
+        {
+            NavMeshAgent a = agents[i];
+            a.avoidance = Vector3.Zero;
+            Vector3 p = a.transform.position;
+            long key = Key((int)MathF.Floor(p.X / BucketSize), (int)MathF.Floor(p.Z / BucketSize));
+            if (!buckets.TryGetValue(key, out List<NavMeshAgent>? list))
+            {
+                buckets[key] = list = spare.Count > 0 ? spare.Pop() : new List<NavMeshAgent>(8);
+                usedBuckets.Add(key);
+            }
+            list.Add(a);
+        }
+        for (int i = 0; i < agents.Count; i++)
+        {
+            NavMeshAgent a = agents[i];
+            if (a.obstacleAvoidanceType == ObstacleAvoidanceType.None)
+                continue;
+            float strength = (int)a.obstacleAvoidanceType;
+            Vector3 p = a.transform.position;
+            int bx = (int)MathF.Floor(p.X / BucketSize), bz = (int)MathF.Floor(p.Z / BucketSize);
+            Vector3 push = Vector3.Zero;
+            for (int dz = -1; dz <= 1; dz++)
+            {
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    if (!buckets.TryGetValue(Key(bx + dx, bz + dz), out List<NavMeshAgent>? list))
+                        continue;
+                    for (int k = 0; k < list.Count; k++)
+                    {
+                        NavMeshAgent b = list[k];
+                        if (b == a || b.obstacleAvoidanceType == ObstacleAvoidanceType.None)
+                            continue;
+                        // Look ahead: where will the two be closest within the horizon, at their current velocities?
+                        Vector3 d = p - b.transform.position;
+                        d.Y = 0f;
+                        Vector3 rel = a.currentVelocity - b.currentVelocity;
+                        rel.Y = 0f;
+                        float horizon = 0.3f + 0.25f * strength;
+                        float rel2 = rel.LengthSquared();
+                        float t = rel2 > 1e-6f ? Math.Clamp(-Vector3.Dot(d, rel) / rel2, 0f, horizon) : 0f;
+                        Vector3 closest = d + rel * t;
+                        float reach = (a.radius + b.radius) * (1f + 0.1f * strength);
+                        float dist = closest.Length();
+                        if (dist >= reach)
+                            continue;
+                        float weight = (reach - dist) / reach * (1f - t / (horizon * 1.5f));
+                        Vector3 away = dist > 1e-4f ? closest / dist : Vector3.Zero;
+                        // Head on there is no side to go to; everyone steps to their own right and they pass.
+                        Vector3 v = a.currentVelocity;
+                        if (v.LengthSquared() > 1e-4f && Vector3.Dot(v, d) < 0f)
+                            away += Vector3.Normalize(new Vector3(v.Z, 0f, -v.X)) * 0.5f;
+                        push += away * weight;
+                    }
+                }
+            }
+            // Stronger quality pushes harder, up to the agent's own speed.
+            a.avoidance = push * (a.speed * (0.75f + 0.25f * strength));
+            if (a.avoidance.Length() > a.speed)
+                a.avoidance = Vector3.Normalize(a.avoidance) * a.speed;
+        }
+    }
+}

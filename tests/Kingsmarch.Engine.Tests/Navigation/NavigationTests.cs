@@ -1,0 +1,135 @@
+using System.Numerics;
+using Kingsmarch.Engine.Tests.Support;
+
+namespace Kingsmarch.Engine.Tests.Navigation;
+
+public sealed class NavigationTests : IDisposable
+{
+    private readonly HeadlessHost host = TestWorld.Create();
+
+    public void Dispose() => host.Dispose();
+
+    private NavMeshAgent Agent(Vector3 at, float stopping = 0f, ObstacleAvoidanceType avoidance = ObstacleAvoidanceType.None)
+    {
+        var go = new GameObject(host.world, "Agent");
+        go.transform.position = at;
+        NavMeshAgent a = go.AddComponent<NavMeshAgent>();
+        a.stoppingDistance = stopping;
+        a.obstacleAvoidanceType = avoidance;
+        return a;
+    }
+
+    private GameObject Wall(Vector3 at, Vector3 size)
+    {
+        var go = new GameObject(host.world, "Wall");
+        go.transform.position = at;
+        go.AddComponent<NavMeshObstacle>().size = size;
+        return go;
+    }
+
+    private void Bake() => host.world.navigation.Bake(new Vector3(-20, 0, -20), new Vector3(20, 0, 20), 0.5f, 0.5f);
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2f)]
+    public void An_agent_stops_at_its_stopping_distance_and_then_has_no_distance_left(float stopping)
+    {
+        Bake();
+        NavMeshAgent a = Agent(Vector3.Zero, stopping);
+        Assert.True(a.SetDestination(new Vector3(8, 0, 0)));
+        Assert.Equal(8f, a.remainingDistance, 3);
+        float before = a.remainingDistance;
+
+        host.Run(30);
+        Assert.InRange(a.remainingDistance, 0.01f, before);
+        Assert.True(a.velocity.Length() > 1f);
+        host.Run(300);
+
+        Assert.Equal(0f, a.remainingDistance);
+        Assert.False(a.hasPath);
+        Assert.Equal(8f - stopping, a.transform.position.X, 0);
+        Assert.True(a.transform.position.X <= 8f - stopping + 0.1f);
+        Assert.Equal(Vector3.Zero, a.velocity);
+    }
+
+    [Fact]
+    public void An_agent_walks_around_a_wall_and_never_over_it()
+    {
+        Wall(new Vector3(0, 0, -5), new Vector3(10, 2, 1));
+        Bake();
+        NavMeshAgent a = Agent(Vector3.Zero);
+        NavGrid grid = host.world.navigation.grid!;
+        Assert.True(a.SetDestination(new Vector3(0, 0, -10)));
+        Assert.True(a.remainingDistance > 11f, $"the path should bend round the wall, but is {a.remainingDistance} long");
+
+        for (int i = 0; i < 900 && a.hasPath; i++)
+        {
+            host.Step();
+            Assert.True(grid.IsWalkable(a.transform.position), $"the agent stood on a blocked cell at {a.transform.position}");
+        }
+        Assert.False(a.hasPath);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -10), a.transform.position) < 0.2f);
+    }
+
+    [Fact]
+    public void Opening_a_blocker_lets_a_waiting_agent_through()
+    {
+        // A wall across the whole area with a gate in it.
+        Wall(new Vector3(-11.5f, 0, -5), new Vector3(17, 2, 1));
+        Wall(new Vector3(11.5f, 0, -5), new Vector3(17, 2, 1));
+        GameObject gate = Wall(new Vector3(0, 0, -5), new Vector3(6, 2, 1));
+        Bake();
+        NavMeshAgent a = Agent(Vector3.Zero);
+
+        Assert.False(a.SetDestination(new Vector3(0, 0, -10)));
+        host.Run(60);
+        Assert.True(a.transform.position.Z > -4f);
+
+        gate.GetComponent<NavMeshObstacle>()!.enabled = false;
+        host.Run(300);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -10), a.transform.position) < 0.2f);
+    }
+
+    [Fact]
+    public void Without_avoidance_agents_pass_through_each_other_and_with_it_they_keep_apart()
+    {
+        Bake();
+        float Closest(ObstacleAvoidanceType type)
+        {
+            NavMeshAgent a = Agent(new Vector3(-5, 0, 0), avoidance: type);
+            NavMeshAgent b = Agent(new Vector3(5, 0, 0.05f), avoidance: type);
+            a.SetDestination(new Vector3(5, 0, 0));
+            b.SetDestination(new Vector3(-5, 0, 0.05f));
+            float closest = float.MaxValue;
+            for (int i = 0; i < 400; i++)
+            {
+                host.Step();
+                closest = MathF.Min(closest, Vector3.Distance(a.transform.position, b.transform.position));
+            }
+            a.gameObject.SetActive(false);
+            b.gameObject.SetActive(false);
+            return closest;
+        }
+
+        Assert.True(Closest(ObstacleAvoidanceType.None) < 0.3f);
+        float low = Closest(ObstacleAvoidanceType.LowQuality);
+        Assert.True(low > 0.6f, $"closest {low}");
+    }
+
+    [Fact]
+    public void Warp_moves_at_once_onto_walkable_ground_only_and_a_disabled_agent_takes_no_destination()
+    {
+        Wall(new Vector3(5, 0, 5), new Vector3(2, 2, 2));
+        Bake();
+        NavMeshAgent a = Agent(Vector3.Zero);
+        a.SetDestination(new Vector3(10, 0, 0));
+
+        Assert.True(a.Warp(new Vector3(-3, 0, 2)));
+        Assert.Equal(new Vector3(-3, 0, 2), a.transform.position);
+        Assert.False(a.hasPath);
+        Assert.False(a.Warp(new Vector3(5, 0, 5)));
+
+        a.enabled = false;
+        Assert.False(a.SetDestination(new Vector3(1, 0, 1)));
+    }
+}
