@@ -52,6 +52,27 @@ internal static class DemoScene
             Part(world, enemy.transform, "Banner", MeshShape.Box, red, new Vector3(0.2f, 2f, -0.3f), new Vector3(0.4f, 0.45f, 0.04f));
         }
 
+        // Navigation: the ground is walkable, the wall is not; three soldiers patrol round it.
+        var surface = new GameObject(world, "NavigationSurface");
+        surface.transform.position = new Vector3(0, 0, -20);
+        NavMeshSurface nav = surface.AddComponent<NavMeshSurface>();
+        nav.size = new Vector3(40, 0, 80);
+        nav.agentRadius = 0.45f;
+        world.scene.FindRoot("Wall")?.AddComponent<NavMeshObstacle>();
+        AnimatorController? unitMachine = world.resources.LoadAsset<AnimatorController>("Animators/Unit");
+        for (int i = 0; i < 3; i++)
+        {
+            GameObject walker = Figure(world, "Patrol", new Vector3(-6.5f + i * 1.2f, 0, -10f + i * 0.4f), blue, skin, helmet: true);
+            NavMeshAgent agent = walker.AddComponent<NavMeshAgent>();
+            agent.speed = 2.2f;
+            agent.radius = 0.45f;
+            Animator animator = walker.AddComponent<Animator>();
+            animator.runtimeController = unitMachine;
+            DemoPatrol patrol = walker.AddComponent<DemoPatrol>();
+            patrol.pointA = walker.transform.position;
+            patrol.pointB = new Vector3(-4f + i * 1.2f, 0, -16.5f);
+        }
+
         var ringObject = new GameObject(world, "ProductionRing");
         ringObject.transform.position = new Vector3(4.5f, 0.03f, -4f);
         ringObject.transform.localScale = new Vector3(3.2f, 1f, 3.2f);
