@@ -50,9 +50,10 @@ public sealed class AnimatorTests : IDisposable
 
     private AnimatorController Controller() => new(
         "Test",
-        [new("walk", AnimatorParameterType.Bool, 0f), new("attack", AnimatorParameterType.Trigger, 0f), new("attackSpeed", AnimatorParameterType.Float, 1f)],
-        [new("Idle", "Idle", null, []), new("Walk", "Walk", null, []), new("Attack", "Attack", "attackSpeed", [typeof(JournalHook)])],
+        [new("walk", AnimatorParameterType.Bool, 0f), new("attack", AnimatorParameterType.Trigger, 0f), new("attackSpeed", AnimatorParameterType.Float, 1f), new("hit", AnimatorParameterType.Trigger, 0f)],
+        [new("Idle", "Idle", null, []), new("Walk", "Walk", null, []), new("Attack", "Attack", "attackSpeed", [typeof(JournalHook)]), new("Hit", "Hit", null, [])],
         [
+            new("Attack", "Hit", [new("hit", ConditionMode.If, 0f)], false, 0f, false),
             new(null, "Attack", [new("attack", ConditionMode.If, 0f)], false, 0f, false),
             new("Idle", "Walk", [new("walk", ConditionMode.If, 0f)], false, 0f, false),
             new("Walk", "Idle", [new("walk", ConditionMode.IfNot, 0f)], false, 0f, false),
@@ -107,11 +108,11 @@ public sealed class AnimatorTests : IDisposable
         journal.Clear();
         a.SetTrigger("attack");
         host.Run(2);
-        // Attacking again from inside the attack is not allowed without toSelf; leave by rebinding instead.
-        a.Rebind();
-        host.Run(2);
-        Assert.Equal(["enter Attack"], journal);
-        Assert.Equal("Idle", a.currentStateName);
+        // A hit two frames in leaves the attack before its fire moment (a quarter of the way, frame 5).
+        a.SetTrigger("hit");
+        host.Run(8);
+        Assert.Equal(["enter Attack", "exit Attack after 2 frames"], journal);
+        Assert.Equal("Hit", a.currentStateName);
     }
 
     [Fact]
