@@ -15,8 +15,8 @@ internal static class TaskBinder
         TreeNode result;
         switch (node.kind)
         {
-            case "sequence": result = new SequenceNode(); break;
-            case "selector": result = new SelectorNode(); break;
+            case "sequence": result = new OrderedNode { stopOn = BTStatus.Failure }; break;
+            case "selector": result = new OrderedNode { stopOn = BTStatus.Success }; break;
             case "parallel": result = new ParallelNode(); break;
             case "inverter": result = new InverterNode(); break;
             case "succeeder": result = new SucceederNode(); break;

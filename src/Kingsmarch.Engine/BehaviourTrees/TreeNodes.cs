@@ -53,9 +53,13 @@ internal abstract class CompositeNode : TreeNode
     }
 }
 
-/// <summary>Runs children in order until one fails; goes on from a running child next tick.</summary>
-internal sealed class SequenceNode : CompositeNode
+/// <summary>
+/// Runs children in order until one reports <see cref="stopOn"/> (a sequence stops on failure, a selector on
+/// success) and reports that; otherwise reports the opposite. Goes on from a running child next tick.
+/// </summary>
+internal sealed class OrderedNode : CompositeNode
 {
+    public BTStatus stopOn;
     private int index;
 
     protected override BTStatus Run(BehaviourTree tree)
@@ -65,7 +69,7 @@ internal sealed class SequenceNode : CompositeNode
             BTStatus s = children[index].Tick(tree);
             if (s == BTStatus.Running)
                 return s;
-            if (s == BTStatus.Failure)
+            if (s == stopOn)
             {
                 index = 0;
                 return s;
@@ -73,37 +77,7 @@ internal sealed class SequenceNode : CompositeNode
             index++;
         }
         index = 0;
-        return BTStatus.Success;
-    }
-
-    public override void Reset()
-    {
-        base.Reset();
-        index = 0;
-    }
-}
-
-/// <summary>Runs children in order until one succeeds; goes on from a running child next tick.</summary>
-internal sealed class SelectorNode : CompositeNode
-{
-    private int index;
-
-    protected override BTStatus Run(BehaviourTree tree)
-    {
-        while (index < children.Length)
-        {
-            BTStatus s = children[index].Tick(tree);
-            if (s == BTStatus.Running)
-                return s;
-            if (s == BTStatus.Success)
-            {
-                index = 0;
-                return s;
-            }
-            index++;
-        }
-        index = 0;
-        return BTStatus.Failure;
+        return stopOn == BTStatus.Failure ? BTStatus.Success : BTStatus.Failure;
     }
 
     public override void Reset()

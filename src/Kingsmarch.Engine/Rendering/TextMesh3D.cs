@@ -15,10 +15,7 @@ public sealed class TextMesh3D : Behaviour, IColored, IRenderListed
 
     int IRenderListed.renderSlot { get; set; } = -1;
 
-    private string? parsedText;
-    private Color parsedColor;
-    private float parsedBase;
-    private List<List<RichTextRun>> parsed = new();
+    private readonly RichTextCache parsed = new();
 
     public Color color
     {
@@ -27,20 +24,7 @@ public sealed class TextMesh3D : Behaviour, IColored, IRenderListed
     }
 
     /// <summary>The text as lines of runs (sizes in markup units); parsed again only after a change.</summary>
-    public List<List<RichTextRun>> lines
-    {
-        get
-        {
-            if (!ReferenceEquals(parsedText, text) || parsedColor != tint || parsedBase != baseSize)
-            {
-                parsed = RichText.Parse(text ?? "", baseSize, tint);
-                parsedText = text;
-                parsedColor = tint;
-                parsedBase = baseSize;
-            }
-            return parsed;
-        }
-    }
+    public List<List<RichTextRun>> lines => parsed.Get(text, baseSize, tint);
 
     protected override void OnEnable() => world.rendering.texts.Add(this);
 

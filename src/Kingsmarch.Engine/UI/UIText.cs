@@ -19,10 +19,7 @@ public sealed class UIText : Behaviour, IColored
     public Color tint = Color.white;
     public TextAlignment alignment = TextAlignment.Center;
 
-    private string? parsedText;
-    private float parsedSize;
-    private Color parsedColor;
-    private List<List<RichTextRun>> parsed = new();
+    private readonly RichTextCache parsed = new();
 
     public Color color
     {
@@ -31,18 +28,5 @@ public sealed class UIText : Behaviour, IColored
     }
 
     /// <summary>The text as lines of runs; parsed again only when the text, size or colour changed.</summary>
-    public List<List<RichTextRun>> lines
-    {
-        get
-        {
-            if (!ReferenceEquals(parsedText, text) || parsedSize != fontSize || parsedColor != tint)
-            {
-                parsed = RichText.Parse(text ?? "", fontSize, tint);
-                parsedText = text;
-                parsedSize = fontSize;
-                parsedColor = tint;
-            }
-            return parsed;
-        }
-    }
+    public List<List<RichTextRun>> lines => parsed.Get(text, fontSize, tint);
 }
