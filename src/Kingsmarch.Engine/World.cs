@@ -211,6 +211,9 @@ public sealed class World : IDisposable
         store.Save();
     }
 
+    /// <summary>Makes an empty template object, kept out of the scene (templates are usually loaded from content).</summary>
+    public GameObject CreateTemplate(string name) => new(this, name, inScene: false);
+
     /// <summary>Copies <paramref name="original"/> into the scene and places the copy's root in the world.</summary>
     /// <remarks>The copy is placed before its components wake, so <c>Awake</c> and <c>OnEnable</c> see the final placement.</remarks>
     public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)

@@ -1,0 +1,146 @@
+using System.Collections;
+using System.Numerics;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>
+/// The one object pool: every scene object made and removed during a level is handed out from here and
+/// handed back here, parked inactive under the manager until the next request for the same template.
+/// </summary>
+public sealed class ObjectPoolManager : Behaviour
+{
+    /// <summary>The pools in the order they were made; a pool's id is its index, -1 means none.</summary>
+    public List<Pool> poolList = new();
+
+    /// <summary>The single manager, or null.</summary>
+    public static ObjectPoolManager? instance { get; private set; }
+
+    private static bool HasInstance => instance is not null && !instance.isDestroyed;
+
+    protected override void Awake()
+    {
+        if (!HasInstance)
+            instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    /// <summary>Creates the manager if the scene has none.</summary>
+    public static void Init()
+    {
+        if (HasInstance)
+            return;
+        var go = new GameObject("ObjectPoolManager");
+        go.AddComponent<ObjectPoolManager>();
+    }
+
+    private static ObjectPoolManager Manager
+    {
+        get
+        {
+            Init();
+            return instance!;
+        }
+    }
+
+    public static Transform Spawn(Transform objT) => Spawn(objT.gameObject, Vector3.Zero, Quaternion.Identity)!.transform;
+
+    public static GameObject? Spawn(GameObject? obj) => Spawn(obj, Vector3.Zero, Quaternion.Identity);
+
+    /// <summary>A copy of <paramref name="obj"/> placed at <paramref name="pos"/> and <paramref name="rot"/>, live in the scene; null without a template.</summary>
+    public static GameObject? Spawn(GameObject? obj, Vector3 pos, Quaternion rot) => Manager._Spawn(obj, pos, rot);
+
+    public static Transform? Spawn(Transform objT, Vector3 pos, Quaternion rot) => Manager._Spawn(objT.gameObject, pos, rot)?.transform;
+
+    /// <summary>Hands an object back now: parked when a pool made it, destroyed otherwise.</summary>
+    public static void Unspawn(GameObject obj) => Manager._Unspawn(obj);
+
+    public static void Unspawn(Transform objT) => Manager._Unspawn(objT.gameObject);
+
+    /// <summary>Hands an object back after <paramref name="afterTime"/> seconds of game time.</summary>
+    public static void Unspawn(GameObject obj, float afterTime) => Manager.StartRoutine(Manager._DelayedUnspawn(obj, afterTime));
+
+    public static void Unspawn(Transform objT, float afterTime) => Unspawn(objT.gameObject, afterTime);
+
+    /// <summary>Makes sure a pool for <paramref name="obj"/> exists and holds at least <paramref name="count"/> copies; returns its id.</summary>
+    public static int New(GameObject obj, int count) => Manager._New(obj, count);
+
+    public static int New(Transform objT, int count) => Manager._New(objT.gameObject, count);
+
+    /// <summary>Destroys every copy of every pool and forgets the pools; does nothing without a manager.</summary>
+    public static void ClearAll()
+    {
+        if (!HasInstance)
+            return;
+        ObjectPoolManager m = instance!;
+        foreach (Pool p in m.poolList)
+            p.Clear();
+        m.poolList = new List<Pool>();
+    }
+
+    /// <summary>The parent of parked copies; null without a manager.</summary>
+    public static Transform? GetOPMTransform() => HasInstance ? instance!.transform : null;
+
+    public static ObjectPoolManager? GetInstance() => instance;
+
+    public GameObject? _Spawn(GameObject? obj, Vector3 pos, Quaternion rot)
+    {
+        if (obj is null)
+        {
+            Debug.Log("NullReferenceException: obj unspecified");
+            return null;
+        }
+        int id = GetPoolID(obj);
+        if (id == -1)
+            id = _New(obj, 2);
+        return poolList[id].Spawn(pos, rot);
+    }
+
+    public void _Unspawn(GameObject? obj)
+    {
+        if (obj is null || obj.isDestroyed)
+            return;
+        for (int i = 0; i < poolList.Count; i++)
+        {
+            if (poolList[i].Unspawn(obj))
+                return;
+        }
+        EngineObject.Destroy(obj);
+    }
+
+    public int _New(GameObject obj, int count)
+    {
+        int id = GetPoolID(obj);
+        if (id >= 0)
+        {
+            poolList[id].MatchObjectCount(count);
+            return id;
+        }
+        var pool = new Pool(this, obj);
+        pool.MatchObjectCount(count);
+        poolList.Add(pool);
+        return poolList.Count - 1;
+    }
+
+    private int GetPoolID(GameObject obj)
+    {
+        for (int i = 0; i < poolList.Count; i++)
+        {
+            if (poolList[i].prefab == obj)
+                return i;
+        }
+        return -1;
+    }
+
+    private IEnumerator _DelayedUnspawn(GameObject obj, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        if (EngineObject.IsAlive(obj))
+            _Unspawn(obj);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>The copies of one template: parked ones waiting for reuse, and the record of every hand-out.</summary>
+public sealed class Pool
+{
+    private readonly ObjectPoolManager manager;
+
+    /// <summary>Parked copies, inactive under the manager, in the order they were parked.</summary>
+    public List<GameObject> inactiveList = new();
+
+    /// <summary>Every hand-out, appended each time: the record of which objects are this pool's own.</summary>
+    public List<GameObject> activeList = new();
+
+    /// <summary>The most copies <see cref="MatchObjectCount"/> fills a pool up to (hand-outs may grow it further).</summary>
+    public int cap = 1000;
+
+    public Pool(ObjectPoolManager manager, GameObject prefab)
+    {
+        this.manager = manager;
+        this.prefab = prefab;
+    }
+
+    /// <summary>The template; pools match templates by identity.</summary>
+    public GameObject prefab { get; }
+
+    /// <summary>Hands out the copy parked longest ago (placed before it is switched on), or a new one.</summary>
+    public GameObject Spawn(Vector3 pos, Quaternion rot)
+    {
+        GameObject? copy = null;
+        while (inactiveList.Count > 0 && copy is null)
+        {
+            GameObject candidate = inactiveList[0];
+            inactiveList.RemoveAt(0);
+            // A parked copy destroyed from outside is skipped rather than handed out dead.
+            if (!candidate.isDestroyed)
+                copy = candidate;
+        }
+        if (copy is not null)
+        {
+            copy.transform.SetParent(null, worldPositionStays: true);
+            copy.transform.position = pos;
+            copy.transform.rotation = rot;
+            copy.SetActive(true);
+        }
+        else
+        {
+            copy = manager.world.Instantiate(prefab, pos, rot);
+        }
+        activeList.Add(copy);
+        return copy;
+    }
+
+    /// <summary>Parks <paramref name="obj"/> when this pool made it; true when it is this pool's own.</summary>
+    /// <remarks>A copy already parked stays parked once: handing it back again does nothing, so two later hand-outs never return the same object.</remarks>
+    public bool Unspawn(GameObject obj)
+    {
+        if (!activeList.Contains(obj))
+            return false;
+        if (inactiveList.Contains(obj))
+            return true;
+        obj.SetActive(false);
+        obj.transform.SetParent(manager.transform, worldPositionStays: true);
+        inactiveList.Add(obj);
+        return true;
+    }
+
+    /// <summary>Fills the pool with parked copies up to <paramref name="count"/> in all; more than <see cref="cap"/> does nothing.</summary>
+    public void MatchObjectCount(int count)
+    {
+        if (count > cap)
+            return;
+        int total = GetTotalObjectCount();
+        for (int i = total; i < count; i++)
+        {
+            GameObject copy = manager.world.Instantiate(prefab);
+            copy.SetActive(false);
+            copy.transform.SetParent(manager.transform, worldPositionStays: true);
+            inactiveList.Add(copy);
+        }
+    }
+
+    /// <summary>Hand-out records plus parked copies.</summary>
+    public int GetTotalObjectCount() => activeList.Count + inactiveList.Count;
+
+    /// <summary>Destroys the parked copies, then the handed-out ones, that still exist.</summary>
+    public void Clear()
+    {
+        foreach (GameObject o in inactiveList)
+        {
+            if (!o.isDestroyed)
+                EngineObject.Destroy(o);
+        }
+        foreach (GameObject o in activeList)
+        {
+            if (!o.isDestroyed)
+                EngineObject.Destroy(o);
+        }
+    }
+}
