@@ -52,6 +52,9 @@ public sealed class World : IDisposable
         tweens = new Tweener(this);
         componentTypes = new ComponentTypes(this.options.componentAssemblies);
         resources = new ContentLibrary(this, this.options.contentRoot);
+        analytics = this.options.dataDirectory is null
+            ? new RecordingAnalyticsClient()
+            : new JsonLinesAnalyticsClient(this.options.dataDirectory, log, clock);
         input = new InputSystem(this);
         cameras = new CameraBrain(this);
         physics = new PhysicsWorld(this);
@@ -127,6 +130,15 @@ public sealed class World : IDisposable
 
     /// <summary>The component types content files may name.</summary>
     public ComponentTypes componentTypes { get; }
+
+    /// <summary>The analytics client: events go to analytics.jsonl in the data folder, or stay in memory without one.</summary>
+    public IAnalyticsClient analytics { get; set; }
+
+    /// <summary>The haptics library with its global switch.</summary>
+    public HapticsLibrary haptics { get; } = new();
+
+    /// <summary>Facts about the platform.</summary>
+    public PlatformInfo platform { get; set; } = new();
 
     internal SceneLifecycle lifecycle { get; }
 

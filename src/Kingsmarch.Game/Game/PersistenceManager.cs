@@ -1,0 +1,54 @@
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>The stored settings and progress: level, audio levels, haptics switch and gems, in the key-value store.</summary>
+public sealed class PersistenceManager : Behaviour
+{
+    public const string LevelKey = "Level";
+    public const string MusicVolumeKey = "MusicVolume";
+    public const string SFXVolumeKey = "SFXVolume";
+    public const string HapticKey = "Haptic";
+    public const string GemKey = "Gem";
+
+    public static PersistenceManager? instance { get; private set; }
+
+    protected override void Awake()
+    {
+        if (instance is null || instance.isDestroyed)
+            instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    public static void SaveCurrentLevel(int level) => Store.SetInt(LevelKey, level);
+
+    /// <summary>The stored level; never written (0) reads as 1. Negative values come back as they are.</summary>
+    public static int GetCurrentLevel()
+    {
+        int level = Store.GetInt(LevelKey, 0);
+        return level == 0 ? 1 : level;
+    }
+
+    public static void SaveMusicVolume(float volume) => Store.SetFloat(MusicVolumeKey, volume);
+
+    public static float GetMusicVolume() => Store.GetFloat(MusicVolumeKey, -80f);
+
+    public static void SaveSFXVolume(float volume) => Store.SetFloat(SFXVolumeKey, volume);
+
+    public static float GetSFXVolume() => Store.GetFloat(SFXVolumeKey, -80f);
+
+    /// <summary>Stores whether haptics are switched off (1) or on (0).</summary>
+    public static void SaveHaptic(bool isDisabled) => Store.SetInt(HapticKey, isDisabled ? 1 : 0);
+
+    /// <summary>True when haptics are on: the stored value says whether they are off.</summary>
+    public static bool GetHaptic() => Store.GetInt(HapticKey, 0) == 0;
+
+    public static void SaveGem(int gem) => Store.SetInt(GemKey, gem);
+
+    public static int GetGem() => Store.GetInt(GemKey, 0);
+}
