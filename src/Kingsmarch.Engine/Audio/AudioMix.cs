@@ -13,6 +13,30 @@ public sealed class AudioMix
     /// <summary>The output's name, for the log ("silent" without a device).</summary>
     public string outputName { get; internal set; } = "silent";
 
+    private readonly Dictionary<string, string> exposed = new(StringComparer.Ordinal);
+
+    /// <summary>Names a decibel parameter ("musicVolume") that sets the level of a group ("music").</summary>
+    public void ExposeParameter(string parameter, string group) => exposed[parameter] = group;
+
+    /// <summary>Sets an exposed parameter; false when no parameter has that name.</summary>
+    public bool SetFloat(string parameter, float decibels)
+    {
+        if (!exposed.TryGetValue(parameter, out string? group))
+            return false;
+        SetGroupVolume(group, decibels);
+        return true;
+    }
+
+    /// <summary>Reads an exposed parameter; false when no parameter has that name.</summary>
+    public bool GetFloat(string parameter, out float decibels)
+    {
+        decibels = 0f;
+        if (!exposed.TryGetValue(parameter, out string? group))
+            return false;
+        decibels = GetGroupVolume(group);
+        return true;
+    }
+
     /// <summary>Sets a group's level in decibels (-80 dB or lower is silence, 0 dB full).</summary>
     public void SetGroupVolume(string group, float decibels) => groupDecibels[group] = decibels;
 
@@ -31,7 +55,11 @@ public sealed class AudioMix
             sources.Add(s);
     }
 
-    internal void PlayOneShot(AudioSource s, AudioClip clip, float volume) => oneShots.Add(new OneShot(s, clip, volume, 0));
+    internal void PlayOneShot(AudioSource s, AudioClip clip, float volume)
+    {
+        oneShots.Add(new OneShot(s, clip, volume, 0));
+        s.oneShotsPlaying++;
+    }
 
     private float GroupGain(AudioSource s) => s.outputGroup is null ? 1f : Gain(GetGroupVolume(s.outputGroup));
 
@@ -77,6 +105,7 @@ public sealed class AudioMix
             if (o.source.isDestroyed)
             {
                 oneShots.RemoveAt(i);
+                o.source.oneShotsPlaying--;
                 continue;
             }
             float gain = o.volume * o.source.volume * GroupGain(o.source);
@@ -85,7 +114,10 @@ public sealed class AudioMix
             for (int n = 0; n < buffer.Length && p < samples.Length; n++)
                 buffer[n] += samples[p++] * gain;
             if (p >= samples.Length)
+            {
                 oneShots.RemoveAt(i);
+                o.source.oneShotsPlaying--;
+            }
             else
                 oneShots[i] = o with { position = p };
         }

@@ -17,12 +17,24 @@ public sealed class AudioSource : Behaviour
     internal int position;
     internal long delaySamples;
     internal bool playing;
+    internal int oneShotsPlaying;
 
-    /// <summary>True while the main clip plays (or waits for its delayed start).</summary>
-    public bool isPlaying => playing;
+    /// <summary>One-shots sounding on this source now.</summary>
+    public int oneShotCount => oneShotsPlaying;
 
-    /// <summary>Seconds into the main clip.</summary>
-    public float time => position / (float)AudioClip.SampleRate;
+    /// <summary>True while the main clip plays (or waits for its delayed start) or a one-shot sounds on this source.</summary>
+    public bool isPlaying => playing || oneShotsPlaying > 0;
+
+    /// <summary>Seconds into the main clip; setting it moves the playback position.</summary>
+    public float time
+    {
+        get => position / (float)AudioClip.SampleRate;
+        set
+        {
+            int samples = (int)(Math.Max(0f, value) * AudioClip.SampleRate);
+            position = clip is null ? 0 : Math.Min(samples, clip.sampleCount);
+        }
+    }
 
     protected override void Awake()
     {
@@ -38,7 +50,9 @@ public sealed class AudioSource : Behaviour
     {
         if (clip is null)
             return;
-        position = 0;
+        // A playing source starts over; a stopped one plays from its position (0 after Stop, or where time was set).
+        if (playing || position >= clip.sampleCount)
+            position = 0;
         delaySamples = (long)Math.Min(delayInSamples, (ulong)long.MaxValue);
         playing = true;
         world.audio.Track(this);
@@ -47,8 +61,12 @@ public sealed class AudioSource : Behaviour
     /// <summary>Starts the main clip after <paramref name="seconds"/>.</summary>
     public void PlayDelayed(float seconds) => Play((ulong)Math.Max(0, seconds * AudioClip.SampleRate));
 
-    /// <summary>Stops the main clip (one-shots play on).</summary>
-    public void Stop() => playing = false;
+    /// <summary>Stops the main clip and rewinds it (one-shots play on).</summary>
+    public void Stop()
+    {
+        playing = false;
+        position = 0;
+    }
 
     /// <summary>Plays <paramref name="oneShot"/> once on top of whatever this source plays.</summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)

@@ -1,0 +1,7 @@
+namespace Kingsmarch.Game;
+
+/// <summary>Raised at the end of every level load, with the level's number.</summary>
+public delegate void OnLevelStartedEvent(int levelId);
+
+/// <summary>Raised when the castle is captured, before the next level is stored, with the level's number.</summary>
+public delegate void OnLevelCompletedEvent(int levelId);
