@@ -15,6 +15,7 @@ public sealed class CharacterController : CapsuleCollider
     public float stepOffset = 0.3f;
 
     private float verticalSpeed;
+    private readonly RaycastHit[] groundHits = new RaycastHit[4];
 
     public CharacterController()
     {
@@ -61,9 +62,17 @@ public sealed class CharacterController : CapsuleCollider
         Vector3 bottom = moved.a.Y < moved.b.Y ? moved.a : moved.b;
         float probe = moved.radius + skinWidth + (motion.Y <= 0f ? stepOffset : 0f);
         isGrounded = false;
-        if (world.physics.Raycast(bottom, -Vector3.UnitY, out RaycastHit hit, probe, PhysicsWorld.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
-            && hit.collider != this)
+        // Our own capsule may still stand in the physics world where it was at the last sync: skip it.
+        int n = world.physics.RaycastNonAlloc(bottom, -Vector3.UnitY, groundHits, probe, PhysicsWorld.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        int ground = -1;
+        for (int i = 0; i < n && ground < 0; i++)
         {
+            if (groundHits[i].collider != this && groundHits[i].collider.gameObject != gameObject)
+                ground = i;
+        }
+        if (ground >= 0)
+        {
+            RaycastHit hit = groundHits[ground];
             float gap = hit.distance - moved.radius;
             if (gap <= skinWidth || verticalSpeed <= 0f)
             {
