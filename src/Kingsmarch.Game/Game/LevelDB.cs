@@ -4,7 +4,7 @@ using Kingsmarch.Engine;
 namespace Kingsmarch.Game;
 
 /// <summary>The level catalogue, read once per scene load from the text resource "DB/Levels" (a JSON array of { "id", "prefab" }).</summary>
-public sealed class LevelDB : Behaviour
+public sealed class LevelDB : Manager<LevelDB>
 {
     /// <summary>The resource the catalogue is read from.</summary>
     public const string ResourcePath = "DB/Levels";
@@ -14,22 +14,6 @@ public sealed class LevelDB : Behaviour
 
     /// <summary>Why the last load failed, or null when it worked.</summary>
     [RuntimeState] public string? loadError;
-
-    public static LevelDB? instance { get; private set; }
-
-    protected override void Awake()
-    {
-        if (instance is null || instance.isDestroyed)
-            instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-            instance = null;
-    }
-
-    public static LevelDB? GetInstance() => instance;
 
     /// <summary>Loads the catalogue; false (with <see cref="loadError"/> saying why) when it cannot be used.</summary>
     public static bool Load() => instance?._Load() ?? false;

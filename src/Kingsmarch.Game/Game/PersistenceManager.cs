@@ -3,27 +3,13 @@ using Kingsmarch.Engine;
 namespace Kingsmarch.Game;
 
 /// <summary>The stored settings and progress: level, audio levels, haptics switch and gems, in the key-value store.</summary>
-public sealed class PersistenceManager : Behaviour
+public sealed class PersistenceManager : Manager<PersistenceManager>
 {
     public const string LevelKey = "Level";
     public const string MusicVolumeKey = "MusicVolume";
     public const string SFXVolumeKey = "SFXVolume";
     public const string HapticKey = "Haptic";
     public const string GemKey = "Gem";
-
-    public static PersistenceManager? instance { get; private set; }
-
-    protected override void Awake()
-    {
-        if (instance is null || instance.isDestroyed)
-            instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-            instance = null;
-    }
 
     public static void SaveCurrentLevel(int level) => Store.SetInt(LevelKey, level);
 

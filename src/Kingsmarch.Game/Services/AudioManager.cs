@@ -3,7 +3,7 @@ using Kingsmarch.Engine;
 namespace Kingsmarch.Game;
 
 /// <summary>Plays short sound effects for the whole game on a fixed set of sources routed to the effects group.</summary>
-public sealed class AudioManager : Behaviour
+public sealed class AudioManager : Manager<AudioManager>
 {
     /// <summary>The mixer group the sources play through.</summary>
     public string sfxAudioMixerGroup = "sfx";
@@ -15,18 +15,15 @@ public sealed class AudioManager : Behaviour
     private GameObject? thisObj;
     private Transform? thisT;
 
-    public static AudioManager? instance { get; private set; }
-
-    private static bool HasInstance => instance is not null && !instance.isDestroyed;
-
     protected override void Awake()
     {
+        // Exactly one pool of sources: a second player removes itself.
         if (HasInstance && instance != this)
         {
             EngineObject.Destroy(gameObject);
             return;
         }
-        instance = this;
+        base.Awake();
         thisObj = gameObject;
         thisT = transform;
         for (int i = 1; i <= audioSourceCount; i++)
@@ -40,12 +37,6 @@ public sealed class AudioManager : Behaviour
             source.outputGroup = sfxAudioMixerGroup;
             audioSourceList.Add(source);
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-            instance = null;
     }
 
     /// <summary>The sources, in creation order.</summary>

@@ -3,22 +3,8 @@ using Kingsmarch.Engine;
 namespace Kingsmarch.Game;
 
 /// <summary>One call per vibration preset, and the global haptics switch the settings control.</summary>
-public sealed class HapticManager : Behaviour
+public sealed class HapticManager : Manager<HapticManager>
 {
-    public static HapticManager? instance { get; private set; }
-
-    protected override void Awake()
-    {
-        if (instance is null || instance.isDestroyed)
-            instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-            instance = null;
-    }
-
     private static HapticsLibrary? Library => World.current?.haptics;
 
     private static void Play(HapticPreset preset) => Library?.PlayPreset(preset);

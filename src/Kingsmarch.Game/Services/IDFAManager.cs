@@ -3,22 +3,8 @@ using Kingsmarch.Engine;
 namespace Kingsmarch.Game;
 
 /// <summary>Starts the analytics client: on an iPhone after the tracking-consent prompt, elsewhere at once.</summary>
-public sealed class IDFAManager : Behaviour, ITrackingConsentListener
+public sealed class IDFAManager : Manager<IDFAManager>, ITrackingConsentListener
 {
-    public static IDFAManager? instance { get; private set; }
-
-    protected override void Awake()
-    {
-        if (instance is null || instance.isDestroyed)
-            instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-            instance = null;
-    }
-
     /// <summary>The first step of start-up, before the level catalogue loads.</summary>
     public static void Init()
     {

@@ -3,24 +3,10 @@ using Kingsmarch.Engine;
 namespace Kingsmarch.Game;
 
 /// <summary>Gameplay music from each level start; level-complete music from 3 s after each win; fades of 1 s between them.</summary>
-public sealed class MusicManager : Behaviour
+public sealed class MusicManager : Manager<MusicManager>
 {
     public AudioSource? levelCompleteMusic;
     public AudioSource? gameplayMusic;
-
-    public static MusicManager? instance { get; private set; }
-
-    protected override void Awake()
-    {
-        if (instance is null || instance.isDestroyed)
-            instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-            instance = null;
-    }
 
     protected override void OnEnable()
     {
@@ -47,6 +33,12 @@ public sealed class MusicManager : Behaviour
     }
 
     private static bool Missing(AudioSource? source) => source is null || source.isDestroyed;
+
+    private static void StopNow(AudioSource source)
+    {
+        source.Stop();
+        source.volume = 0f;
+    }
 
     private void FadeVolume(AudioSource source, float from, float to, float fade, float delay, Action? then)
     {
@@ -81,8 +73,7 @@ public sealed class MusicManager : Behaviour
             return;
         if (fadeDuration == 0f)
         {
-            source!.Stop();
-            source.volume = 0f;
+            StopNow(source!);
             return;
         }
         world.tweens.CancelAll(source!.gameObject);
@@ -116,8 +107,7 @@ public sealed class MusicManager : Behaviour
             return;
         if (fadeDuration == 0f)
         {
-            source!.Stop();
-            source.volume = 0f;
+            StopNow(source!);
             return;
         }
         world.tweens.CancelAll(source!.gameObject);

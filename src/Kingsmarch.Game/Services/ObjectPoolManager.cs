@@ -8,28 +8,12 @@ namespace Kingsmarch.Game;
 /// The one object pool: every scene object made and removed during a level is handed out from here and
 /// handed back here, parked inactive under the manager until the next request for the same template.
 /// </summary>
-public sealed class ObjectPoolManager : Behaviour
+public sealed class ObjectPoolManager : Manager<ObjectPoolManager>
 {
     /// <summary>The pools in the order they were made; a pool's id is its index, -1 means none.</summary>
     public List<Pool> poolList = new();
 
     /// <summary>The single manager, or null.</summary>
-    public static ObjectPoolManager? instance { get; private set; }
-
-    private static bool HasInstance => instance is not null && !instance.isDestroyed;
-
-    protected override void Awake()
-    {
-        if (!HasInstance)
-            instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-            instance = null;
-    }
-
     /// <summary>Creates the manager if the scene has none.</summary>
     public static void Init()
     {
@@ -85,8 +69,6 @@ public sealed class ObjectPoolManager : Behaviour
 
     /// <summary>The parent of parked copies; null without a manager.</summary>
     public static Transform? GetOPMTransform() => HasInstance ? instance!.transform : null;
-
-    public static ObjectPoolManager? GetInstance() => instance;
 
     public GameObject? _Spawn(GameObject? obj, Vector3 pos, Quaternion rot)
     {
