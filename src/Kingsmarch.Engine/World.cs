@@ -199,6 +199,7 @@ public sealed class World : IDisposable
         lifecycle.RunLateUpdates();
         cameras.Run();
         lifecycle.RunDestroys();
+        RunPendingReload();
         RunSystems(FramePhase.EndOfFrame);
         output.Pump(audio, clock.unscaledDeltaTime);
         FlushStoreNowAndThen();
@@ -281,11 +282,37 @@ public sealed class World : IDisposable
     /// <summary>Destroys a scene object and its descendants at once (scene resets and tests; play uses <c>Destroy</c>).</summary>
     public void DestroyImmediate(GameObject go) => lifecycle.DestroyImmediate(go);
 
+    /// <summary>What builds the scene on a reload (the game sets it to build its one scene).</summary>
+    public Action<World>? sceneBuilder { get; set; }
+
+    /// <summary>True when a reload has been asked for and will happen at the end of this frame.</summary>
+    public bool isReloadPending { get; private set; }
+
+    /// <summary>Replaces every scene object at the end of the frame: the scene is cleared, then <see cref="sceneBuilder"/> builds it again.</summary>
+    public void ReloadScene() => isReloadPending = true;
+
+    private void RunPendingReload()
+    {
+        if (!isReloadPending)
+            return;
+        isReloadPending = false;
+        ClearScene();
+        try
+        {
+            sceneBuilder?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            ReportError(e, null, "scene build");
+        }
+    }
+
     /// <summary>Destroys every scene object, tween and routine now, as a scene reload does.</summary>
     public void ClearScene()
     {
         scene.DestroyAllImmediate();
         tweens.CancelEverything();
+        navigation.Forget();
     }
 
     /// <summary>Logs an exception from game code and carries on, or rethrows it when <see cref="WorldOptions.rethrowErrors"/> is set.</summary>

@@ -29,6 +29,9 @@ public sealed class NavigationWorld
         return grid;
     }
 
+    /// <summary>Drops the walkable area (a new scene bakes its own).</summary>
+    internal void Forget() => grid = null;
+
     /// <summary>Finds a path's corners (after the start, ending at the goal or the walkable point nearest it).</summary>
     public bool FindPath(Vector3 from, Vector3 to, List<Vector3> corners)
     {

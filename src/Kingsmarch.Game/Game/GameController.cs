@@ -1,18 +1,243 @@
+using System.Globalization;
+using System.Numerics;
 using Kingsmarch.Engine;
 
 namespace Kingsmarch.Game;
 
-/// <summary>Runs the play of the one game scene: level loading, victory and failure.</summary>
-/// <remarks>The level lifecycle arrives with the game-flow work; the class-wide events are here first because the music listens to them.</remarks>
-public sealed partial class GameController : Behaviour
+/// <summary>
+/// The single manager of the game scene: loads the catalogue and the stored level, builds the level, points
+/// the cameras, applies the stored settings and keeps the gems; ends a level in victory or failure and restarts
+/// play by reloading the scene.
+/// </summary>
+/// <remarks>
+/// A level that cannot be built (catalogue, record, template or its Level component missing) is not started:
+/// <see cref="contentError"/> says why, once, and the log has the same line; no stored value is changed.
+/// </remarks>
+public sealed partial class GameController : Manager<GameController>
 {
-    /// <summary>Raised at the end of every level load.</summary>
-    public static event OnLevelStartedEvent? OnLevelStarted;
+    /// <summary>Catalogue id of the level being played (from 1).</summary>
+    public int currentLevelId;
 
-    /// <summary>Raised when a level is won, before the next level number is stored.</summary>
-    public static event OnLevelCompletedEvent? OnLevelCompleted;
+    /// <summary>The on-screen joystick handed to the player's king.</summary>
+    public Joystick? joystick;
 
-    internal static void RaiseLevelStarted(int levelId) => OnLevelStarted?.Invoke(levelId);
+    private int gem;
 
-    internal static void RaiseLevelCompleted(int levelId) => OnLevelCompleted?.Invoke(levelId);
+    /// <summary>Blood-splat templates; one is picked at random per death.</summary>
+    public List<GameObject> splatPrefabs = new();
+
+    public VirtualCamera? playCam;
+    public VirtualCamera? victoryCam1;
+    public VirtualCamera? victoryCam2;
+    public VirtualCamera? failCam;
+
+    public Color playerHUDElementColor = new(0.16f, 0.42f, 0.9f);
+    public Color enemyHUDElementColor = new(0.9f, 0.33f, 0.16f);
+
+    private Level? currentLevel;
+
+    /// <summary>Scratch buffer of the big-unit range test: 20 is the most hits one test looks at.</summary>
+    internal readonly RaycastHit[] raycastHits = new RaycastHit[20];
+
+    /// <summary>Why the level could not be started, or null.</summary>
+    public static string? contentError { get; private set; }
+
+    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        // The master mixer's two exposed parameters scale the music and the effects.
+        world.audio.ExposeParameter("musicVolume", "music");
+        world.audio.ExposeParameter("sfxVolume", "sfx");
+    }
+
+    protected override void Start()
+    {
+        IDFAManager.Init();
+        if (!LevelDB.Load())
+        {
+            Report(LevelDB.instance?.loadError ?? "The game scene has no level catalogue (LevelDB)");
+            return;
+        }
+        currentLevelId = Math.Max(1, PersistenceManager.GetCurrentLevel());
+        LoadCurrentLevel();
+        InitSettings();
+        gem = PersistenceManager.GetGem();
+    }
+
+    internal static void ClearContentError() => contentError = null;
+
+    internal static void Report(string message)
+    {
+        contentError ??= message;
+        Debug.Log(message);
+    }
+
+    private void InitSettings()
+    {
+        world.audio.SetFloat("musicVolume", PersistenceManager.GetMusicVolume());
+        world.audio.SetFloat("sfxVolume", PersistenceManager.GetSFXVolume());
+        HapticManager.EnableHapticFeedback(PersistenceManager.GetHaptic());
+    }
+
+    /// <summary>Builds the level with <see cref="currentLevelId"/> and starts it.</summary>
+    public void LoadCurrentLevel()
+    {
+        world.analytics.AddProgressionEvent(ProgressionStatus.Start, "Level" + Number(currentLevelId));
+        if (EngineObject.IsAlive(currentLevel))
+        {
+            Debug.Log("Cleaning amd unloading old level");
+            currentLevel!.CleanUp();
+            EngineObject.Destroy(currentLevel.gameObject);
+            currentLevel = null;
+        }
+        Debug.Log("Loading new level " + Number(currentLevelId));
+        LevelData? data = LevelDB.GetLevelData(currentLevelId);
+        if (data is null)
+        {
+            Report($"Level {Number(currentLevelId)} is not in the level catalogue \"{LevelDB.ResourcePath}\"");
+            return;
+        }
+        currentLevel = InstantiateLevel(data);
+        if (currentLevel is null)
+            return;
+        currentLevel.Init();
+
+        Vector3? remembered = playCam?.follow is { } oldTarget && !oldTarget.isDestroyed ? oldTarget.position : null;
+        Transform? king = currentLevel.playerKing;
+        if (playCam is not null)
+            playCam.follow = king;
+        if (failCam is not null)
+            failCam.follow = king;
+        if (victoryCam2 is not null)
+            victoryCam2.follow = currentLevel.castle;
+        SwitchToPlayCamera();
+        world.clock.timeScale = 1f;
+        if (remembered is Vector3 before && king is not null && playCam is not null)
+            playCam.OnTargetObjectWarped(king, king.position - before);
+        RaiseLevelStarted(currentLevelId);
+    }
+
+    private Level? InstantiateLevel(LevelData levelData)
+    {
+        if (string.IsNullOrWhiteSpace(levelData.prefab))
+        {
+            Report($"Level {Number(levelData.id)} in the level catalogue \"{LevelDB.ResourcePath}\" names no level template");
+            return null;
+        }
+        string path = "Levels/" + levelData.prefab;
+        if (!world.resources.TryLoadTemplate(path, out GameObject? template, out string error))
+        {
+            Report($"Level {Number(levelData.id)} cannot be built: {error}");
+            return null;
+        }
+        GameObject copy = world.Instantiate(template!);
+        copy.transform.SetAsLastSibling();
+        copy.transform.localScale = Vector3.One;
+        copy.transform.position = Vector3.Zero;
+        Level? level = copy.GetComponent<Level>();
+        if (level is null)
+        {
+            world.DestroyImmediate(copy);
+            Report($"Level {Number(levelData.id)} cannot be built: the template \"{path}\" has no Level component");
+        }
+        return level;
+    }
+
+    /// <summary>The level being played, or null.</summary>
+    public Level? GetCurrentLevel() => currentLevel;
+
+    /// <summary>Victory: announces it, reports it, and stores the next level (or logs that there is none).</summary>
+    public void LevelCompleted()
+    {
+        RaiseLevelCompleted(currentLevelId);
+        world.analytics.AddProgressionEvent(ProgressionStatus.Complete, "Level" + Number(currentLevelId));
+        int next = currentLevelId + 1;
+        int count = LevelDB.instance?.levels.Count ?? 0;
+        if (next > count)
+        {
+            Debug.Log("Max Level Reached !");
+            return;
+        }
+        currentLevelId = next;
+        PersistenceManager.SaveCurrentLevel(next);
+    }
+
+    /// <summary>Defeat: time stops, the failure haptic plays and the failure is reported with the zone reached.</summary>
+    public void GameFailed()
+    {
+        world.clock.timeScale = 0f;
+        HapticManager.Failure();
+        int phase = currentLevel?.GetCurrentZoneIndex() ?? 0;
+        world.analytics.AddProgressionEvent(ProgressionStatus.Fail, "Level" + Number(currentLevelId), "Phase" + Number(phase));
+    }
+
+    /// <summary>Reloads the one game scene at the end of the frame; the new scene's controller loads the stored level.</summary>
+    public void RestartCurrentScene() => world.ReloadScene();
+
+    public void SwitchToPlayCamera() => ShowOnly(playCam);
+
+    public void SwitchToVictoryCamera1()
+    {
+        if (victoryCam1 is not null && playCam is not null)
+            victoryCam1.fieldOfView = playCam.fieldOfView;
+        ShowOnly(victoryCam1);
+    }
+
+    public void SwitchToVictoryCamera2() => ShowOnly(victoryCam2);
+
+    public void SwitchToFailCamera() => ShowOnly(failCam);
+
+    private void ShowOnly(VirtualCamera? shown)
+    {
+        foreach (VirtualCamera? cam in new[] { playCam, victoryCam1, victoryCam2, failCam })
+        {
+            if (cam is not null && cam != shown)
+                cam.gameObject.SetActive(false);
+        }
+        shown?.gameObject.SetActive(true);
+    }
+
+    /// <summary>The indicator and splat tint of a side.</summary>
+    public static Color GetHUDElementColor(bool isEnemy)
+    {
+        GameController? c = instance;
+        if (c is null)
+            return Color.white;
+        return isEnemy ? c.enemyHUDElementColor : c.playerHUDElementColor;
+    }
+
+    /// <summary>Lays a random blood splat from the pool at <paramref name="splatPosition"/>, tinted for the side, growing to <paramref name="scale"/>.</summary>
+    public static void SpawnRandomSplat(bool isEnemy, Vector3 splatPosition, float scale)
+    {
+        GameController? c = instance;
+        if (c is null || c.splatPrefabs.Count == 0)
+        {
+            Debug.Log("No splat templates in the game scene; no splat laid");
+            return;
+        }
+        GameObject template = c.splatPrefabs[c.world.random.Range(0, c.splatPrefabs.Count)];
+        GameObject? splat = ObjectPoolManager.Spawn(template, splatPosition, template.transform.rotation);
+        if (splat is null)
+            return;
+        if (splat.GetComponentInChildren<SpriteRenderer>() is { } sprite)
+            sprite.tint = GetHUDElementColor(isEnemy);
+        splat.transform.localScale = Vector3.Zero;
+        c.world.tweens.Scale(splat.transform, new Vector3(scale), 0.3f);
+    }
+
+    public void EarnGem(int amount)
+    {
+        gem += amount;
+        PersistenceManager.SaveGem(gem);
+    }
+
+    public void SpendGem(int amount)
+    {
+        gem = Math.Max(0, gem - amount);
+        PersistenceManager.SaveGem(gem);
+    }
+
+    public int GetGem() => gem;
 }

@@ -1,0 +1,95 @@
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>
+/// The root of an instantiated level: where its king, zones, castle and victory scenery are, the battle zones
+/// in play order with the current one, and the announcements of a zone's start and completion.
+/// </summary>
+public sealed class Level : Behaviour
+{
+    /// <summary>The player's king; a plain figure stands in until kings exist.</summary>
+    public Transform? playerKing;
+
+    /// <summary>Its direct children, in child order, are the level's battle zones.</summary>
+    public Transform? battleZonesRoot;
+
+    /// <summary>The enemy castle (its placement; the capture comes with the castle work).</summary>
+    public Transform? castle;
+
+    /// <summary>Scenery hidden while the victory scene is shown.</summary>
+    public List<GameObject> deActiveObjectsOnVictory = new();
+
+    private readonly List<BattleZone> battleZones = new();
+    private int currentZoneIndex;
+
+    public static event OnBattleZoneStartedEvent? OnBattleZoneStarted;
+
+    public static event OnBattleZoneCompletedEvent? OnBattleZoneCompleted;
+
+    /// <summary>Collects the zones in child order (inactive ones too) and sets each up in turn.</summary>
+    public void Init()
+    {
+        currentZoneIndex = 0;
+        battleZones.Clear();
+        if (battleZonesRoot is null)
+            return;
+        for (int i = 0; i < battleZonesRoot.childCount; i++)
+        {
+            BattleZone? zone = battleZonesRoot.GetChild(i).gameObject.GetComponent<BattleZone>();
+            if (zone is null)
+                continue;
+            battleZones.Add(zone);
+            zone.Init();
+        }
+    }
+
+    public BattleZone? GetCurrentZone() => currentZoneIndex < battleZones.Count ? battleZones[currentZoneIndex] : null;
+
+    public int GetCurrentZoneIndex() => currentZoneIndex;
+
+    public List<BattleZone> GetBattleZones() => battleZones;
+
+    /// <summary>A zone's entry gate opened: announce it, report the phase, then move to the next zone (the last stays current).</summary>
+    public void ZoneStarted(BattleZone battleZone)
+    {
+        OnBattleZoneStarted?.Invoke(battleZone);
+        world.analytics.AddProgressionEvent(ProgressionStatus.Start, LevelName(), Phase());
+        if (currentZoneIndex + 1 < battleZones.Count)
+        {
+            currentZoneIndex++;
+            Debug.Log("current zone index:" + currentZoneIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>A zone was completed: announce it and report the phase; the index stays.</summary>
+    public void ZoneCompleted(BattleZone battleZone)
+    {
+        OnBattleZoneCompleted?.Invoke(battleZone);
+        world.analytics.AddProgressionEvent(ProgressionStatus.Complete, LevelName(), Phase());
+    }
+
+    /// <summary>Shows (true) or hides (false) the scenery listed for the victory scene.</summary>
+    public void ActiveLevelObjectsForVictory(bool activate)
+    {
+        foreach (GameObject go in deActiveObjectsOnVictory)
+        {
+            if (EngineObject.IsAlive(go))
+                go.SetActive(activate);
+        }
+    }
+
+    /// <summary>Hands back what the zones still hold before the level is destroyed.</summary>
+    public void CleanUp()
+    {
+        foreach (BattleZone zone in battleZones)
+        {
+            if (EngineObject.IsAlive(zone))
+                zone.CleanUp();
+        }
+    }
+
+    internal static string LevelName() => "Level" + (GameController.instance?.currentLevelId ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    internal string Phase() => "Phase" + currentZoneIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

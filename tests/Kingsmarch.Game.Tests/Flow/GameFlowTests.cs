@@ -1,0 +1,179 @@
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game.Tests.Flow;
+
+/// <summary>The game scene from the shipped content, run headless on a fresh data folder.</summary>
+public sealed class GameFlowTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "km-flow-" + Guid.NewGuid().ToString("N"));
+    private readonly string content = Path.Combine(Path.GetTempPath(), "km-flow-content-" + Guid.NewGuid().ToString("N"));
+    private HeadlessHost? host;
+    private readonly List<int> started = new();
+    private readonly List<int> completed = new();
+
+    public GameFlowTests()
+    {
+        CopyDirectory(RepoContent(), content);
+        GameController.OnLevelStarted += started.Add;
+        GameController.OnLevelCompleted += completed.Add;
+    }
+
+    public void Dispose()
+    {
+        GameController.OnLevelStarted -= started.Add;
+        GameController.OnLevelCompleted -= completed.Add;
+        host?.Dispose();
+        Directory.Delete(content, recursive: true);
+        if (Directory.Exists(data))
+            Directory.Delete(data, recursive: true);
+    }
+
+    private static string RepoContent()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "content", "Scenes", "Game.json");
+            if (File.Exists(candidate))
+                return Path.Combine(d.FullName, "content");
+        }
+        throw new DirectoryNotFoundException("The repository's content folder was not found.");
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
+    }
+
+    private HeadlessHost Start(int frames = 3)
+    {
+        host?.Dispose();
+        host = GameWorld.Create(contentRoot: content, dataDirectory: data);
+        Assert.True(GameScene.Install(host.world), GameController.contentError);
+        host.Run(frames);
+        return host;
+    }
+
+    private GameController Controller => GameController.instance!;
+
+    [Fact]
+    public void A_fresh_start_loads_level_one_with_default_settings_and_reports_it()
+    {
+        HeadlessHost h = Start();
+
+        Assert.Null(GameController.contentError);
+        Assert.Equal(1, Controller.currentLevelId);
+        Assert.Equal("Level1", Controller.GetCurrentLevel()!.name);
+        Assert.Equal([1], started);
+        Assert.True(h.world.log.Contains("Loading new level 1"));
+        Assert.True(h.world.audio.GetFloat("musicVolume", out float music) && music == -80f);
+        Assert.True(h.world.audio.GetFloat("sfxVolume", out float sfx) && sfx == -80f);
+        Assert.True(h.world.haptics.hapticsEnabled);
+        Assert.Equal(0, Controller.GetGem());
+        Assert.Equal(1f, h.world.clock.timeScale);
+        Assert.Same(Controller.playCam, h.world.cameras.activeCamera);
+        Assert.Same(Controller.GetCurrentLevel()!.playerKing, Controller.playCam!.follow);
+        string[] events = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"));
+        Assert.Contains(events, l => l.Contains("\"status\":\"Start\"", StringComparison.Ordinal) && l.Contains("\"part1\":\"Level1\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Winning_stores_the_next_level_at_once_and_the_reload_starts_it()
+    {
+        Start();
+        Controller.LevelCompleted();
+
+        Assert.Equal([1], completed);
+        Assert.Equal(2, Controller.currentLevelId);
+        Assert.Equal(2, host!.world.store.GetInt("Level"));
+
+        Controller.RestartCurrentScene();
+        host.Run(3);
+        Assert.Equal("Level2", GameController.instance!.GetCurrentLevel()!.name);
+        Assert.Equal([1, 2], started);
+    }
+
+    [Fact]
+    public void Winning_the_last_level_logs_it_and_keeps_its_number()
+    {
+        Directory.CreateDirectory(data);
+        using (HeadlessHost seed = GameWorld.Create(dataDirectory: data))
+            seed.world.store.SetInt("Level", 2);
+        Start();
+        Assert.Equal(2, Controller.currentLevelId);
+
+        Controller.LevelCompleted();
+
+        Assert.True(host!.world.log.Contains("Max Level Reached !"));
+        Assert.Equal(2, Controller.currentLevelId);
+        Assert.Equal(2, host.world.store.GetInt("Level"));
+        Assert.Equal([2], completed);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(-4, 1)]
+    [InlineData(2, 2)]
+    public void The_stored_level_picks_the_level_and_anything_below_1_starts_level_1(int stored, int loaded)
+    {
+        Directory.CreateDirectory(data);
+        using (HeadlessHost seed = GameWorld.Create(dataDirectory: data))
+            seed.world.store.SetInt("Level", stored);
+        Start();
+        Assert.Equal(loaded, Controller.currentLevelId);
+    }
+
+    [Fact]
+    public void Failing_stops_time_plays_the_failure_haptic_and_reports_the_phase()
+    {
+        HeadlessHost h = Start();
+        Controller.GameFailed();
+
+        Assert.Equal(0f, h.world.clock.timeScale);
+        Assert.Equal(HapticPreset.Failure, h.world.haptics.played[^1]);
+        Assert.Contains(File.ReadAllLines(Path.Combine(data, "analytics.jsonl")),
+            l => l.Contains("\"status\":\"Fail\"", StringComparison.Ordinal) && l.Contains("\"part2\":\"Phase0\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Gems_are_stored_at_once_and_spending_never_goes_below_zero()
+    {
+        HeadlessHost h = Start();
+        Controller.EarnGem(30);
+        Assert.Equal(30, h.world.store.GetInt("Gem"));
+        Controller.SpendGem(50);
+        Assert.Equal(0, Controller.GetGem());
+        Assert.Equal(0, h.world.store.GetInt("Gem"));
+    }
+
+    public static TheoryData<string, string?, string> BrokenContent => new()
+    {
+        { "DB/Levels.json", null, "The level catalogue \"DB/Levels\" is missing" },
+        { "DB/Levels.json", "{ \"levels\": [] }", "is not a JSON array" },
+        { "DB/Levels.json", "[ { \"id\": 7, \"prefab\": \"Level1\" } ]", "Level 1 is not in the level catalogue \"DB/Levels\"" },
+        { "Levels/Level1.json", null, "Level 1 cannot be built: No template at resource path 'Levels/Level1'" },
+        { "Levels/Level1.json", "{ \"name\": \"Level1\" }", "the template \"Levels/Level1\" has no Level component" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenContent))]
+    public void Broken_content_stops_the_level_with_one_message_and_changes_no_stored_value(string file, string? replacement, string message)
+    {
+        string path = Path.Combine(content, file.Replace('/', Path.DirectorySeparatorChar));
+        if (replacement is null)
+            File.Delete(path);
+        else
+            File.WriteAllText(path, replacement);
+
+        HeadlessHost h = Start();
+
+        Assert.Contains(message, GameController.contentError, StringComparison.Ordinal);
+        Assert.Null(Controller.GetCurrentLevel());
+        Assert.Empty(started);
+        Assert.False(h.world.store.HasKey("Level"));
+        Assert.Equal(0, h.world.errorCount);
+    }
+}
