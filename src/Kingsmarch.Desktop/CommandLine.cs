@@ -16,6 +16,9 @@ internal sealed class CommandLine
                               else $XDG_DATA_HOME/kingsmarch or ~/.local/share/kingsmarch)
           --seed N            seed of the game's random source (default 1)
           --input FILE        scripted joystick input (see the README)
+          --level N           store N as the level to play, then start (for development)
+          --content-dir DIR   load content from DIR instead of the bundled folder
+          --demo              show the renderer demo scene instead of the game
           --bench-render N    compare the renderer with bare raylib on N figures of 5 boxes
           --help              show this text
         """;
@@ -37,6 +40,12 @@ internal sealed class CommandLine
     public string? inputFile { get; private set; }
 
     public int? benchRender { get; private set; }
+
+    public int? level { get; private set; }
+
+    public string? contentDirectory { get; private set; }
+
+    public bool demo { get; private set; }
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says which flag is wrong and why.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out CommandLine result, out string error)
@@ -74,6 +83,31 @@ internal sealed class CommandLine
                 case "--stats":
                     result.stats = true;
                     break;
+                case "--demo":
+                    result.demo = true;
+                    break;
+                case "--level":
+                    {
+                        string? v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        {
+                            error = $"--level needs a level number of at least 1, got '{v ?? "nothing"}'";
+                            return false;
+                        }
+                        result.level = n;
+                        break;
+                    }
+                case "--content-dir":
+                    {
+                        string? v = Value();
+                        if (string.IsNullOrWhiteSpace(v) || !Directory.Exists(v))
+                        {
+                            error = $"--content-dir needs an existing folder, got '{v ?? "nothing"}'";
+                            return false;
+                        }
+                        result.contentDirectory = v;
+                        break;
+                    }
                 case "--screenshot" or "--input":
                     {
                         string? v = Value();

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Kingsmarch.Desktop.Demo;
+using Kingsmarch.Game;
 using Kingsmarch.Desktop.Platform;
 using Kingsmarch.Desktop.Rendering;
 using Kingsmarch.Desktop.Widgets;
@@ -73,7 +73,7 @@ internal sealed class DesktopApp
     {
         var widgets = new WidgetRenderer(fonts);
         var stats = new FrameStats();
-        DemoScene.Build(world);
+        Program.SetUpScene(world, flags);
 
         bool wasFocused = true;
         int frame = 0;
@@ -105,6 +105,8 @@ internal sealed class DesktopApp
             Raylib.ClearBackground(new Raylib_cs.Color(150, 200, 235, 255));
             renderer.Draw(world, SceneRenderer.CameraFor(world));
             widgets.Draw(world);
+            if (GameController.contentError is string problem)
+                DrawProblem(fonts, problem);
             Raylib.EndDrawing();
 
             frame++;
@@ -120,6 +122,33 @@ internal sealed class DesktopApp
         if (flags.stats)
             Console.WriteLine(stats.Summary());
         return code;
+    }
+
+    /// <summary>A content error stops the level; the player sees why instead of an empty scene.</summary>
+    private static void DrawProblem(FontSet fonts, string problem)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(20, 22, 30, 230));
+        float size = MathF.Max(18f, h / 32f);
+        fonts.Draw("The level could not be started", new System.Numerics.Vector2(w * 0.06f, h * 0.35f), size * 1.6f, new Raylib_cs.Color(255, 200, 90, 255));
+        // Long messages wrap at spaces so the whole of it is readable.
+        var line = new System.Text.StringBuilder();
+        float y = h * 0.35f + size * 2.6f;
+        foreach (string word in problem.Split(' '))
+        {
+            string candidate = line.Length == 0 ? word : line + " " + word;
+            if (fonts.Measure(candidate, size).X > w * 0.88f && line.Length > 0)
+            {
+                fonts.Draw(line.ToString(), new System.Numerics.Vector2(w * 0.06f, y), size, Raylib_cs.Color.RayWhite);
+                y += size * 1.3f;
+                line.Clear().Append(word);
+            }
+            else
+            {
+                line.Clear().Append(candidate);
+            }
+        }
+        fonts.Draw(line.ToString(), new System.Numerics.Vector2(w * 0.06f, y), size, Raylib_cs.Color.RayWhite);
     }
 
     private static int SaveScreenshot(string path)

@@ -29,7 +29,7 @@ public static class Program
         string dataDirectory = DataDirectory.Resolve(flags.dataDirectory);
         var options = new WorldOptions
         {
-            contentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+            contentRoot = flags.contentDirectory is string dir ? Path.GetFullPath(dir) : Path.Combine(AppContext.BaseDirectory, "content"),
             dataDirectory = dataDirectory,
             seed = flags.seed,
             componentAssemblies = [GameAssembly.assembly, typeof(Program).Assembly],
@@ -39,12 +39,25 @@ public static class Program
         return flags.headless ? RunHeadless(flags, options, script, dataDirectory) : new DesktopApp(flags, options, script).Run();
     }
 
+    /// <summary>Builds what the run shows: the game (after storing --level), or the renderer demo.</summary>
+    internal static void SetUpScene(World world, CommandLine flags)
+    {
+        if (flags.demo)
+        {
+            Demo.DemoScene.Build(world);
+            return;
+        }
+        if (flags.level is int level)
+            world.store.SetInt(PersistenceManager.LevelKey, level);
+        GameScene.Install(world);
+    }
+
     private static int RunHeadless(CommandLine flags, WorldOptions options, ScriptedInput? script, string dataDirectory)
     {
         DesktopApp.LogHeader(Console.WriteLine, "headless");
         using var host = new HeadlessHost(options, 1f / 60f);
         host.world.log.lineWritten += Console.WriteLine;
-        Demo.DemoScene.Build(host.world);
+        SetUpScene(host.world, flags);
         int frames = flags.frames ?? 600;
         var stats = new FrameStats();
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -55,6 +68,11 @@ public static class Program
             double start = watch.Elapsed.TotalMilliseconds;
             host.Step();
             stats.Add(watch.Elapsed.TotalMilliseconds - start, 0);
+        }
+        if (GameController.contentError is string problem)
+        {
+            Console.Error.WriteLine($"Kingsmarch: {problem}");
+            return 3;
         }
         Console.WriteLine($"Kingsmarch: ran {frames} frames headless ({host.world.clock.frameTimeAsDouble:0.00} s of game time); data folder {dataDirectory}");
         if (flags.stats)
