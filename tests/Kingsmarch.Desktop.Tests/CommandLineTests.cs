@@ -10,6 +10,9 @@ public sealed class CommandLineTests
             out CommandLine c, out string error), error);
         Assert.Equal((120, "out/shot.png", true, "d", 9UL, "moves.txt"), (c.frames, c.screenshot, c.stats, c.dataDirectory, c.seed, c.inputFile));
         Assert.False(c.headless);
+
+        Assert.True(CommandLine.TryParse(["--level", "3", "--demo", "--content-dir", "."], out CommandLine d, out error), error);
+        Assert.Equal((3, true, "."), (d.level, d.demo, d.contentDirectory));
     }
 
     [Theory]
@@ -22,6 +25,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--bench-render", "0" }, "--bench-render needs a number of figures from 1 to 100000, got '0'")]
     [InlineData(new[] { "--data-dir" }, "--data-dir needs a folder")]
     [InlineData(new[] { "--fullscreen" }, "unknown flag '--fullscreen'")]
+    [InlineData(new[] { "--level", "0" }, "--level needs a level number of at least 1, got '0'")]
+    [InlineData(new[] { "--content-dir", "no/such/folder" }, "--content-dir needs an existing folder, got 'no/such/folder'")]
     public void Bad_flags_say_which_flag_and_why(string[] args, string message)
     {
         Assert.False(CommandLine.TryParse(args, out _, out string error));
