@@ -72,6 +72,8 @@ internal sealed class DesktopApp
     private int Loop(World world, FontSet fonts, SceneRenderer renderer)
     {
         var widgets = new WidgetRenderer(fonts);
+        var haptics = new DesktopHaptics();
+        world.haptics.output = haptics;
         var stats = new FrameStats();
         Program.SetUpScene(world, flags);
 
@@ -100,10 +102,11 @@ internal sealed class DesktopApp
             wasFocused = focused;
 
             world.Step(dt);
+            haptics.Update(dt);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(150, 200, 235, 255));
-            renderer.Draw(world, SceneRenderer.CameraFor(world));
+            renderer.Draw(world, SceneRenderer.CameraFor(world, haptics.offset));
             widgets.Draw(world);
             if (GameController.contentError is string problem)
                 DrawProblem(fonts, problem);

@@ -74,14 +74,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int drawCalls { get; private set; }
 
     /// <summary>The raylib camera for the world's current view.</summary>
-    public static Camera3D CameraFor(World world)
+    public static Camera3D CameraFor(World world, Vector3 shake = default)
     {
         CameraBrain brain = world.cameras;
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, brain.rotation);
         Vector3 up = Vector3.Transform(Vector3.UnitY, brain.rotation);
+        Vector3 at = brain.position + shake;
         return new Camera3D(
-            RaylibConvert.Mirrored(brain.position),
-            RaylibConvert.Mirrored(brain.position + forward),
+            RaylibConvert.Mirrored(at),
+            RaylibConvert.Mirrored(at + forward),
             RaylibConvert.Mirrored(up),
             brain.fieldOfView,
             CameraProjection.Perspective);
