@@ -89,6 +89,7 @@ internal sealed class DesktopApp
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 Raylib.ToggleBorderlessWindowed();
+            DevelopmentKeys();
             world.screen.width = Raylib.GetScreenWidth();
             world.screen.height = Raylib.GetScreenHeight();
             RaylibInput.Feed(world.input.state);
@@ -125,6 +126,22 @@ internal sealed class DesktopApp
         if (flags.stats)
             Console.WriteLine(stats.Summary());
         return code;
+    }
+
+    /// <summary>Keys for trying the level flow before its real triggers exist: F8 wins the level, F9 fails it, F5 reloads the scene.</summary>
+    private static void DevelopmentKeys()
+    {
+        if (GameController.instance is not { } controller || controller.GetCurrentLevel() is null)
+            return;
+        if (Raylib.IsKeyPressed(KeyboardKey.F8))
+            controller.LevelCompleted();
+        if (Raylib.IsKeyPressed(KeyboardKey.F9))
+            controller.GameFailed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F5))
+        {
+            controller.world.clock.timeScale = 1f;
+            controller.RestartCurrentScene();
+        }
     }
 
     /// <summary>A content error stops the level; the player sees why instead of an empty scene.</summary>

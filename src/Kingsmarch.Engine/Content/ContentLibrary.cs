@@ -40,6 +40,7 @@ public sealed class ContentLibrary
         RegisterAssetLoader(AnimationClip.Load);
         RegisterAssetLoader(AnimatorController.Load);
         RegisterAssetLoader(BehaviourTreeScript.Load);
+        RegisterAssetLoader(ToneFile.Read);
     }
 
     internal World world { get; }

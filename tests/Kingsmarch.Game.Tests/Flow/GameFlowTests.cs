@@ -139,6 +139,31 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_splat_comes_from_the_pool_tinted_for_its_side_and_grows_to_its_scale()
+    {
+        HeadlessHost h = Start();
+        GameController.SpawnRandomSplat(true, new System.Numerics.Vector3(2, 0, -4), 1.5f);
+        SpriteRenderer splat = h.world.scene.FindAll<SpriteRenderer>().Single(s => s.name == "Splat");
+
+        Assert.Equal(Controller.enemyHUDElementColor, splat.tint);
+        Assert.Equal(System.Numerics.Vector3.Zero, splat.transform.localScale);
+        h.RunFor(0.4f);
+        Assert.Equal(new System.Numerics.Vector3(1.5f), splat.transform.localScale);
+        Assert.Contains(ObjectPoolManager.instance!.poolList, p => p.prefab.name == "Splat");
+    }
+
+    [Fact]
+    public void The_gameplay_music_starts_with_the_level()
+    {
+        HeadlessHost h = Start();
+        AudioSource music = MusicManager.instance!.gameplayMusic!;
+        Assert.NotNull(music.clip);
+        Assert.True(music.isPlaying);
+        h.RunFor(1.1f);
+        Assert.Equal(1f, music.volume);
+    }
+
+    [Fact]
     public void Gems_are_stored_at_once_and_spending_never_goes_below_zero()
     {
         HeadlessHost h = Start();
