@@ -136,7 +136,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (Batch b in used)
             b.count = 0;
         rings.Clear();
-        RenderList<MeshRenderer> meshes = registry.meshes;
+        SlotList<MeshRenderer> meshes = registry.meshes;
         for (int i = 0; i < meshes.count; i++)
         {
             MeshRenderer r = meshes[i];
@@ -156,7 +156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         shadowBatch.count = 0;
         shadowOpacity = 0f;
-        RenderList<BlobShadow> shadows = registry.shadows;
+        SlotList<BlobShadow> shadows = registry.shadows;
         for (int i = 0; i < shadows.count; i++)
         {
             BlobShadow s = shadows[i];
@@ -195,7 +195,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         drawCalls++;
     }
 
-    private void DrawSprites(RenderList<SpriteRenderer> list)
+    private void DrawSprites(SlotList<SpriteRenderer> list)
     {
         if (list.count == 0)
             return;
@@ -216,7 +216,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawTexts(World world, Camera3D camera)
     {
-        RenderList<TextMesh3D> texts = world.rendering.texts;
+        SlotList<TextMesh3D> texts = world.rendering.texts;
         float screenH = world.screen.height;
         float tanHalf = MathF.Tan(world.cameras.fieldOfView * MathEx.Deg2Rad / 2f);
         Vector3 camPos = world.cameras.position;

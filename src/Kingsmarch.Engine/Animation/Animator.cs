@@ -13,10 +13,12 @@ public enum AnimatorUpdateMode { Normal, UnscaledTime }
 /// speed parameter, then hooks hear the update, then the clip is sampled. Triggers stay set until a transition
 /// uses them or they are reset.
 /// </remarks>
-public sealed class Animator : Behaviour
+public sealed class Animator : Behaviour, ISlotted
 {
     public AnimatorController? runtimeController;
     public AnimatorUpdateMode updateMode = AnimatorUpdateMode.Normal;
+
+    int ISlotted.slot { get; set; } = -1;
 
     private AnimatorController? prepared;
     private float[] values = [];
@@ -312,25 +314,21 @@ public sealed class Animator : Behaviour
 /// <summary>Runs the enabled animators once a frame, after tweens.</summary>
 public sealed class AnimationSystem
 {
-    private readonly List<Animator> animators = new();
+    private readonly SlotList<Animator> animators = new();
     private readonly World world;
 
     internal AnimationSystem(World world) => this.world = world;
 
-    public int count => animators.Count;
+    public int count => animators.count;
 
-    internal void Add(Animator a)
-    {
-        if (!animators.Contains(a))
-            animators.Add(a);
-    }
+    internal void Add(Animator a) => animators.Add(a);
 
     internal void Remove(Animator a) => animators.Remove(a);
 
     internal void Run()
     {
         WorldClock clock = world.clock;
-        for (int i = 0; i < animators.Count; i++)
+        for (int i = 0; i < animators.count; i++)
         {
             Animator a = animators[i];
             try

@@ -10,7 +10,7 @@ public enum ObstacleAvoidanceType { None, LowQuality, MediumQuality, GoodQuality
 /// acceleration and turning limits, keeps off blocked cells and (with avoidance) away from other agents.
 /// </summary>
 /// <remarks>Agents move once per physics step. A destination in clear sight needs no search; otherwise A* plans, and plans again when the destination or a blocker changes.</remarks>
-public sealed class NavMeshAgent : Behaviour
+public sealed class NavMeshAgent : Behaviour, ISlotted
 {
     public float speed = 3.5f;
     public float acceleration = 8f;
@@ -22,6 +22,8 @@ public sealed class NavMeshAgent : Behaviour
     public float stoppingDistance;
     public ObstacleAvoidanceType obstacleAvoidanceType = ObstacleAvoidanceType.LowQuality;
     public bool updateRotation = true;
+
+    int ISlotted.slot { get; set; } = -1;
 
     internal readonly List<Vector3> corners = new();
     internal int cornerIndex;

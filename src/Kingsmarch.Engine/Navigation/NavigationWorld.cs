@@ -6,7 +6,7 @@ namespace Kingsmarch.Engine;
 public sealed class NavigationWorld
 {
     private readonly World world;
-    private readonly List<NavMeshAgent> agents = new();
+    private readonly SlotList<NavMeshAgent> agents = new();
     private readonly PathFinder finder = new();
     private readonly Dictionary<long, List<NavMeshAgent>> buckets = new();
     private readonly Stack<List<NavMeshAgent>> spare = new();
@@ -18,7 +18,7 @@ public sealed class NavigationWorld
     /// <summary>The walkable area, or null before one is baked (agents then walk straight, unchecked).</summary>
     public NavGrid? grid { get; private set; }
 
-    public int agentCount => agents.Count;
+    public int agentCount => agents.count;
 
     /// <summary>Bakes the walkable area over a box of the ground, blocking what the enabled obstacles cover.</summary>
     public NavGrid Bake(Vector3 min, Vector3 max, float cellSize = 0.5f, float agentRadius = 0.5f)
@@ -44,11 +44,7 @@ public sealed class NavigationWorld
         return finder.Find(grid, from, to, corners);
     }
 
-    internal void Add(NavMeshAgent a)
-    {
-        if (!agents.Contains(a))
-            agents.Add(a);
-    }
+    internal void Add(NavMeshAgent a) => agents.Add(a);
 
     internal void Remove(NavMeshAgent a) => agents.Remove(a);
 
@@ -57,11 +53,11 @@ public sealed class NavigationWorld
     /// <summary>One physics step: avoidance between agents, then each agent walks.</summary>
     internal void Step()
     {
-        if (agents.Count == 0)
+        if (agents.count == 0)
             return;
         float dt = WorldClock.FixedStep;
         Avoidance();
-        for (int i = 0; i < agents.Count; i++)
+        for (int i = 0; i < agents.count; i++)
         {
             NavMeshAgent a = agents[i];
             try
@@ -85,7 +81,7 @@ public sealed class NavigationWorld
             buckets.Remove(k);
         }
         usedBuckets.Clear();
-        for (int i = 0; i < agents.Count; i++)
+        for (int i = 0; i < agents.count; i++)
         {
             NavMeshAgent a = agents[i];
             a.avoidance = Vector3.Zero;
@@ -98,7 +94,7 @@ public sealed class NavigationWorld
             }
             list.Add(a);
         }
-        for (int i = 0; i < agents.Count; i++)
+        for (int i = 0; i < agents.count; i++)
         {
             NavMeshAgent a = agents[i];
             if (a.obstacleAvoidanceType == ObstacleAvoidanceType.None)

@@ -1,7 +1,7 @@
 namespace Kingsmarch.Engine;
 
 /// <summary>A soft dark disc on the ground under a figure.</summary>
-public sealed class BlobShadow : Behaviour, IRenderListed
+public sealed class BlobShadow : Behaviour, ISlotted
 {
     public float radius = 0.5f;
     public float opacity = 0.35f;
@@ -9,7 +9,7 @@ public sealed class BlobShadow : Behaviour, IRenderListed
     /// <summary>Height of the ground the shadow lies on.</summary>
     public float groundHeight;
 
-    int IRenderListed.renderSlot { get; set; } = -1;
+    int ISlotted.slot { get; set; } = -1;
 
     protected override void OnEnable() => world.rendering.shadows.Add(this);
 

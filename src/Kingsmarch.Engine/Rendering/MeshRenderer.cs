@@ -1,14 +1,14 @@
 namespace Kingsmarch.Engine;
 
 /// <summary>Draws a mesh with a material at its object's placement.</summary>
-public sealed class MeshRenderer : Behaviour, IRenderListed
+public sealed class MeshRenderer : Behaviour, ISlotted
 {
     public Mesh mesh = Mesh.Of(MeshShape.Box);
 
     /// <summary>The material this renderer shares with others.</summary>
     public Material? sharedMaterial;
 
-    int IRenderListed.renderSlot { get; set; } = -1;
+    int ISlotted.slot { get; set; } = -1;
 
     /// <summary>This renderer's own material: on first use a copy of the shared one replaces it, so changes touch this renderer only.</summary>
     public Material material

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Kingsmarch.Engine;
 
 /// <summary>A flat sprite lying in its object's local x-z plane (on the ground when the object is upright).</summary>
-public sealed class SpriteRenderer : Behaviour, IColored, IRenderListed
+public sealed class SpriteRenderer : Behaviour, IColored, ISlotted
 {
     public Sprite sprite = Sprite.Of(SpriteShape.Circle);
     public Color tint = Color.white;
@@ -14,7 +14,7 @@ public sealed class SpriteRenderer : Behaviour, IColored, IRenderListed
     /// <summary>Sprites draw low order first; equal orders in no set order.</summary>
     public int sortingOrder;
 
-    int IRenderListed.renderSlot { get; set; } = -1;
+    int ISlotted.slot { get; set; } = -1;
 
     public Color color
     {

@@ -1,7 +1,7 @@
 namespace Kingsmarch.Engine;
 
 /// <summary>Text standing in the world (gate titles, box labels), turned towards the camera, with rich-text markup.</summary>
-public sealed class TextMesh3D : Behaviour, IColored, IRenderListed
+public sealed class TextMesh3D : Behaviour, IColored, ISlotted
 {
     public string text = "";
 
@@ -13,7 +13,7 @@ public sealed class TextMesh3D : Behaviour, IColored, IRenderListed
 
     public Color tint = Color.white;
 
-    int IRenderListed.renderSlot { get; set; } = -1;
+    int ISlotted.slot { get; set; } = -1;
 
     private readonly RichTextCache parsed = new();
 

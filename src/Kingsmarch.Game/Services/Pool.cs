@@ -17,6 +17,11 @@ public sealed class Pool
     /// <summary>The most copies <see cref="MatchObjectCount"/> fills a pool up to (hand-outs may grow it further).</summary>
     public int cap = 1000;
 
+    // The lists are the pool's record; these sets answer "is it ours" and "is it parked" without walking them,
+    // since the hand-out record only ever grows during a level.
+    private readonly HashSet<GameObject> handedOut = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<GameObject> parked = new(ReferenceEqualityComparer.Instance);
+
     public Pool(ObjectPoolManager manager, GameObject prefab)
     {
         this.manager = manager;
@@ -34,6 +39,7 @@ public sealed class Pool
         {
             GameObject candidate = inactiveList[0];
             inactiveList.RemoveAt(0);
+            parked.Remove(candidate);
             // A parked copy destroyed from outside is skipped rather than handed out dead.
             if (!candidate.isDestroyed)
                 copy = candidate;
@@ -50,6 +56,7 @@ public sealed class Pool
             copy = manager.world.Instantiate(prefab, pos, rot);
         }
         activeList.Add(copy);
+        handedOut.Add(copy);
         return copy;
     }
 
@@ -57,9 +64,9 @@ public sealed class Pool
     /// <remarks>A copy already parked stays parked once: handing it back again does nothing, so two later hand-outs never return the same object.</remarks>
     public bool Unspawn(GameObject obj)
     {
-        if (!activeList.Contains(obj))
+        if (!handedOut.Contains(obj))
             return false;
-        if (inactiveList.Contains(obj))
+        if (!parked.Add(obj))
             return true;
         obj.SetActive(false);
         obj.transform.SetParent(manager.transform, worldPositionStays: true);
@@ -79,6 +86,7 @@ public sealed class Pool
             copy.SetActive(false);
             copy.transform.SetParent(manager.transform, worldPositionStays: true);
             inactiveList.Add(copy);
+            parked.Add(copy);
         }
     }
 

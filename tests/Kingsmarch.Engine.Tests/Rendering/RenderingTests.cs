@@ -30,7 +30,7 @@ public sealed class RenderingTests : IDisposable
         var a = new GameObject(host.world, "A").AddComponent<MeshRenderer>();
         var b = new GameObject(host.world, "B").AddComponent<MeshRenderer>();
         var c = new GameObject(host.world, "C").AddComponent<MeshRenderer>();
-        RenderList<MeshRenderer> list = host.world.rendering.meshes;
+        SlotList<MeshRenderer> list = host.world.rendering.meshes;
         Assert.Equal(3, list.count);
 
         a.gameObject.SetActive(false);
