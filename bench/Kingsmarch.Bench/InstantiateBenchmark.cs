@@ -39,5 +39,7 @@ public class InstantiateBenchmark
         for (int i = 0; i < 100; i++)
             world.Instantiate(template, new Vector3(i, 0, 0), Quaternion.Identity);
         world.ClearScene();
+        // A frame, as in play: it runs the new copies' Start queue.
+        world.Step(1f / 60f);
     }
 }

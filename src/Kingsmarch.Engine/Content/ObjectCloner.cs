@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Kingsmarch.Engine;
@@ -15,6 +17,47 @@ internal static class ObjectCloner
 {
     private const int MaxRecordDepth = 32;
 
+    /// <summary>How one type's content fields are copied: plain values by a compiled copier, the rest field by field.</summary>
+    private sealed class CopyPlan
+    {
+        public Func<Component> create = null!;
+        public Action<object, object>? plainValues;
+        public FieldInfo[] deepFields = [];
+    }
+
+    private static readonly ConcurrentDictionary<Type, CopyPlan> plans = new();
+
+    // Copying never runs game code, so one map and one pair list per thread can be reused.
+    [ThreadStatic] private static Dictionary<object, object>? sharedMap;
+    [ThreadStatic] private static List<(Component, Component)>? sharedPairs;
+
+    private static CopyPlan PlanFor(Type type) => plans.GetOrAdd(type, static t =>
+    {
+        var plan = new CopyPlan
+        {
+            create = Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(t), typeof(Component))).Compile(),
+        };
+        IReadOnlyList<FieldInfo> fields = ContentFields.Of(t);
+        var plain = fields.Where(f => ContentFields.IsPlainValue(f.FieldType)).ToList();
+        plan.deepFields = fields.Where(f => !ContentFields.IsPlainValue(f.FieldType)).ToArray();
+        if (plain.Count > 0)
+        {
+            ParameterExpression from = Expression.Parameter(typeof(object), "from");
+            ParameterExpression to = Expression.Parameter(typeof(object), "to");
+            ParameterExpression typedFrom = Expression.Variable(t, "f");
+            ParameterExpression typedTo = Expression.Variable(t, "t");
+            var body = new List<Expression>
+            {
+                Expression.Assign(typedFrom, Expression.Convert(from, t)),
+                Expression.Assign(typedTo, Expression.Convert(to, t)),
+            };
+            foreach (FieldInfo f in plain)
+                body.Add(Expression.Assign(Expression.Field(typedTo, f), Expression.Field(typedFrom, f)));
+            plan.plainValues = Expression.Lambda<Action<object, object>>(Expression.Block([typedFrom, typedTo], body), from, to).Compile();
+        }
+        return plan;
+    });
+
     public static GameObject Clone(World world, GameObject original, bool intoTemplates) =>
         Clone(world, original, intoTemplates, null, out _);
 
@@ -23,14 +66,22 @@ internal static class ObjectCloner
     {
         if (original.isDestroyed)
             throw new InvalidOperationException($"Cannot copy '{original.name}': it has been destroyed.");
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component from, Component to)>();
-        GameObject copy = CopyHierarchy(world, original, null, intoTemplates, map, pairs);
-        foreach ((Component from, Component to) in pairs)
-            CopyFields(from, to, map);
-        copy.sourceTemplate = original.isTemplate ? original : original.sourceTemplate;
-        counterpart = find is not null && map.TryGetValue(find, out object? found) ? (Component)found : null;
-        return copy;
+        Dictionary<object, object> map = sharedMap ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        List<(Component from, Component to)> pairs = sharedPairs ??= new List<(Component, Component)>();
+        try
+        {
+            GameObject copy = CopyHierarchy(world, original, null, intoTemplates, map, pairs);
+            foreach ((Component from, Component to) in pairs)
+                CopyFields(from, to, map);
+            copy.sourceTemplate = original.isTemplate ? original : original.sourceTemplate;
+            counterpart = find is not null && map.TryGetValue(find, out object? found) ? (Component)found : null;
+            return copy;
+        }
+        finally
+        {
+            map.Clear();
+            pairs.Clear();
+        }
     }
 
     private static GameObject CopyHierarchy(World world, GameObject src, Transform? parent, bool intoTemplates,
@@ -53,7 +104,7 @@ internal static class ObjectCloner
             Component from = src.components[i];
             if (from.isDestroyed || from.isDestroyPending)
                 continue;
-            var to = (Component)Activator.CreateInstance(from.GetType())!;
+            Component to = PlanFor(from.GetType()).create();
             if (from is Behaviour fb && to is Behaviour tb)
                 tb.SetEnabledQuietly(fb.enabled);
             dst.AttachQuietly(to);
@@ -71,13 +122,13 @@ internal static class ObjectCloner
 
     private static void CopyFields(Component from, Component to, Dictionary<object, object> map)
     {
-        IReadOnlyList<FieldInfo> fields = ContentFields.Of(from.GetType());
-        for (int i = 0; i < fields.Count; i++)
+        CopyPlan plan = PlanFor(from.GetType());
+        plan.plainValues?.Invoke(from, to);
+        FieldInfo[] fields = plan.deepFields;
+        for (int i = 0; i < fields.Length; i++)
         {
             FieldInfo f = fields[i];
-            if (ContentFields.IsPlainValue(f.FieldType))
-                f.SetValue(to, f.GetValue(from));
-            else if (TryCopyValue(f.GetValue(from), f.FieldType, map, 0, out object? value))
+            if (TryCopyValue(f.GetValue(from), f.FieldType, map, 0, out object? value))
                 f.SetValue(to, value);
         }
     }
