@@ -125,6 +125,7 @@ internal sealed class DesktopApp
             code = SaveScreenshot(shot);
         if (flags.stats)
             Console.WriteLine(stats.Summary());
+        widgets.Unload();
         return code;
     }
 

@@ -203,6 +203,14 @@ internal static class DemoScene
         ShowVolume(slider.value);
         slider.onValueChanged += ShowVolume;
 
+        UIImage progress = Widget(world, canvas, "ProgressRing", new Vector2(0f, 0f), new Vector2(30, 20), new Vector2(70, 70)).AddComponent<UIImage>();
+        progress.sprite = Engine.Sprite.Of(SpriteShape.Ring);
+        progress.fillAmount = 0.7f;
+        progress.tint = new Color(0.96f, 0.77f, 0.2f);
+        UIImage dot = Widget(world, canvas, "Dot", new Vector2(0f, 0f), new Vector2(50, 40), new Vector2(30, 30)).AddComponent<UIImage>();
+        dot.sprite = Engine.Sprite.Of(SpriteShape.Circle);
+        dot.tint = new Color(0.16f, 0.42f, 0.9f);
+
         Joystick joystick = canvasObject.AddComponent<Joystick>();
         king.AddComponent<DemoMover>().joystick = joystick;
     }

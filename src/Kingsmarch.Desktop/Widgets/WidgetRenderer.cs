@@ -11,8 +11,17 @@ namespace Kingsmarch.Desktop.Widgets;
 internal sealed class WidgetRenderer
 {
     private readonly FontSet fonts;
+    private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
 
     public WidgetRenderer(FontSet fonts) => this.fonts = fonts;
+
+    /// <summary>Frees the image textures (before the window closes).</summary>
+    public void Unload()
+    {
+        foreach (Texture2D t in textures.Values)
+            Raylib.UnloadTexture(t);
+        textures.Clear();
+    }
 
     public void Draw(World world)
     {
@@ -58,8 +67,7 @@ internal sealed class WidgetRenderer
             EColor c = image.tint;
             if (button is not null)
                 c = Multiply(c, button.currentColor);
-            float w = r.width * Math.Clamp(image.fillAmount, 0f, 1f);
-            Raylib.DrawRectangleRounded(new Rectangle(r.x, r.y, w, r.height), 0.2f, 6, RaylibConvert.ToRaylib(c));
+            DrawImage(image, r, c);
         }
         else if (button is not null)
         {
@@ -69,6 +77,49 @@ internal sealed class WidgetRenderer
             DrawSlider(slider, r);
         if (go.GetComponent<UIText>() is { isActiveAndEnabled: true } text)
             RichTextDrawer.Draw(fonts, text.lines, r, text.alignment, scale, outline: false);
+    }
+
+    private void DrawImage(UIImage image, ScreenRect r, EColor tint)
+    {
+        float fill = Math.Clamp(image.fillAmount, 0f, 1f);
+        Raylib_cs.Color color = RaylibConvert.ToRaylib(tint);
+        Sprite? sprite = image.sprite;
+        switch (sprite?.shape)
+        {
+            case null:
+                Raylib.DrawRectangleRounded(new Rectangle(r.x, r.y, r.width * fill, r.height), 0.2f, 6, color);
+                break;
+            case SpriteShape.Circle:
+                Raylib.DrawEllipse((int)r.center.X, (int)r.center.Y, r.width / 2f, r.height / 2f, color);
+                break;
+            case SpriteShape.Ring:
+                {
+                    float outer = MathF.Min(r.width, r.height) / 2f;
+                    // A ring fills clockwise from the top, as far as fillAmount says.
+                    Raylib.DrawRing(r.center, outer * 0.72f, outer, -90f, -90f + 360f * fill, 64, color);
+                    break;
+                }
+            case SpriteShape.Image when sprite.imageFile is string file && Texture(file) is Texture2D tex:
+                {
+                    var source = new Rectangle(0, 0, tex.Width * fill, tex.Height);
+                    Raylib.DrawTexturePro(tex, source, new Rectangle(r.x, r.y, r.width * fill, r.height), System.Numerics.Vector2.Zero, 0f, color);
+                    break;
+                }
+            default:
+                Raylib.DrawRectangle((int)r.x, (int)r.y, (int)(r.width * fill), (int)r.height, color);
+                break;
+        }
+    }
+
+    private Texture2D? Texture(string file)
+    {
+        if (!textures.TryGetValue(file, out Texture2D tex))
+        {
+            tex = Raylib.LoadTexture(file);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            textures[file] = tex;
+        }
+        return tex.Id == 0 ? null : tex;
     }
 
     private static void DrawSlider(UISlider s, ScreenRect r)
