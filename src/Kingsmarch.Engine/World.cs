@@ -57,6 +57,7 @@ public sealed class World : IDisposable
             : new JsonLinesAnalyticsClient(this.options.dataDirectory, log, clock);
         input = new InputSystem(this);
         cameras = new CameraBrain(this);
+        indicators = new IndicatorSystem(this);
         physics = new PhysicsWorld(this);
         animation = new AnimationSystem(this);
         navigation = new NavigationWorld(this);
@@ -99,6 +100,9 @@ public sealed class World : IDisposable
 
     /// <summary>The camera brain: which virtual camera is shown, and the view to draw.</summary>
     public CameraBrain cameras { get; }
+
+    /// <summary>The off-screen indicator system.</summary>
+    public IndicatorSystem indicators { get; }
 
     /// <summary>Colliders, queries, trigger contacts and character controllers.</summary>
     public PhysicsWorld physics { get; }
@@ -198,6 +202,7 @@ public sealed class World : IDisposable
         RunSystems(FramePhase.Animation);
         lifecycle.RunLateUpdates();
         cameras.Run();
+        indicators.Run();
         lifecycle.RunDestroys();
         RunPendingReload();
         RunSystems(FramePhase.EndOfFrame);

@@ -44,13 +44,19 @@ internal static class DemoScene
         king.transform.localScale = new Vector3(1.25f);
         for (int i = 0; i < 6; i++)
             Figure(world, "BlueSoldier", new Vector3(-2.5f + i % 3 * 2.5f, 0, 4f + i / 3 * 1.6f), blue, skin, helmet: true);
+        GameObject healthBar = HealthBarTemplate(world);
         for (int i = 0; i < 6; i++)
         {
             GameObject enemy = Figure(world, "RedSoldier", new Vector3(-2.5f + i % 3 * 2.5f, 0, -20f - i / 3 * 1.8f), red, skin, helmet: false);
             enemy.transform.rotation = MathEx.Euler(0, 180, 0);
             Part(world, enemy.transform, "Pole", MeshShape.Cylinder, wood, new Vector3(0, 1.6f, -0.3f), new Vector3(0.06f, 1.4f, 0.06f));
             Part(world, enemy.transform, "Banner", MeshShape.Box, red, new Vector3(0.2f, 2f, -0.3f), new Vector3(0.4f, 0.45f, 0.04f));
+            enemy.AddComponent<IndicatorTarget>().elementTemplate = healthBar;
         }
+        // Far down the road, off screen: its indicator waits at the screen's edge.
+        var scout = new GameObject(world, "Scout");
+        scout.transform.position = new Vector3(-30f, 0f, -60f);
+        scout.AddComponent<IndicatorTarget>().elementTemplate = healthBar;
 
         // Navigation: the ground is walkable, the wall is not; three soldiers patrol round it.
         var surface = new GameObject(world, "NavigationSurface");
@@ -94,6 +100,21 @@ internal static class DemoScene
         cam.fieldOfView = 50f;
 
         BuildUi(world, king);
+    }
+
+    private static GameObject HealthBarTemplate(World world)
+    {
+        GameObject bar = world.CreateTemplate("HealthBar");
+        UIRect rect = bar.AddComponent<UIRect>();
+        rect.sizeDelta = new Vector2(56, 10);
+        bar.AddComponent<UIImage>().tint = new Color(0.1f, 0.1f, 0.12f, 0.8f);
+        GameObject fill = world.CreateTemplate("Fill");
+        fill.transform.SetParent(bar.transform, worldPositionStays: false);
+        fill.AddComponent<UIRect>().Stretch();
+        UIImage image = fill.AddComponent<UIImage>();
+        image.tint = Red;
+        image.fillAmount = 0.8f;
+        return bar;
     }
 
     private static GameObject Part(World world, Transform? parent, string name, MeshShape shape, Material material, Vector3 localPosition, Vector3 localScale)

@@ -35,6 +35,27 @@ public sealed class CameraBrain
 
     public float fieldOfView { get; private set; } = 40f;
 
+    /// <summary>
+    /// Where a world point appears on the screen of the given size (pixels, y down), as the current view shows it;
+    /// false when the point is behind the camera (the position is then mirrored so it still points the right way).
+    /// </summary>
+    public bool WorldToScreen(Vector3 point, float screenWidth, float screenHeight, out Vector2 screen)
+    {
+        Vector3 local = Vector3.Transform(point - position, Quaternion.Inverse(rotation));
+        float tanHalf = MathF.Tan(fieldOfView * MathEx.Deg2Rad / 2f);
+        float aspect = screenWidth / MathF.Max(1f, screenHeight);
+        bool inFront = local.Z > 1e-4f;
+        float depth = MathF.Max(MathF.Abs(local.Z), 1e-4f);
+        float x = local.X / (depth * tanHalf * aspect), y = local.Y / (depth * tanHalf);
+        if (!inFront)
+        {
+            x = -x;
+            y = -y;
+        }
+        screen = new Vector2((x + 1f) * 0.5f * screenWidth, (1f - y) * 0.5f * screenHeight);
+        return inFront;
+    }
+
     internal void Register(VirtualCamera cam)
     {
         cam.activationStamp = ++stamps;

@@ -102,6 +102,7 @@ public sealed partial class GameController : Manager<GameController>
         currentLevel = InstantiateLevel(data);
         if (currentLevel is null)
             return;
+        world.indicators.enabled = true;
         currentLevel.Init();
 
         Vector3? remembered = playCam?.follow is { } oldTarget && !oldTarget.isDestroyed ? oldTarget.position : null;
@@ -116,6 +117,8 @@ public sealed partial class GameController : Manager<GameController>
         world.clock.timeScale = 1f;
         if (remembered is Vector3 before && king is not null && playCam is not null)
             playCam.OnTargetObjectWarped(king, king.position - before);
+        // The new level's elements register when their components start.
+        world.indicators.RemoveAllElements();
         RaiseLevelStarted(currentLevelId);
     }
 
@@ -158,10 +161,13 @@ public sealed partial class GameController : Manager<GameController>
         if (next > count)
         {
             Debug.Log("Max Level Reached !");
-            return;
         }
-        currentLevelId = next;
-        PersistenceManager.SaveCurrentLevel(next);
+        else
+        {
+            currentLevelId = next;
+            PersistenceManager.SaveCurrentLevel(next);
+        }
+        world.indicators.enabled = false;
     }
 
     /// <summary>Defeat: time stops, the failure haptic plays and the failure is reported with the zone reached.</summary>

@@ -74,6 +74,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(h.world.haptics.hapticsEnabled);
         Assert.Equal(0, Controller.GetGem());
         Assert.Equal(1f, h.world.clock.timeScale);
+        Assert.True(h.world.indicators.enabled);
         Assert.Same(Controller.playCam, h.world.cameras.activeCamera);
         Assert.Same(Controller.GetCurrentLevel()!.playerKing, Controller.playCam!.follow);
         string[] events = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"));
@@ -89,6 +90,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal([1], completed);
         Assert.Equal(2, Controller.currentLevelId);
         Assert.Equal(2, host!.world.store.GetInt("Level"));
+        Assert.False(host.world.indicators.enabled);
 
         Controller.RestartCurrentScene();
         host.Run(3);

@@ -1,0 +1,156 @@
+using System.Numerics;
+
+namespace Kingsmarch.Engine;
+
+/// <summary>
+/// The off-screen indicator system: each enabled <see cref="IndicatorTarget"/> gets a widget copied from its
+/// element template, kept over the target on screen and pinned to the screen's edge, pointing the way, when the
+/// target is off screen. One global switch shows or hides them all.
+/// </summary>
+/// <remarks>Placed after the camera brain each frame, so elements follow the view being drawn.</remarks>
+public sealed class IndicatorSystem
+{
+    private readonly World world;
+    private readonly SlotList<IndicatorTarget> targets = new();
+    private Transform? layer;
+
+    internal IndicatorSystem(World world) => this.world = world;
+
+    /// <summary>The global switch: off hides every element (they stay registered).</summary>
+    public bool enabled { get; set; } = true;
+
+    /// <summary>Pixels kept between a pinned element and the screen's edge.</summary>
+    public float edgeMargin { get; set; } = 40f;
+
+    public int count => targets.count;
+
+    /// <summary>Removes every registered element; targets that start again later register anew.</summary>
+    public void RemoveAllElements()
+    {
+        while (targets.count > 0)
+            Unregister(targets[targets.count - 1]);
+    }
+
+    private Transform Layer()
+    {
+        if (layer is null || layer.isDestroyed)
+        {
+            var go = new GameObject(world, "Indicators");
+            Canvas canvas = go.AddComponent<Canvas>();
+            canvas.sortOrder = 10;
+            layer = go.transform;
+        }
+        return layer;
+    }
+
+    internal void Register(IndicatorTarget target)
+    {
+        if (target.element is not null || target.elementTemplate is null)
+            return;
+        GameObject copy = world.Instantiate(target.elementTemplate, Layer());
+        if (copy.GetComponent<UIRect>() is not UIRect rect)
+        {
+            rect = copy.AddComponent<UIRect>();
+            rect.sizeDelta = new Vector2(60f, 20f);
+        }
+        rect.anchorMin = rect.anchorMax = Vector2.Zero;
+        rect.pivot = new Vector2(0.5f, 0.5f);
+        var element = new IndicatorElement(copy, target);
+        target.element = element;
+        targets.Add(target);
+        target.RaiseReady(element);
+    }
+
+    internal void Unregister(IndicatorTarget target)
+    {
+        targets.Remove(target);
+        if (target.element is { } e && !e.gameObject.isDestroyed)
+            world.DestroyImmediate(e.gameObject);
+        target.element = null;
+    }
+
+    /// <summary>Places every element for the current view.</summary>
+    internal void Run()
+    {
+        float w = world.screen.width, h = world.screen.height;
+        for (int i = 0; i < targets.count; i++)
+        {
+            IndicatorTarget t = targets[i];
+            IndicatorElement? e = t.element;
+            if (e is null || e.gameObject.isDestroyed)
+                continue;
+            bool inFront = world.cameras.WorldToScreen(t.transform.position + t.worldOffset, w, h, out Vector2 p);
+            bool onScreen = inFront && p.X >= 0 && p.X <= w && p.Y >= 0 && p.Y <= h;
+            e.isOffScreen = !onScreen;
+            // An element its owner switched off (a dead unit's) stays off until the target registers again.
+            if (e.shownBySystem && !e.gameObject.activeSelf)
+                e.hiddenByOwner = true;
+            if (e.hiddenByOwner)
+                continue;
+            bool show = enabled && (onScreen ? t.showOnScreen : t.showOffScreen);
+            if (e.gameObject.activeSelf != show)
+                e.gameObject.SetActive(show);
+            e.shownBySystem = show;
+            if (!show)
+                continue;
+            if (!onScreen)
+                p = PinToEdge(p, w, h, out e.pointing);
+            UIRect? rect = e.gameObject.GetComponent<UIRect>();
+            Canvas? canvas = layer?.gameObject.GetComponent<Canvas>();
+            if (rect is not null)
+                rect.anchoredPosition = p / (canvas?.scaleFactor ?? 1f);
+        }
+    }
+
+    private Vector2 PinToEdge(Vector2 p, float w, float h, out Vector2 direction)
+    {
+        var center = new Vector2(w / 2f, h / 2f);
+        Vector2 d = p - center;
+        if (d.LengthSquared() < 1e-6f)
+            d = new Vector2(0f, 1f);
+        direction = Vector2.Normalize(d);
+        float halfW = w / 2f - edgeMargin, halfH = h / 2f - edgeMargin;
+        float scale = MathF.Min(halfW / MathF.Max(MathF.Abs(d.X), 1e-6f), halfH / MathF.Max(MathF.Abs(d.Y), 1e-6f));
+        return center + d * scale;
+    }
+}
+
+/// <summary>The widget that marks one target, and its named parts.</summary>
+public sealed class IndicatorElement
+{
+    internal IndicatorElement(GameObject gameObject, IndicatorTarget target)
+    {
+        this.gameObject = gameObject;
+        this.target = target;
+    }
+
+    /// <summary>The element's own object under the indicator canvas; deactivating it hides the element.</summary>
+    public GameObject gameObject { get; }
+
+    public IndicatorTarget target { get; }
+
+    /// <summary>True while the target is off screen and the element is pinned to the edge.</summary>
+    public bool isOffScreen { get; internal set; }
+
+    /// <summary>Which way a pinned element points (screen directions, y down).</summary>
+    public Vector2 pointing;
+
+    internal bool shownBySystem;
+    internal bool hiddenByOwner;
+
+    /// <summary>The element's part with the given name (the element itself or a descendant), or null.</summary>
+    public GameObject? GetPart(string partName) => Find(gameObject.transform, partName)?.gameObject;
+
+    private static Transform? Find(Transform t, string name)
+    {
+        if (t.gameObject.name == name)
+            return t;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            Transform? found = Find(t.GetChild(i), name);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+}
