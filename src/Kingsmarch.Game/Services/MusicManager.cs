@@ -66,19 +66,7 @@ public sealed class MusicManager : Manager<MusicManager>
         FadeVolume(source, 0f, maxVolume, fadeDuration, 0f, null);
     }
 
-    private void StopGameplayMusic(float fadeDuration, float delay)
-    {
-        AudioSource? source = gameplayMusic;
-        if (Missing(source))
-            return;
-        if (fadeDuration == 0f)
-        {
-            StopNow(source!);
-            return;
-        }
-        world.tweens.CancelAll(source!.gameObject);
-        FadeVolume(source, source.volume, 0f, fadeDuration, delay, source.Stop);
-    }
+    private void StopGameplayMusic(float fadeDuration, float delay) => FadeOutAndStop(gameplayMusic, fadeDuration, delay);
 
     private void PlayLevelCompleteMusic(float fadeDuration, float maxVolume, float delay)
     {
@@ -100,9 +88,11 @@ public sealed class MusicManager : Manager<MusicManager>
         });
     }
 
-    private void StopLevelCompleteMusic(float fadeDuration)
+    private void StopLevelCompleteMusic(float fadeDuration) => FadeOutAndStop(levelCompleteMusic, fadeDuration, 0f);
+
+    /// <summary>Without a fade: stop at once, volume 0 (no delay). Otherwise: after the delay, fade from the volume now to 0, then stop.</summary>
+    private void FadeOutAndStop(AudioSource? source, float fadeDuration, float delay)
     {
-        AudioSource? source = levelCompleteMusic;
         if (Missing(source))
             return;
         if (fadeDuration == 0f)
@@ -111,6 +101,6 @@ public sealed class MusicManager : Manager<MusicManager>
             return;
         }
         world.tweens.CancelAll(source!.gameObject);
-        FadeVolume(source, source.volume, 0f, fadeDuration, 0f, source.Stop);
+        FadeVolume(source, source.volume, 0f, fadeDuration, delay, source.Stop);
     }
 }
