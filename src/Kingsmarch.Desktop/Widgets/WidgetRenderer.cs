@@ -127,6 +127,9 @@ internal sealed class WidgetRenderer
         float h = r.height;
         var bar = new Rectangle(r.x, r.y + h * 0.3f, r.width, h * 0.4f);
         Raylib.DrawRectangleRounded(bar, 1f, 8, RaylibConvert.ToRaylib(s.backgroundColor));
+        // A slider with its own fill image shows the value through that image.
+        if (s.fillImage is not null)
+            return;
         float t = Math.Clamp(s.normalizedValue, 0f, 1f);
         if (t > 0f)
             Raylib.DrawRectangleRounded(bar with { Width = bar.Width * t }, 1f, 8, RaylibConvert.ToRaylib(s.fillColor));

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Kingsmarch.Engine;
 
 /// <summary>What an action task reports each tick.</summary>
@@ -17,6 +19,38 @@ public sealed class BTTaskState
     /// <summary>True on the tick that starts the task (it was not running on the tick before).</summary>
     public bool isStarting { get; internal set; }
 
+    private string text = "";
+    private string? format;
+    private int argumentCount;
+    private float first, second;
+
     /// <summary>Free text for debugging, shown by <see cref="BehaviourTree.Describe"/>.</summary>
-    public string debugInfo { get; set; } = "";
+    public string debugInfo
+    {
+        get => format is null ? text
+            : argumentCount == 1 ? string.Format(CultureInfo.InvariantCulture, format, first)
+            : string.Format(CultureInfo.InvariantCulture, format, first, second);
+        set
+        {
+            text = value ?? "";
+            format = null;
+        }
+    }
+
+    /// <summary>Sets the debug text as a format with one number, formatted only when read, so ticks allocate nothing.</summary>
+    public void SetDebugInfo(string textFormat, float value)
+    {
+        format = textFormat;
+        argumentCount = 1;
+        first = value;
+    }
+
+    /// <summary>Sets the debug text as a format with two numbers, formatted only when read.</summary>
+    public void SetDebugInfo(string textFormat, float value0, float value1)
+    {
+        format = textFormat;
+        argumentCount = 2;
+        first = value0;
+        second = value1;
+    }
 }

@@ -11,6 +11,12 @@ public sealed class UISlider : Behaviour
     public Color fillColor = new(0.3f, 0.75f, 0.35f);
     public Color handleColor = Color.white;
 
+    /// <summary>
+    /// An image that shows the value as its fill amount; a slider with one draws only its background and no
+    /// handle, which suits bars such as health bars.
+    /// </summary>
+    public UIImage? fillImage;
+
     [ContentField] private float current;
 
     /// <summary>Raised when the value changes, with the new value.</summary>
@@ -45,9 +51,18 @@ public sealed class UISlider : Behaviour
         if (v == current)
             return;
         current = v;
+        SyncFill();
         if (notify)
             onValueChanged?.Invoke(v);
     }
 
+    protected override void OnEnable() => SyncFill();
+
     protected override void OnDisable() => isDragging = false;
+
+    private void SyncFill()
+    {
+        if (fillImage is not null)
+            fillImage.fillAmount = Math.Clamp(normalizedValue, 0f, 1f);
+    }
 }

@@ -92,6 +92,8 @@ public sealed partial class GameController : Manager<GameController>
             EngineObject.Destroy(currentLevel.gameObject);
             currentLevel = null;
         }
+        UnspawnActive<Unit>();
+        UnspawnActive<Ammo>();
         Debug.Log("Loading new level " + Number(currentLevelId));
         LevelData? data = LevelDB.GetLevelData(currentLevelId);
         if (data is null)
@@ -104,6 +106,9 @@ public sealed partial class GameController : Manager<GameController>
             return;
         world.indicators.enabled = true;
         currentLevel.Init();
+        // Zones first, so an enemy army's limit counts the units they just placed.
+        foreach (Army army in currentLevel.armyBases)
+            army?.Init();
 
         Vector3? remembered = playCam?.follow is { } oldTarget && !oldTarget.isDestroyed ? oldTarget.position : null;
         Transform? king = currentLevel.playerKing;
@@ -120,6 +125,13 @@ public sealed partial class GameController : Manager<GameController>
         // The new level's elements register when their components start.
         world.indicators.RemoveAllElements();
         RaiseLevelStarted(currentLevelId);
+    }
+
+    // Units and shots left in the scene go back to the pool (which destroys what it did not make).
+    private void UnspawnActive<T>() where T : Component
+    {
+        foreach (T active in world.scene.FindAll<T>())
+            ObjectPoolManager.Unspawn(active.gameObject);
     }
 
     private Level? InstantiateLevel(LevelData levelData)

@@ -8,6 +8,9 @@ namespace Kingsmarch.Game;
 /// </summary>
 public sealed class Level : Behaviour
 {
+    /// <summary>Every army of the level, the player's blue one and the enemies; set up in this order.</summary>
+    public List<Army> armyBases = new();
+
     /// <summary>The player's king; a plain figure stands in until kings exist.</summary>
     public Transform? playerKing;
 
@@ -79,9 +82,14 @@ public sealed class Level : Behaviour
         }
     }
 
-    /// <summary>Hands back what the zones still hold before the level is destroyed.</summary>
+    /// <summary>Hands back what the armies and zones still hold before the level is destroyed.</summary>
     public void CleanUp()
     {
+        foreach (Army army in armyBases)
+        {
+            if (EngineObject.IsAlive(army))
+                army.CleanUp();
+        }
         foreach (BattleZone zone in battleZones)
         {
             if (EngineObject.IsAlive(zone))

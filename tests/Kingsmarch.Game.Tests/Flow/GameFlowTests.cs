@@ -103,16 +103,16 @@ public sealed class GameFlowTests : IDisposable
     {
         Directory.CreateDirectory(data);
         using (HeadlessHost seed = GameWorld.Create(dataDirectory: data))
-            seed.world.store.SetInt("Level", 2);
+            seed.world.store.SetInt("Level", 3);
         Start();
-        Assert.Equal(2, Controller.currentLevelId);
+        Assert.Equal(3, Controller.currentLevelId);
 
         Controller.LevelCompleted();
 
         Assert.True(host!.world.log.Contains("Max Level Reached !"));
-        Assert.Equal(2, Controller.currentLevelId);
-        Assert.Equal(2, host.world.store.GetInt("Level"));
-        Assert.Equal([2], completed);
+        Assert.Equal(3, Controller.currentLevelId);
+        Assert.Equal(3, host.world.store.GetInt("Level"));
+        Assert.Equal([3], completed);
     }
 
     [Theory]

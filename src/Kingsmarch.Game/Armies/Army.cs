@@ -1,0 +1,173 @@
+using System.Numerics;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>
+/// One side of a level, known by its colour: the register of its units in play, its soldier limit, its king,
+/// its walls and flags. The death of the player's king ends the level in failure here.
+/// </summary>
+/// <remarks>The side's production zones and gates join it with the production work.</remarks>
+public sealed class Army : Behaviour
+{
+    public Unit.ArmyType armyType;
+
+    /// <summary>Its direct children carry the side's production zones.</summary>
+    public Transform? productionZonesRoot;
+
+    /// <summary>Its direct children carry the side's production gates.</summary>
+    public Transform? productionGatesRoot;
+
+    /// <summary>True for the player's (blue) army.</summary>
+    public bool isPlayerBase;
+
+    /// <summary>The side's units in play, in the order they joined.</summary>
+    [RuntimeState] public List<Unit> activeUnits = new();
+
+    /// <summary>The base's walls, coloured by <see cref="ChangeWallMaterials"/>.</summary>
+    public Transform? wallsRoot;
+
+    /// <summary>Its direct children are where <see cref="PlaceFlags"/> puts flags.</summary>
+    public Transform? flagPoints;
+
+    /// <summary>The soldier limit: set per level for the player, counted at set-up for the others.</summary>
+    public int armyMaxLimit;
+
+    public Material? blueArmyWallMaterial;
+    public Material? yellowArmyWallMaterial;
+    public Material? redArmyWallMaterial;
+    public Material? purpleArmyWallMaterial;
+
+    /// <summary>The side's king; typed as a soldier until the king class exists, and led by itself.</summary>
+    public NPCUnit? king;
+
+    private readonly List<MeshRenderer> wallRenderers = new();
+
+    protected override void OnEnable() => Unit.OnUnitDead += OnUnitDead;
+
+    protected override void OnDisable() => Unit.OnUnitDead -= OnUnitDead;
+
+    /// <summary>Sets the side up once per level load, after the battle zones have placed their units.</summary>
+    public void Init()
+    {
+        if (king is not null)
+        {
+            king.Init(this, king as IFormationLeader, null);
+            activeUnits.Add(king);
+        }
+        if (!isPlayerBase)
+            armyMaxLimit = GetSoldierCount();
+    }
+
+    /// <summary>
+    /// The player's army counts its soldiers (no kings, buildings, bosses or machines); any other army counts
+    /// every unit the level's battle zones still hold, whatever its kind or side.
+    /// </summary>
+    public int GetSoldierCount()
+    {
+        int count = 0;
+        if (isPlayerBase)
+        {
+            foreach (Unit unit in activeUnits)
+            {
+                if (unit.unitType == Unit.UnitType.Soldier)
+                    count++;
+            }
+            return count;
+        }
+        List<BattleZone>? zones = GameController.instance?.GetCurrentLevel()?.GetBattleZones();
+        if (zones is null)
+            return 0;
+        foreach (BattleZone zone in zones)
+            count += zone.GetActiveEnemyUnits().Count;
+        return count;
+    }
+
+    public int GetArmyMaxLimit() => armyMaxLimit;
+
+    public bool IsMaxSoldierLimitReached() => GetSoldierCount() >= armyMaxLimit;
+
+    /// <summary>The first living barrack of the side, or none.</summary>
+    public Barrack? GetBarrack()
+    {
+        foreach (Unit unit in activeUnits)
+        {
+            if (!unit.IsDead() && unit.unitType == Unit.UnitType.Barrack && unit is Barrack barrack)
+                return barrack;
+        }
+        return null;
+    }
+
+    public float GetArmyHP()
+    {
+        float sum = 0f;
+        foreach (Unit unit in activeUnits)
+            sum += unit.GetHP();
+        return sum;
+    }
+
+    public float GetArmyDamage()
+    {
+        float sum = 0f;
+        foreach (Unit unit in activeUnits)
+            sum += unit.damage;
+        return sum;
+    }
+
+    /// <summary>Gives the wall material of the side's colour to every active renderer under the walls root, the root included.</summary>
+    public void ChangeWallMaterials()
+    {
+        Material? material = armyType switch
+        {
+            Unit.ArmyType.Blue => blueArmyWallMaterial,
+            Unit.ArmyType.Red => redArmyWallMaterial,
+            Unit.ArmyType.Yellow => yellowArmyWallMaterial,
+            Unit.ArmyType.Purple => purpleArmyWallMaterial,
+            _ => null,
+        };
+        if (wallsRoot is null)
+            return;
+        wallRenderers.Clear();
+        wallsRoot.gameObject.GetComponentsInChildren(wallRenderers);
+        foreach (MeshRenderer r in wallRenderers)
+            r.sharedMaterial = material;
+        wallRenderers.Clear();
+    }
+
+    /// <summary>Stands a flag of the side's colour on each flag point, turned like the point.</summary>
+    public void PlaceFlags()
+    {
+        GameObject? template = GameController.instance?.GetBaseFlagPrefab(armyType);
+        if (template is null || flagPoints is null)
+            return;
+        for (int i = 0; i < flagPoints.childCount; i++)
+        {
+            Transform point = flagPoints.GetChild(i);
+            GameObject? flag = ObjectPoolManager.Spawn(template, point.position, Quaternion.Identity);
+            if (flag is null)
+                continue;
+            flag.transform.SetParent(point, worldPositionStays: true);
+            flag.transform.localRotation = Quaternion.Identity;
+            flag.transform.localPosition = Vector3.Zero;
+        }
+    }
+
+    /// <summary>Hands every unit in play back to the pool; the level is destroyed right after.</summary>
+    public void CleanUp()
+    {
+        foreach (Unit unit in activeUnits)
+        {
+            if (EngineObject.IsAlive(unit))
+                ObjectPoolManager.Unspawn(unit.gameObject);
+        }
+    }
+
+    private void OnUnitDead(Unit unit)
+    {
+        if (unit.army != this)
+            return;
+        activeUnits.Remove(unit);
+        if (isPlayerBase && unit.unitType == Unit.UnitType.King)
+            GameController.instance?.GameFailed();
+    }
+}

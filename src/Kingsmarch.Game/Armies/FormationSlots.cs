@@ -1,0 +1,63 @@
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>The slot bookkeeping leaders share: slots under a root (groups, then slots), first free hand-out, and re-packing.</summary>
+internal static class FormationSlots
+{
+    /// <summary>Appends every grandchild of <paramref name="root"/> in child order, each free.</summary>
+    public static void Collect(Transform? root, List<Transform> slots, List<bool> free)
+    {
+        if (root is null)
+            return;
+        for (int g = 0; g < root.childCount; g++)
+        {
+            Transform group = root.GetChild(g);
+            for (int s = 0; s < group.childCount; s++)
+            {
+                slots.Add(group.GetChild(s));
+                free.Add(true);
+            }
+        }
+    }
+
+    /// <summary>The first free slot, now taken; null when every slot is taken.</summary>
+    public static Transform? TakeFirstFree(List<Transform> slots, List<bool> free)
+    {
+        for (int i = 0; i < slots.Count; i++)
+        {
+            if (free[i])
+            {
+                free[i] = false;
+                return slots[i];
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Soldiers in list order take slots 0, 1, 2 ...; the slots after them become free. Other kinds keep their
+    /// follow targets. Soldiers beyond the last slot have none.
+    /// </summary>
+    public static void Repack(List<Unit> units, List<Transform> slots, List<bool> free)
+    {
+        int index = 0;
+        foreach (Unit unit in units)
+        {
+            if (unit.unitType != Unit.UnitType.Soldier || unit is not NPCUnit soldier)
+                continue;
+            if (index < slots.Count)
+            {
+                soldier.SetFollowTarget(slots[index]);
+                free[index] = false;
+            }
+            else
+            {
+                soldier.SetFollowTarget(null);
+            }
+            index++;
+        }
+        for (int i = index; i < slots.Count; i++)
+            free[i] = true;
+    }
+}

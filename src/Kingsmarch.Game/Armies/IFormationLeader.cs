@@ -1,0 +1,10 @@
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>Hands a soldier the formation slot it keeps.</summary>
+public interface IFormationLeader
+{
+    /// <summary>A slot no other soldier holds, now marked taken; null when every slot is taken.</summary>
+    Transform? GetNewFollowTarget(NPCUnit npcUnit);
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>
+/// A band of soldiers led without a king: when the level starts it creates its soldiers for its army, hands
+/// them its slots (first free, re-packed after a death) and, after a delay, marches its slots towards a point.
+/// </summary>
+/// <remarks>Stands in for a king as formation leader where a level has none, such as the battle test level.</remarks>
+public sealed class Squad : Behaviour, IFormationLeader
+{
+    public Unit.ArmyType armyType = Unit.ArmyType.Blue;
+    /// <summary>The soldiers to create, by template name and count, in this order.</summary>
+    public List<BattleZone.BattleZoneUnitDef> unitDefs = new();
+
+    /// <summary>Where the soldiers are parented; it must not move with the squad, since the agents move them.</summary>
+    public Transform? unitsRoot;
+
+    /// <summary>Root of the slots (groups, then slots); it moves with the squad.</summary>
+    public Transform? followTargetsRoot;
+
+    public Transform? marchTarget;
+    public float marchSpeed = 2f;
+    public float marchDelay = 1f;
+
+    private readonly List<Transform> followTargets = new();
+    private readonly List<bool> followTargetAvailability = new();
+    private readonly List<Unit> units = new();
+    private Army? army;
+    private float startTime;
+
+    protected override void OnEnable() => Unit.OnUnitDead += OnUnitDead;
+
+    protected override void OnDisable() => Unit.OnUnitDead -= OnUnitDead;
+
+    protected override void Start()
+    {
+        startTime = Time.time;
+        army = GameController.instance?.GetArmy(armyType);
+        FormationSlots.Collect(followTargetsRoot, followTargets, followTargetAvailability);
+        foreach (BattleZone.BattleZoneUnitDef def in unitDefs)
+            Spawn(def);
+    }
+
+    private void Spawn(BattleZone.BattleZoneUnitDef def)
+    {
+        Unit? template = GameController.instance?.GetUnitPrefab(def.unitName);
+        if (template is null)
+        {
+            Debug.Log($"Squad '{gameObject.name}': no unit template named \"{def.unitName}\"");
+            return;
+        }
+        for (int n = 0; n < def.count; n++)
+        {
+            if (UnitPlacement.SpawnOnSlot(template, unitsRoot, army, this, null) is not { } unit)
+                continue;
+            units.Add(unit);
+            army?.activeUnits.Add(unit);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (marchTarget is null || Time.time - startTime < marchDelay)
+            return;
+        transform.position = MathEx.MoveTowards(transform.position, marchTarget.position, marchSpeed * Time.deltaTime);
+    }
+
+    public Transform? GetNewFollowTarget(NPCUnit npcUnit) => FormationSlots.TakeFirstFree(followTargets, followTargetAvailability);
+
+    /// <summary>The squad's soldiers still alive, in the order they were created.</summary>
+    public IReadOnlyList<Unit> GetUnits() => units;
+
+    private void OnUnitDead(Unit unit)
+    {
+        if (!units.Remove(unit))
+            return;
+        if (unit.unitType == Unit.UnitType.Soldier)
+            FormationSlots.Repack(units, followTargets, followTargetAvailability);
+    }
+}

@@ -1,0 +1,52 @@
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+// What the rest of the game looks up here: armies by colour, unit templates by name, flags and fill materials.
+public sealed partial class GameController
+{
+    /// <summary>Every unit template that can be created by name.</summary>
+    public List<Unit> unitPrefabs = new();
+
+    public GameObject? blueArmyFlagPrefab;
+    public GameObject? yellowArmyFlagPrefab;
+    public GameObject? redArmyFlagPrefab;
+    public GameObject? purpleArmyFlagPrefab;
+
+    /// <summary>The first army of the level with that colour, or none.</summary>
+    public Army? GetArmy(Unit.ArmyType armyType)
+    {
+        if (currentLevel is null)
+            return null;
+        foreach (Army army in currentLevel.armyBases)
+        {
+            if (army is not null && army.armyType == armyType)
+                return army;
+        }
+        return null;
+    }
+
+    /// <summary>The player's army is always the blue one.</summary>
+    public Army? GetPlayerArmy() => GetArmy(Unit.ArmyType.Blue);
+
+    /// <summary>The first template whose catalogue name is <paramref name="unitName"/>, or none.</summary>
+    public Unit? GetUnitPrefab(string unitName)
+    {
+        foreach (Unit template in unitPrefabs)
+        {
+            if (template is not null && string.Equals(template.name, unitName, StringComparison.Ordinal))
+                return template;
+        }
+        return null;
+    }
+
+    /// <summary>The base flag of a colour; none outside the four colours.</summary>
+    public GameObject? GetBaseFlagPrefab(Unit.ArmyType armyType) => armyType switch
+    {
+        Unit.ArmyType.Blue => blueArmyFlagPrefab,
+        Unit.ArmyType.Yellow => yellowArmyFlagPrefab,
+        Unit.ArmyType.Red => redArmyFlagPrefab,
+        Unit.ArmyType.Purple => purpleArmyFlagPrefab,
+        _ => null,
+    };
+}

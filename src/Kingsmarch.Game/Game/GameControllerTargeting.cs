@@ -1,0 +1,47 @@
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+// Target selection: the player's side picks from the current zone's enemies, every other side from the
+// player army's units, in list order, spreading attacks over targets nobody began to attack within a second.
+public sealed partial class GameController
+{
+    private readonly TargetGrid zoneTargets = new();
+    private readonly TargetGrid playerTargets = new();
+
+    /// <summary>A target for <paramref name="attackerUnit"/> within <paramref name="rangeRadius"/>, from the list of the side it fights.</summary>
+    public Unit? FindEnemyInRange(Unit attackerUnit, float rangeRadius, bool includeBuildings) =>
+        attackerUnit.army is not null && attackerUnit.army == PlayerSideArmy()
+            ? FindEnemyUnitInRangeForPlayer(attackerUnit, rangeRadius, includeBuildings)
+            : FindPlayerUnitInRangeForEnemy(attackerUnit, rangeRadius, includeBuildings);
+
+    /// <summary>The pick among the current battle zone's enemies; enemies of other zones are never chosen.</summary>
+    public Unit? FindEnemyUnitInRangeForPlayer(Unit attackerUnit, float rangeRadius, bool includeBuildings)
+    {
+        List<Unit>? list = currentLevel?.GetCurrentZone()?.GetActiveEnemyUnits();
+        return list is null || list.Count == 0 ? null
+            : zoneTargets.Find(list, attackerUnit, rangeRadius, includeBuildings, Time.time, Time.frameCount, raycastHits);
+    }
+
+    /// <summary>The pick among the player army's units in play (the king among them).</summary>
+    public Unit? FindPlayerUnitInRangeForEnemy(Unit attackerUnit, float rangeRadius, bool includeBuildings)
+    {
+        List<Unit>? list = PlayerSideArmy()?.activeUnits;
+        return list is null || list.Count == 0 ? null
+            : playerTargets.Find(list, attackerUnit, rangeRadius, includeBuildings, Time.time, Time.frameCount, raycastHits);
+    }
+
+    /// <summary>A living target other than the attacker, within the radius (for a big unit: its colliders on the line towards it).</summary>
+    public bool CheckTargetInRange(Unit attackerUnit, Unit? targetUnit, float rangeRadius) =>
+        TargetRules.InRange(attackerUnit, targetUnit, rangeRadius, raycastHits);
+
+    /// <summary>False only for a melee attacker against a flyer.</summary>
+    public bool CanAttack(Unit attackerUnit, Unit targetEnemy) => TargetRules.CanAttack(attackerUnit, targetEnemy);
+
+    // The army of the player's king; while a level has no king, the blue army that would be his.
+    private Army? PlayerSideArmy()
+    {
+        Army? blue = GetPlayerArmy();
+        return blue?.king?.army ?? blue;
+    }
+}

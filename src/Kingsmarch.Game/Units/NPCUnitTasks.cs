@@ -1,0 +1,127 @@
+using System.Numerics;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+// The checks and the attack that behaviour trees call by name.
+public partial class NPCUnit
+{
+    // Overlap results of the building tests; queries run one at a time on the main thread.
+    private static readonly Collider[] overlapBuffer = new Collider[64];
+
+    /// <summary>Sends the unit to its follow target with avoidance off.</summary>
+    public bool FollowKing()
+    {
+        if (!AgentEnabled || followTarget is null)
+            return false;
+        SetDestination(followTarget.position);
+        navMeshAgent!.isStopped = false;
+        navMeshAgent.obstacleAvoidanceType = ObstacleAvoidanceType.None;
+        return true;
+    }
+
+    public bool HaveTargetEnemy() => targetEnemy is not null;
+
+    /// <summary>One attack: mark the target, start the animation, and run until the animation ends.</summary>
+    public virtual BTStatus AttackToTargetEnemy()
+    {
+        if (IsFirstTick)
+        {
+            if (targetEnemy is null || targetEnemy.HP <= 0f)
+            {
+                isFired = false;
+                return BTStatus.Success;
+            }
+            targetEnemy.AttackStarted(this);
+            lastHit = targetEnemy;
+            attackStartTime = Now;
+            isFired = false;
+            AttackAnimation();
+            return BTStatus.Running;
+        }
+        if (isAttackAnimationActive)
+            return BTStatus.Running;
+        isFired = false;
+        return BTStatus.Success;
+    }
+
+    /// <summary>Spaces attack starts by the attack period.</summary>
+    public bool CheckAttackPeriod() => Now - attackStartTime >= attackPeriod;
+
+    public bool ClearEnemyTarget()
+    {
+        targetEnemy = null;
+        return true;
+    }
+
+    public bool Clear_Enemy()
+    {
+        shotBy = null;
+        targetEnemy = null;
+        return true;
+    }
+
+    /// <summary>Takes the enemy soldier the controller picks within attack range, or none.</summary>
+    public bool FindEnemySoldierInAttackRange()
+    {
+        targetEnemy = GameController.instance?.FindEnemyInRange(this, attackRangeRadius, includeBuildings: false);
+        return targetEnemy is not null;
+    }
+
+    public bool IsEnemySoldierInAttackRange() =>
+        GameController.instance?.CheckTargetInRange(this, targetEnemy, attackRangeRadius) ?? false;
+
+    /// <summary>The first enemy building the overlap query returns within attack range, whatever its health; the target stays when there is none.</summary>
+    public bool FindEnemyBuildingInAttackRange()
+    {
+        int n = Physics.OverlapSphereNonAlloc(transform.position, attackRangeRadius, overlapBuffer);
+        for (int i = 0; i < n; i++)
+        {
+            Unit? unit = overlapBuffer[i].GetComponent<Unit>();
+            if (unit is not null && unit.army != army && unit.IsBuilding())
+            {
+                targetEnemy = unit;
+                Array.Clear(overlapBuffer, 0, n);
+                return true;
+            }
+        }
+        Array.Clear(overlapBuffer, 0, n);
+        return false;
+    }
+
+    public bool IsEnemyBuildingInAttackRange()
+    {
+        if (targetEnemy is null || targetEnemy.HP <= 0f)
+            return false;
+        int n = Physics.OverlapSphereNonAlloc(transform.position, attackRangeRadius, overlapBuffer);
+        bool found = false;
+        for (int i = 0; i < n && !found; i++)
+            found = overlapBuffer[i].gameObject == targetEnemy.gameObject;
+        Array.Clear(overlapBuffer, 0, n);
+        return found;
+    }
+
+    /// <summary>Takes the enemy the controller picks within sight (buildings included), or none.</summary>
+    public bool FindEnemyInSightRange()
+    {
+        detectedEnemy = GameController.instance?.FindEnemyInRange(this, sightRangeRadius, includeBuildings: true);
+        return detectedEnemy is not null;
+    }
+
+    public bool IsDetectedEnemyInSightRange() =>
+        detectedEnemy is not null && detectedEnemy.HP > 0f
+        && Vector3.Distance(detectedEnemy.transform.position, transform.position) <= sightRangeRadius;
+
+    public bool Stop()
+    {
+        if (!AgentEnabled)
+            return false;
+        navMeshAgent!.isStopped = true;
+        return true;
+    }
+
+    /// <summary>Ranged units stop a running area attack; a soldier has none, so this always fails.</summary>
+    public virtual bool StopAoEAttackIfExist() => false;
+
+    public bool IsInitialDelayCompleted() => Now >= initialPositionDelayTime;
+}

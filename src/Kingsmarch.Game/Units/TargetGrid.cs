@@ -1,0 +1,153 @@
+using System.Numerics;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>
+/// A faster form of the list-order target search that returns exactly what <see cref="TargetRules.FirstInList"/>
+/// returns: candidates are bucketed by ground cell, each bucket in list order, and a query keeps the lowest list
+/// index that passes each pass's conditions among the cells its radius touches. Big units (measured to their
+/// colliders) are always looked at.
+/// </summary>
+/// <remarks>
+/// The buckets are rebuilt on the first query of a frame and whenever the list changed (its length or its last
+/// unit). Candidates that move during a frame are still found as long as they stay within
+/// <see cref="MoveMargin"/> of where they were at the build; units walk far less than that in a frame.
+/// </remarks>
+internal sealed class TargetGrid
+{
+    /// <summary>Lists this short are walked directly; bucketing does not pay below it.</summary>
+    public const int LinearBelow = 48;
+
+    /// <summary>How far a candidate may move between the build and a query of the same frame.</summary>
+    public const float MoveMargin = 1f;
+
+    private const float MinCellSize = 4f;
+    private const int MaxCells = 1 << 14;
+
+    private List<Unit>? source;
+    private int builtFrame = -1;
+    private int builtCount = -1;
+    private Unit? builtLast;
+
+    private float cellSize = MinCellSize;
+    private float originX, originZ;
+    private int cellsX, cellsZ;
+    private int[] head = new int[64];
+    private int[] next = new int[64];
+    private int[] bigUnits = new int[16];
+    private int bigCount;
+
+    /// <summary>How many times the buckets were built (for tests and benchmarks).</summary>
+    public int buildCount { get; private set; }
+
+    public Unit? Find(List<Unit> candidates, Unit attacker, float radius, bool includeBuildings, float now, int frame, RaycastHit[] hits)
+    {
+        if (candidates.Count < LinearBelow)
+            return TargetRules.FirstInList(candidates, attacker, radius, includeBuildings, now, hits);
+        if (!IsCurrent(candidates, frame))
+            Build(candidates, frame);
+
+        int best1 = int.MaxValue, best2 = int.MaxValue;
+        for (int b = 0; b < bigCount; b++)
+            Consider(candidates, bigUnits[b], attacker, radius, includeBuildings, now, hits, ref best1, ref best2);
+
+        Vector3 p = attacker.transform.position;
+        float reach = radius + MoveMargin;
+        int x0 = CellX(p.X - reach), x1 = CellX(p.X + reach);
+        int z0 = CellZ(p.Z - reach), z1 = CellZ(p.Z + reach);
+        for (int cz = z0; cz <= z1; cz++)
+        {
+            for (int cx = x0; cx <= x1; cx++)
+            {
+                // Buckets run in list order, so nothing after the best first-pass index can win.
+                for (int i = head[cz * cellsX + cx]; i >= 0 && i < best1; i = next[i])
+                    Consider(candidates, i, attacker, radius, includeBuildings, now, hits, ref best1, ref best2);
+            }
+        }
+        if (best1 != int.MaxValue)
+            return candidates[best1];
+        return best2 != int.MaxValue ? candidates[best2] : null;
+    }
+
+    private static void Consider(List<Unit> candidates, int i, Unit attacker, float radius, bool includeBuildings, float now, RaycastHit[] hits, ref int best1, ref int best2)
+    {
+        if (i >= best1)
+            return;
+        Unit c = candidates[i];
+        if (!TargetRules.Qualifies(attacker, c, radius, includeBuildings, hits))
+            return;
+        if (TargetRules.IsSpread(c, now))
+            best1 = i;
+        if (i < best2)
+            best2 = i;
+    }
+
+    private bool IsCurrent(List<Unit> candidates, int frame) =>
+        source == candidates && builtFrame == frame && builtCount == candidates.Count && builtLast == candidates[^1];
+
+    private void Build(List<Unit> candidates, int frame)
+    {
+        buildCount++;
+        source = candidates;
+        builtFrame = frame;
+        builtCount = candidates.Count;
+        builtLast = candidates[^1];
+        int n = candidates.Count;
+        if (next.Length < n)
+            next = new int[Math.Max(n, next.Length * 2)];
+
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        bigCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            Unit u = candidates[i];
+            if (u.isBigUnit)
+                continue;
+            Vector3 p = u.transform.position;
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minZ = MathF.Min(minZ, p.Z);
+            maxZ = MathF.Max(maxZ, p.Z);
+        }
+        if (minX > maxX)
+        {
+            minX = maxX = minZ = maxZ = 0f;
+        }
+        cellSize = MinCellSize;
+        while (Cells(maxX - minX) * Cells(maxZ - minZ) > MaxCells)
+            cellSize *= 2f;
+        originX = minX;
+        originZ = minZ;
+        cellsX = Cells(maxX - minX);
+        cellsZ = Cells(maxZ - minZ);
+        int cells = cellsX * cellsZ;
+        if (head.Length < cells)
+            head = new int[Math.Max(cells, head.Length * 2)];
+        Array.Fill(head, -1, 0, cells);
+
+        // Pushing from the back leaves every bucket in ascending list order.
+        for (int i = n - 1; i >= 0; i--)
+        {
+            Unit u = candidates[i];
+            if (u.isBigUnit)
+            {
+                if (bigCount == bigUnits.Length)
+                    Array.Resize(ref bigUnits, bigUnits.Length * 2);
+                bigUnits[bigCount++] = i;
+                continue;
+            }
+            Vector3 p = u.transform.position;
+            int cell = CellZ(p.Z) * cellsX + CellX(p.X);
+            next[i] = head[cell];
+            head[cell] = i;
+        }
+        Array.Reverse(bigUnits, 0, bigCount);
+    }
+
+    private int Cells(float span) => (int)(span / cellSize) + 1;
+
+    private int CellX(float x) => Math.Clamp((int)MathF.Floor((x - originX) / cellSize), 0, cellsX - 1);
+
+    private int CellZ(float z) => Math.Clamp((int)MathF.Floor((z - originZ) / cellSize), 0, cellsZ - 1);
+}

@@ -1,0 +1,231 @@
+using System.Numerics;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>
+/// Everything that fights or can be destroyed: identity, army colour, health, battle numbers and presentation,
+/// and the common life of a unit (set-up, damage, the damaged effect, death and the unit-dead event).
+/// </summary>
+/// <remarks>Movement, targeting and attacking belong to the subclasses. The base has no per-frame work.</remarks>
+public partial class Unit : Behaviour
+{
+    public enum ArmyType { Blue = 0, Red = 1, Yellow = 2, Purple = 3 }
+
+    public enum UnitType { Soldier = 0, DefenseBuilding = 1, King = 2, Barrack = 3, Boss = 4, TownBuilding = 5, WarMachine = 6 }
+
+    public enum UnitAttackType { Ranged = 0, Melee = 1, None = 2 }
+
+    public enum UnitLandType { Land = 0, Air = 1 }
+
+    // Animation. The model (and its animator) is a child of the unit's object.
+    public Animator? animator;
+    public AnimationClip? attackAnimationClip;
+    public AnimationClip? idleAnimationClip;
+    public AnimationClip? hitAnimationClip;
+    public AnimationClip? deadAnimationClip;
+    public AnimationClip? walkAnimationClip;
+    public AnimationClip? runAnimationClip;
+
+    /// <summary>Candidates for the end-of-level dance; one is picked for life at the first set-up.</summary>
+    public List<AnimationClip> danceAnimationClips = new();
+
+    /// <summary>Seconds from the start of the attack animation to the blow or shot.</summary>
+    public float attackAnimationFireDelay;
+
+    public float attackAnimationSpeed = 1f;
+    public float idleAnimationSpeed = 1f;
+    public float hitAnimationSpeed = 1f;
+    public float deadAnimationSpeed = 1f;
+    public float walkAnimationSpeed = 1f;
+    public float runAnimationSpeed = 1f;
+
+    // Sound.
+    public List<AudioClip> attackSounds = new();
+    public float attackAnimationSFXDelay;
+    public AudioClip? destroySound;
+
+    // Army colour.
+    public Material? blueArmyMaterial;
+    public Material? redArmyMaterial;
+    public Material? yellowArmyMaterial;
+    public Material? purpleArmyMaterial;
+
+    /// <summary>The parts of the model that take the army's material.</summary>
+    public List<MeshRenderer> renderers = new();
+
+    // Identity.
+
+    /// <summary>The catalogue name templates are found by; not the scene object's name.</summary>
+    public new string name = "";
+
+    /// <summary>Range to this unit is measured to its collision surface, not its position.</summary>
+    public bool isBigUnit;
+
+    public UnitType unitType;
+    public UnitAttackType unitAttackType;
+    public UnitLandType unitLandType;
+
+    /// <summary>Squared speed at or above which a moving unit runs instead of walking.</summary>
+    public float walkToRunMagnitude;
+
+    /// <summary>Its world bounds are the unit's bounds.</summary>
+    public MeshRenderer? mainMeshRenderer;
+
+    // Effects.
+    public GameObject? vfxUnitDestroyed;
+
+    /// <summary>The damaged effect shows and grows only while the health ratio is at or above this.</summary>
+    public float damageRatioForUnitDamagedVFX;
+
+    public Vector3 minDamagedVFXScale;
+    public Vector3 maxDamagedVFXScale;
+    public GameObject? vfxUnitDamaged;
+    public float deadSplatScale = 1f;
+
+    // Battle.
+    public float damage;
+    public float maxHP;
+    public Transform? attackPoint;
+    public GameObject? meleeAttackFlashVFX;
+    public Transform? meleeAttackFlashPosition;
+    public float attackRangeRadius;
+    public float attackPeriod;
+    public float sightRangeRadius;
+    public float unspawnDelayAfterDie = 10f;
+
+    // Run-time state.
+    [RuntimeState] public Unit? shotBy;
+    [RuntimeState] public float lastShotTime;
+    [RuntimeState] public Unit? lastHit;
+    [RuntimeState] public float lastHitTime;
+    [RuntimeState] public float HP;
+    [RuntimeState] public float attackStartTime;
+    [RuntimeState] public bool isDead;
+    [RuntimeState] public AnimatorOverrideController? animatorOverrideController;
+    [RuntimeState] public Army? army;
+    [RuntimeState] public IFormationLeader? formationLeader;
+    private BattleZone? battleZone;
+    [RuntimeState] public IndicatorElement? hudNavigationElement;
+    [RuntimeState] public UISlider? hpSlider;
+    [RuntimeState] public BehaviourTree? behaviourTree;
+    [RuntimeState] public bool isAttackAnimationActive;
+    private Transform? damagedVfx;
+
+    private IndicatorTarget? indicatorTarget;
+
+    /// <summary>Raised once per death, from the death sequence. Listeners must tolerate deaths of units that are not theirs.</summary>
+    public static event OnUnitDeadEvent? OnUnitDead;
+
+    /// <summary>Game time in seconds.</summary>
+    protected static float Now => Time.time;
+
+    protected override void Awake()
+    {
+        // The indicator system tells the unit when its element is ready.
+        indicatorTarget = GetComponent<IndicatorTarget>();
+        if (indicatorTarget is not null)
+            indicatorTarget.onElementReady += OnHUDElementReady;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (indicatorTarget is not null)
+            indicatorTarget.onElementReady -= OnHUDElementReady;
+    }
+
+    /// <summary>Puts the unit into play for <paramref name="army"/>, led by <paramref name="_formationLeader"/>, in <paramref name="_battleZone"/> (or none).</summary>
+    public virtual void Init(Army? army, IFormationLeader? _formationLeader, BattleZone? _battleZone)
+    {
+        battleZone = _battleZone;
+        this.army = army;
+        formationLeader = _formationLeader;
+
+        if (animator is not null && animatorOverrideController is null && animator.runtimeController is not null)
+            InstallClipOverrides();
+
+        if (animator is not null)
+        {
+            animator.Rebind();
+            IdleAnimation();
+            animator.updateMode = AnimatorUpdateMode.Normal;
+            animator.SetFloat("idleAnimationSpeed", idleAnimationSpeed);
+            animator.SetFloat("attackAnimationSpeed", attackAnimationSpeed);
+            animator.SetFloat("hitAnimationSpeed", hitAnimationSpeed);
+            animator.SetFloat("walkAnimationSpeed", walkAnimationSpeed);
+            animator.SetFloat("runAnimationSpeed", runAnimationSpeed);
+            animator.SetFloat("deadAnimationSpeed", deadAnimationSpeed);
+        }
+
+        Material? material = GetArmyMaterial();
+        if (material is not null)
+        {
+            foreach (MeshRenderer r in renderers)
+            {
+                if (r is not null)
+                    r.sharedMaterial = material;
+            }
+        }
+        GetComponent<SideMarker>()?.Show(army?.isPlayerBase ?? false);
+
+        isDead = false;
+        HP = maxHP;
+        shotBy = null;
+        isAttackAnimationActive = false;
+
+        behaviourTree = GetComponent<BehaviourTree>();
+        if (behaviourTree is not null)
+        {
+            behaviourTree.enabled = true;
+            behaviourTree.ResetTree();
+        }
+        damagedVfx = null;
+    }
+
+    // Kept for the unit's whole life, also across returns to the pool, so its dance never changes.
+    private void InstallClipOverrides()
+    {
+        animatorOverrideController = new AnimatorOverrideController(animator!.runtimeController!);
+        animator.overrideController = animatorOverrideController;
+        SetSlot("Idle", idleAnimationClip);
+        SetSlot("Walk", walkAnimationClip);
+        SetSlot("Run", runAnimationClip);
+        SetSlot("Attack", attackAnimationClip);
+        SetSlot("Hit", hitAnimationClip);
+        SetSlot("Dead", deadAnimationClip);
+        if (danceAnimationClips.Count > 0)
+            SetSlot("Dance", danceAnimationClips[world.random.Range(0, danceAnimationClips.Count)]);
+    }
+
+    // A template without a clip for a slot keeps the controller's own.
+    private void SetSlot(string slot, AnimationClip? clip)
+    {
+        if (clip is not null)
+            animatorOverrideController![slot] = clip;
+    }
+
+    private Material? GetArmyMaterial() => army?.armyType switch
+    {
+        ArmyType.Red => redArmyMaterial,
+        ArmyType.Yellow => yellowArmyMaterial,
+        ArmyType.Purple => purpleArmyMaterial,
+        _ => blueArmyMaterial,
+    };
+
+    /// <summary>The indicator element is ready: show it, tint its fill for the side and take its slider as the health bar.</summary>
+    public void OnHUDElementReady(IndicatorElement? element)
+    {
+        hudNavigationElement = element;
+        if (element is null)
+            return;
+        element.gameObject.SetActive(true);
+        GameObject? slider = element.GetPart("Slider");
+        GameObject? fill = element.GetPart("Fill");
+        if (fill?.GetComponent<UIImage>() is { } image)
+            image.tint = GameController.GetHUDElementColor(!(army?.isPlayerBase ?? false));
+        if (slider is not null)
+            hpSlider = slider.GetComponent<UISlider>();
+    }
+
+    internal static void RaiseUnitDead(Unit unit) => OnUnitDead?.Invoke(unit);
+}
