@@ -163,6 +163,9 @@ public sealed partial class GameController : Manager<GameController>
     /// <summary>The level being played, or null.</summary>
     public Level? GetCurrentLevel() => currentLevel;
 
+    /// <summary>Makes an already built level the current one (tests build levels in code).</summary>
+    internal void UseLevel(Level level) => currentLevel = level;
+
     /// <summary>Victory: announces it, reports it, and stores the next level (or logs that there is none).</summary>
     public void LevelCompleted()
     {

@@ -120,12 +120,17 @@ public partial class Unit : Behaviour
     /// <summary>Game time in seconds.</summary>
     protected static float Now => Time.time;
 
-    protected override void Awake()
+    protected override void Awake() => HookIndicator();
+
+    // The indicator system tells the unit when its element is ready; an element that is ready already counts.
+    private void HookIndicator()
     {
-        // The indicator system tells the unit when its element is ready.
-        indicatorTarget = GetComponent<IndicatorTarget>();
-        if (indicatorTarget is not null)
-            indicatorTarget.onElementReady += OnHUDElementReady;
+        if (indicatorTarget is not null || GetComponent<IndicatorTarget>() is not { } target)
+            return;
+        indicatorTarget = target;
+        target.onElementReady += OnHUDElementReady;
+        if (target.element is { } ready)
+            OnHUDElementReady(ready);
     }
 
     protected override void OnDestroy()
@@ -140,6 +145,7 @@ public partial class Unit : Behaviour
         battleZone = _battleZone;
         this.army = army;
         formationLeader = _formationLeader;
+        HookIndicator();
 
         if (animator is not null && animatorOverrideController is null && animator.runtimeController is not null)
             InstallClipOverrides();
@@ -180,6 +186,9 @@ public partial class Unit : Behaviour
             behaviourTree.ResetTree();
         }
         damagedVfx = null;
+        // A copy back from the pool registers its indicator when it is handed out, before it knows its new side.
+        if (hudNavigationElement is not null)
+            TintFill(hudNavigationElement);
     }
 
     // Kept for the unit's whole life, also across returns to the pool, so its dance never changes.
@@ -220,11 +229,15 @@ public partial class Unit : Behaviour
             return;
         element.gameObject.SetActive(true);
         GameObject? slider = element.GetPart("Slider");
-        GameObject? fill = element.GetPart("Fill");
-        if (fill?.GetComponent<UIImage>() is { } image)
-            image.tint = GameController.GetHUDElementColor(!(army?.isPlayerBase ?? false));
+        TintFill(element);
         if (slider is not null)
             hpSlider = slider.GetComponent<UISlider>();
+    }
+
+    private void TintFill(IndicatorElement element)
+    {
+        if (element.GetPart("Fill")?.GetComponent<UIImage>() is { } image)
+            image.tint = GameController.GetHUDElementColor(!(army?.isPlayerBase ?? false));
     }
 
     internal static void RaiseUnitDead(Unit unit) => OnUnitDead?.Invoke(unit);

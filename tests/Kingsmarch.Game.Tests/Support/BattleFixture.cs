@@ -1,0 +1,114 @@
+using System.Numerics;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game.Tests;
+
+/// <summary>
+/// A small battle built in code on the shipped content: a game controller (not started), the blue player
+/// army, a red army whose units stand in the first of two battle zones, walkable ground and helpers that place units.
+/// </summary>
+internal sealed class BattleFixture : IDisposable
+{
+    public readonly HeadlessHost host;
+    public readonly GameController controller;
+    public readonly Level level;
+    public readonly Army blue;
+    public readonly Army red;
+    /// <summary>The current zone, where the red units stand.</summary>
+    public readonly BattleZone zone;
+
+    /// <summary>The zone after it.</summary>
+    public readonly BattleZone nextZone;
+    public readonly List<Unit> deaths = new();
+
+    public World world => host.world;
+
+    public BattleFixture()
+    {
+        host = GameWorld.Create(contentRoot: RepoContent.Folder());
+        var controllerObject = new GameObject(world, "GameController");
+        controller = controllerObject.AddComponent<GameController>();
+        // Woken (so the instance is set) but never started: tests drive the level themselves.
+        controller.enabled = false;
+
+        var levelObject = new GameObject(world, "Level");
+        level = levelObject.AddComponent<Level>();
+        blue = NewArmy(levelObject, Unit.ArmyType.Blue, isPlayer: true);
+        red = NewArmy(levelObject, Unit.ArmyType.Red, isPlayer: false);
+        var zonesRoot = new GameObject(world, "BattleZones");
+        zonesRoot.transform.SetParent(levelObject.transform);
+        level.battleZonesRoot = zonesRoot.transform;
+        for (int i = 0; i < 2; i++)
+        {
+            var z = new GameObject(world, "Zone" + i).AddComponent<BattleZone>();
+            z.transform.SetParent(zonesRoot.transform);
+        }
+        zone = zonesRoot.transform.GetChild(0).gameObject.GetComponent<BattleZone>()!;
+        nextZone = zonesRoot.transform.GetChild(1).gameObject.GetComponent<BattleZone>()!;
+        controller.UseLevel(level);
+        level.Init();
+
+        var ground = new GameObject(world, "Ground") { layer = Layers.NameToLayer("Ground") };
+        ground.transform.position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(200f, 1f, 200f);
+        world.navigation.Bake(new Vector3(-50f, 0f, -50f), new Vector3(50f, 0f, 50f), 0.5f, 0.4f);
+        Unit.OnUnitDead += deaths.Add;
+    }
+
+    public void Dispose()
+    {
+        Unit.OnUnitDead -= deaths.Add;
+        host.Dispose();
+    }
+
+    private Army NewArmy(GameObject levelObject, Unit.ArmyType type, bool isPlayer)
+    {
+        var go = new GameObject(world, type + "Army");
+        go.transform.SetParent(levelObject.transform);
+        Army army = go.AddComponent<Army>();
+        army.armyType = type;
+        army.isPlayerBase = isPlayer;
+        level.armyBases.Add(army);
+        return army;
+    }
+
+    /// <summary>A plain unit of <typeparamref name="T"/> at <paramref name="position"/> for <paramref name="army"/>, set up with no leader, and listed where target searches look for that side.</summary>
+    public T Place<T>(Army army, Vector3 position, Action<T>? configure = null, bool list = true) where T : Unit, new()
+    {
+        var go = new GameObject(world, typeof(T).Name);
+        go.transform.position = position;
+        T unit = go.AddComponent<T>();
+        unit.maxHP = 100f;
+        unit.attackRangeRadius = 2f;
+        unit.sightRangeRadius = 8f;
+        unit.unitAttackType = Unit.UnitAttackType.Melee;
+        // Nobody has attacked a fresh unit.
+        unit.lastShotTime = -10f;
+        configure?.Invoke(unit);
+        unit.Init(army, null, army == red ? zone : null);
+        if (list)
+            (army == blue ? blue.activeUnits : zone.GetActiveEnemyUnits()).Add(unit);
+        return unit;
+    }
+
+    /// <summary>A soldier with a navigation agent.</summary>
+    public NPCUnit Soldier(Army army, Vector3 position, Action<NPCUnit>? configure = null, bool list = true) =>
+        Place<NPCUnit>(army, position, u =>
+        {
+            u.navMeshAgent = u.gameObject.AddComponent<NavMeshAgent>();
+            u.navMeshAgent.speed = 3f;
+            u.navMeshAgent.stoppingDistance = 0.1f;
+            u.attackRotationSpeed = 180f;
+            configure?.Invoke(u);
+        }, list);
+
+    /// <summary>Runs <paramref name="script"/> as the unit's behaviour tree from the next frame.</summary>
+    public BehaviourTree Tree(Unit unit, string script)
+    {
+        BehaviourTree tree = unit.gameObject.AddComponent<BehaviourTree>();
+        tree.Use(BehaviourTreeScript.Parse("AI/Test", "test.bt", script));
+        return tree;
+    }
+
+    public void Frames(int n) => host.Run(n);
+}

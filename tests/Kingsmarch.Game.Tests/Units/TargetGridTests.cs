@@ -1,0 +1,98 @@
+using System.Numerics;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game.Tests.Units;
+
+/// <summary>The bucketed search must pick exactly the unit the plain list walk picks.</summary>
+public sealed class TargetGridTests : IDisposable
+{
+    private readonly BattleFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    private List<Unit> RandomScene(Random rng, int count)
+    {
+        var list = f.zone.GetActiveEnemyUnits();
+        for (int i = 0; i < count; i++)
+        {
+            bool big = rng.NextDouble() < 0.05;
+            Army side = rng.NextDouble() < 0.1 ? f.blue : f.red;
+            Unit u = f.Place<Unit>(side, new Vector3(rng.NextSingle() * 60f - 30f, rng.NextSingle() * 2f, rng.NextSingle() * 60f - 30f), u =>
+            {
+                u.isBigUnit = big;
+                u.unitType = (Unit.UnitType)rng.Next(0, 7);
+                u.unitLandType = rng.NextDouble() < 0.2 ? Unit.UnitLandType.Air : Unit.UnitLandType.Land;
+                u.lastShotTime = Time.time - rng.NextSingle() * 2.5f;
+            }, list: false);
+            if (big)
+                u.gameObject.AddComponent<SphereCollider>().radius = 1.5f;
+            if (rng.NextDouble() < 0.1)
+                u.HP = 0f;
+            list.Add(u);
+        }
+        return list;
+    }
+
+    [Theory]
+    [InlineData(1, 60)]
+    [InlineData(2, 200)]
+    [InlineData(3, 600)]
+    public void On_random_scenes_the_grid_returns_what_the_list_walk_returns(int seed, int count)
+    {
+        var rng = new Random(seed);
+        f.Frames(100);
+        List<Unit> list = RandomScene(rng, count);
+        f.Frames(1);
+        var grid = new TargetGrid();
+        RaycastHit[] hits = new RaycastHit[20];
+        int found = 0;
+        for (int q = 0; q < 400; q++)
+        {
+            NPCUnit attacker = f.Soldier(f.blue, new Vector3(rng.NextSingle() * 70f - 35f, rng.NextSingle(), rng.NextSingle() * 70f - 35f),
+                u => u.unitAttackType = (Unit.UnitAttackType)rng.Next(0, 3), list: false);
+            float radius = rng.NextSingle() * 12f;
+            bool buildings = rng.NextDouble() < 0.5;
+            Unit? expected = TargetRules.FirstInList(list, attacker, radius, buildings, Time.time, hits);
+            Assert.Same(expected, grid.Find(list, attacker, radius, buildings, Time.time, Time.frameCount, hits));
+            found += expected is null ? 0 : 1;
+        }
+        // The scenes must exercise both outcomes.
+        Assert.InRange(found, 40, 360);
+    }
+
+    [Fact]
+    public void Moves_between_frames_and_list_changes_within_a_frame_are_seen()
+    {
+        var rng = new Random(7);
+        List<Unit> list = RandomScene(rng, 100);
+        foreach (Unit u in list)
+        {
+            u.HP = 100f;
+            u.unitType = Unit.UnitType.Soldier;
+            u.unitLandType = Unit.UnitLandType.Land;
+            u.army = f.red;
+            u.lastShotTime = -10f;
+            u.isBigUnit = false;
+            u.transform.position += new Vector3(200f, 0f, 0f);
+        }
+        NPCUnit attacker = f.Soldier(f.blue, Vector3.Zero, list: false);
+        var grid = new TargetGrid();
+        RaycastHit[] hits = new RaycastHit[20];
+        Assert.Null(grid.Find(list, attacker, 3f, false, Time.time, Time.frameCount, hits));
+
+        // A unit appended in the same frame, then one that replaced the last in the same frame.
+        Unit late = f.Place<Unit>(f.red, new Vector3(1f, 0f, 0f), list: false);
+        list.Add(late);
+        Assert.Same(late, grid.Find(list, attacker, 3f, false, Time.time, Time.frameCount, hits));
+        list.Remove(late);
+        Unit other = f.Place<Unit>(f.red, new Vector3(0f, 0f, 1f), list: false);
+        list.Add(other);
+        Assert.Same(other, grid.Find(list, attacker, 3f, false, Time.time, Time.frameCount, hits));
+
+        // A unit that walked in since the last frame.
+        f.Frames(1);
+        list[3].transform.position = new Vector3(-1f, 0f, 0f);
+        Assert.Same(TargetRules.FirstInList(list, attacker, 3f, false, Time.time, hits), list[3]);
+        Assert.Same(list[3], grid.Find(list, attacker, 3f, false, Time.time, Time.frameCount, hits));
+    }
+}
