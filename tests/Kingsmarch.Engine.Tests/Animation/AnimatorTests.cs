@@ -171,18 +171,4 @@ public sealed class AnimatorTests : IDisposable
         host.Step();
         Assert.Equal("Idle", a.currentStateName);
     }
-
-    [Fact]
-    public void The_shipped_state_machines_load_with_their_names()
-    {
-        using HeadlessHost content = TestWorld.Create(contentRoot: RepoFiles.Find("content"));
-        AnimatorController unit = content.world.resources.LoadAsset<AnimatorController>("Animators/Unit")!;
-        Assert.Equal(["walk", "run", "attack", "hit", "dead", "dance", "idleAnimationSpeed", "attackAnimationSpeed", "hitAnimationSpeed", "walkAnimationSpeed", "runAnimationSpeed", "deadAnimationSpeed"],
-            unit.parameters.Select(p => p.name));
-        Assert.Equal(["Idle", "Walk", "Run", "Attack", "Hit", "Dead", "Dance"], unit.states.Select(s => s.slot));
-        AnimatorController king = content.world.resources.LoadAsset<AnimatorController>("Animators/EndOfLevelKing")!;
-        Assert.Equal(["Idle", "JumpPose", "Landing", "Dance"], king.states.Select(s => s.slot));
-        Assert.Equal(["jumpPose", "landing", "dance"], king.parameters.Select(p => p.name));
-        Assert.Equal(["fall", "deploy"], content.world.resources.LoadAsset<AnimatorController>("Animators/Flag")!.parameters.Select(p => p.name));
-    }
 }

@@ -43,6 +43,12 @@ public sealed class SoldierTasks : Behaviour
     }
 
     public bool Fails() => false;
+
+    public bool Report(float x, float z)
+    {
+        BTTask.current!.SetDebugInfo("({0}, {1})", x, z);
+        return true;
+    }
 }
 
 public sealed class BehaviourTreeTests : IDisposable
@@ -183,5 +189,17 @@ public sealed class BehaviourTreeTests : IDisposable
         Assert.False(tree.enabled);
         Assert.Single(host.world.log.Lines(), l => l.StartsWith("Behaviour tree on 'Soldier' not loaded: content/AI/Test.bt: line 2:", StringComparison.Ordinal));
         Assert.Equal(0, host.world.errorCount);
+    }
+
+    [Fact]
+    public void A_formatted_debug_text_reads_as_its_numbers_and_costs_nothing_per_tick()
+    {
+        var (tree, _) = Soldier("Report(1.5, -2)");
+        host.Run(3);
+        Assert.Contains("(1.5, -2)", tree.Describe(), StringComparison.Ordinal);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+            tree.Tick();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

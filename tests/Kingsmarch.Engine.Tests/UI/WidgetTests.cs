@@ -134,6 +134,19 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_slider_with_a_fill_image_shows_its_value_as_the_fill()
+    {
+        GameObject canvas = Canvas();
+        UISlider bar = Widget(canvas, "Bar", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(50, 8)).AddComponent<UISlider>();
+        UIImage fill = Widget(bar.gameObject, "Fill", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, Vector2.Zero).AddComponent<UIImage>();
+        bar.fillImage = fill;
+        bar.value = 0.7f;
+        Assert.Equal(0.7f, fill.fillAmount);
+        bar.SetValueWithoutNotify(-3f);
+        Assert.Equal(0f, fill.fillAmount);
+    }
+
+    [Fact]
     public void Esc_presses_the_scene_pause_button()
     {
         GameObject canvas = Canvas();
