@@ -5,5 +5,12 @@ namespace Kingsmarch.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Kingsmarch.Bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Kingsmarch.Bench -- battle --units 200
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "battle")
+            return BattleScenario.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

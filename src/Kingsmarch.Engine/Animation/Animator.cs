@@ -136,6 +136,30 @@ public sealed class Animator : Behaviour, ISlotted
         state = prepared.defaultStateIndex;
         stateTime = 0f;
         entered = false;
+        BindAllClips();
+    }
+
+    // Finds the animated children of every state's clip now, so the first play of a clip (an attack in the
+    // middle of a battle) does not grow the binding table during a frame.
+    private void BindAllClips()
+    {
+        IReadOnlyList<AnimatorState> states = prepared!.states;
+        for (int s = 0; s < states.Count; s++)
+        {
+            AnimationClip? clip = ClipOf(states[s]);
+            if (clip is null)
+                continue;
+            IReadOnlyList<AnimationTrack> tracks = clip.tracks;
+            for (int i = 0; i < tracks.Count; i++)
+                Bind(tracks[i]);
+        }
+    }
+
+    private Transform? Bind(AnimationTrack track)
+    {
+        if (!bindings.TryGetValue(track, out Transform? target))
+            bindings[track] = target = track.path.Length == 0 ? transform : transform.Find(track.path);
+        return target;
     }
 
     /// <summary>The current state's name, time and speed, as hooks see it.</summary>
@@ -179,15 +203,16 @@ public sealed class Animator : Behaviour, ISlotted
             for (int i = 0; i < ts.Count; i++)
             {
                 AnimatorTransition t = ts[i];
-                bool fromAny = t.from is null;
-                if (fromAny != (pass == 0) || (!fromAny && t.from != c.states[state].name))
+                int from = c.transitionFrom[i];
+                bool fromAny = from < 0;
+                if (fromAny != (pass == 0) || (!fromAny && from != state))
                     continue;
-                int target = c.IndexOf(t.to);
+                int target = c.transitionTo[i];
                 if (target == state && !t.canTransitionToSelf)
                     continue;
-                if (!Holds(t))
+                if (!Holds(t, c.conditionParameters[i]))
                     continue;
-                Consume(t);
+                Consume(t, c.conditionParameters[i]);
                 Notify(state, Phase.Exit);
                 state = target;
                 stateTime = 0f;
@@ -197,7 +222,7 @@ public sealed class Animator : Behaviour, ISlotted
         }
     }
 
-    private bool Holds(AnimatorTransition t)
+    private bool Holds(AnimatorTransition t, int[] parameterOf)
     {
         if (t.hasExitTime)
         {
@@ -208,9 +233,12 @@ public sealed class Animator : Behaviour, ISlotted
             if (normalized + 1e-4f < t.exitTime)
                 return false;
         }
-        foreach (AnimatorCondition cond in t.conditions)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        IReadOnlyList<AnimatorCondition> conditions = t.conditions;
+        for (int c = 0; c < conditions.Count; c++)
         {
-            int i = IndexOfName(cond.parameter);
+            AnimatorCondition cond = conditions[c];
+            int i = parameterOf[c];
             if (i < 0)
                 return false;
             float v = values[i];
@@ -227,25 +255,14 @@ public sealed class Animator : Behaviour, ISlotted
         return true;
     }
 
-    private void Consume(AnimatorTransition t)
+    private void Consume(AnimatorTransition t, int[] parameterOf)
     {
-        foreach (AnimatorCondition cond in t.conditions)
+        for (int c = 0; c < parameterOf.Length; c++)
         {
-            int i = IndexOfName(cond.parameter);
+            int i = parameterOf[c];
             if (i >= 0 && prepared!.parameters[i].type == AnimatorParameterType.Trigger)
                 values[i] = 0f;
         }
-    }
-
-    private int IndexOfName(string name)
-    {
-        IReadOnlyList<AnimatorParameter> ps = prepared!.parameters;
-        for (int i = 0; i < ps.Count; i++)
-        {
-            if (ps[i].name == name)
-                return i;
-        }
-        return -1;
     }
 
     private enum Phase { Enter, Update, Exit }
@@ -290,8 +307,7 @@ public sealed class Animator : Behaviour, ISlotted
         for (int i = 0; i < tracks.Count; i++)
         {
             AnimationTrack track = tracks[i];
-            if (!bindings.TryGetValue(track, out Transform? target))
-                bindings[track] = target = track.path.Length == 0 ? transform : transform.Find(track.path);
+            Transform? target = Bind(track);
             if (target is null || target.isDestroyed)
                 continue;
             System.Numerics.Vector3 v = track.Sample(t);

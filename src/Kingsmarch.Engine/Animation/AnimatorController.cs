@@ -40,6 +40,38 @@ public sealed class AnimatorController : IAsset
             if ((t.from is not null && IndexOf(t.from) < 0) || IndexOf(t.to) < 0)
                 throw new ArgumentException($"A transition names a state that does not exist ({t.from ?? "any"} -> {t.to}).", nameof(transitions));
         }
+        // Names resolved once, so a frame compares numbers, not strings.
+        transitionFrom = new int[transitions.Count];
+        transitionTo = new int[transitions.Count];
+        conditionParameters = new int[transitions.Count][];
+        for (int i = 0; i < transitions.Count; i++)
+        {
+            AnimatorTransition t = transitions[i];
+            transitionFrom[i] = t.from is null ? -1 : IndexOf(t.from);
+            transitionTo[i] = IndexOf(t.to);
+            conditionParameters[i] = new int[t.conditions.Count];
+            for (int c = 0; c < t.conditions.Count; c++)
+                conditionParameters[i][c] = ParameterIndex(t.conditions[c].parameter);
+        }
+    }
+
+    /// <summary>Per transition: the index of its source state, -1 for any state.</summary>
+    internal readonly int[] transitionFrom;
+
+    /// <summary>Per transition: the index of its target state.</summary>
+    internal readonly int[] transitionTo;
+
+    /// <summary>Per transition and condition: the index of the parameter it reads, -1 when there is none of that name.</summary>
+    internal readonly int[][] conditionParameters;
+
+    private int ParameterIndex(string name)
+    {
+        for (int i = 0; i < parameters.Count; i++)
+        {
+            if (parameters[i].name == name)
+                return i;
+        }
+        return -1;
     }
 
     public string resourcePath { get; }

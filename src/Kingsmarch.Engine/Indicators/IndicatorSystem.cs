@@ -38,6 +38,8 @@ public sealed class IndicatorSystem
             var go = new GameObject(world, "Indicators");
             Canvas canvas = go.AddComponent<Canvas>();
             canvas.sortOrder = 10;
+            // Thousands of health bars may hang here; none of them takes the pointer.
+            canvas.receivesPointer = false;
             layer = go.transform;
         }
         return layer;

@@ -67,6 +67,9 @@ public sealed class NavMeshAgent : Behaviour, ISlotted
     {
         if (!isActiveAndEnabled)
             return false;
+        // Soldiers hand their slot to the agent every frame; the same goal over the same ground keeps its path.
+        if (hasPath && target == destination && plannedVersion == (world.navigation.grid?.version ?? -1))
+            return true;
         destination = target;
         return Plan();
     }

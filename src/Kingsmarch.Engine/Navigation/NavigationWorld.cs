@@ -117,9 +117,13 @@ public sealed class NavigationWorld
                         // Look ahead: where will the two be closest within the horizon, at their current velocities?
                         Vector3 d = p - b.transform.position;
                         d.Y = 0f;
+                        float horizon = 0.3f + 0.25f * strength;
+                        // Too far apart to meet within the horizon at their top speeds: nothing to do.
+                        float bound = (a.radius + b.radius) * (1f + 0.1f * strength) + (a.speed + b.speed) * horizon;
+                        if (d.LengthSquared() >= bound * bound)
+                            continue;
                         Vector3 rel = a.currentVelocity - b.currentVelocity;
                         rel.Y = 0f;
-                        float horizon = 0.3f + 0.25f * strength;
                         float rel2 = rel.LengthSquared();
                         float t = rel2 > 1e-6f ? Math.Clamp(-Vector3.Dot(d, rel) / rel2, 0f, horizon) : 0f;
                         Vector3 closest = d + rel * t;

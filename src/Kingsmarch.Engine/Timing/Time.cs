@@ -14,6 +14,9 @@ public static class Time
     /// <summary>Real seconds since the world began; pausing does not stop it.</summary>
     public static float unscaledTime => (float)Clock.unscaledTimeAsDouble;
 
+    /// <summary>Real seconds since the world began, in double precision.</summary>
+    public static double unscaledTimeAsDouble => Clock.unscaledTimeAsDouble;
+
     /// <summary>Real seconds since the world began.</summary>
     public static float realtimeSinceStartup => (float)Clock.unscaledTimeAsDouble;
 

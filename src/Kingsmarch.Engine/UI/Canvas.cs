@@ -9,6 +9,9 @@ public sealed class Canvas : Behaviour
     /// <summary>Canvases draw in this order, low first; equal orders draw in the order they were enabled.</summary>
     public int sortOrder;
 
+    /// <summary>False for canvases that only show things (such as the indicators), so the pointer never walks them.</summary>
+    public bool receivesPointer = true;
+
     /// <summary>Reference units to pixels for the current window.</summary>
     public float scaleFactor => world.screen.height / MathF.Max(1f, referenceHeight);
 

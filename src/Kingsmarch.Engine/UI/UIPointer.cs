@@ -85,7 +85,10 @@ public sealed class UIPointer
         Behaviour? hit = null;
         UIRegistry canvases = world.ui;
         for (int i = 0; i < canvases.count; i++)
-            Walk(canvases[i].transform, point, ref hit, clip: null);
+        {
+            if (canvases[i].receivesPointer)
+                Walk(canvases[i].transform, point, ref hit, clip: null);
+        }
         return hit;
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Kingsmarch.Engine;
 
@@ -13,7 +12,6 @@ public sealed class ObjectPoolManager : Manager<ObjectPoolManager>
     /// <summary>The pools in the order they were made; a pool's id is its index, -1 means none.</summary>
     public List<Pool> poolList = new();
 
-    /// <summary>The single manager, or null.</summary>
     /// <summary>Creates the manager if the scene has none.</summary>
     public static void Init()
     {
@@ -47,7 +45,7 @@ public sealed class ObjectPoolManager : Manager<ObjectPoolManager>
     public static void Unspawn(Transform objT) => Manager._Unspawn(objT.gameObject);
 
     /// <summary>Hands an object back after <paramref name="afterTime"/> seconds of game time.</summary>
-    public static void Unspawn(GameObject obj, float afterTime) => Manager.StartRoutine(Manager._DelayedUnspawn(obj, afterTime));
+    public static void Unspawn(GameObject obj, float afterTime) => Manager._DelayedUnspawn(obj, afterTime);
 
     public static void Unspawn(Transform objT, float afterTime) => Unspawn(objT.gameObject, afterTime);
 
@@ -119,10 +117,34 @@ public sealed class ObjectPoolManager : Manager<ObjectPoolManager>
         return -1;
     }
 
-    private IEnumerator _DelayedUnspawn(GameObject obj, float delay)
+    // Delayed hand-backs wait in game time on the manager, so deactivating the object meanwhile does not cancel
+    // them. They are kept in a list rather than one routine each, since every death starts one and a battle must
+    // not allocate per frame.
+    private readonly List<(GameObject obj, double due)> delayed = new();
+    private readonly List<GameObject> dueNow = new();
+
+    private void _DelayedUnspawn(GameObject obj, float delay) => delayed.Add((obj, Time.timeAsDouble + delay));
+
+    protected override void Update()
     {
-        yield return Wait.Seconds(delay);
-        if (EngineObject.IsAlive(obj))
-            _Unspawn(obj);
+        if (delayed.Count == 0)
+            return;
+        // The same slack as every other deadline, so float sums of frame times do not miss by a frame.
+        double now = Time.timeAsDouble + 1e-5;
+        int kept = 0;
+        for (int i = 0; i < delayed.Count; i++)
+        {
+            if (delayed[i].due <= now)
+                dueNow.Add(delayed[i].obj);
+            else
+                delayed[kept++] = delayed[i];
+        }
+        delayed.RemoveRange(kept, delayed.Count - kept);
+        foreach (GameObject obj in dueNow)
+        {
+            if (EngineObject.IsAlive(obj))
+                _Unspawn(obj);
+        }
+        dueNow.Clear();
     }
 }

@@ -80,6 +80,9 @@ public sealed class Pool
         if (count > cap)
             return;
         int total = GetTotalObjectCount();
+        // A pool filled ahead expects that many hand-outs: make room in the records now rather than mid-level.
+        activeList.EnsureCapacity(activeList.Count + count);
+        handedOut.EnsureCapacity(handedOut.Count + count);
         for (int i = total; i < count; i++)
         {
             GameObject copy = manager.world.Instantiate(prefab);

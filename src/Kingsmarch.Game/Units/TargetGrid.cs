@@ -54,8 +54,15 @@ internal sealed class TargetGrid
 
         Vector3 p = attacker.transform.position;
         float reach = radius + MoveMargin;
-        int x0 = CellX(p.X - reach), x1 = CellX(p.X + reach);
-        int z0 = CellZ(p.Z - reach), z1 = CellZ(p.Z + reach);
+        int x0 = RawCell(p.X - reach, originX), x1 = RawCell(p.X + reach, originX);
+        int z0 = RawCell(p.Z - reach, originZ), z1 = RawCell(p.Z + reach, originZ);
+        // Every bucketed candidate lay inside the grid at the build, so a reach wholly outside it finds none.
+        if (x1 < 0 || z1 < 0 || x0 >= cellsX || z0 >= cellsZ)
+            x1 = -1;
+        x0 = Math.Max(x0, 0);
+        z0 = Math.Max(z0, 0);
+        x1 = Math.Min(x1, cellsX - 1);
+        z1 = Math.Min(z1, cellsZ - 1);
         for (int cz = z0; cz <= z1; cz++)
         {
             for (int cx = x0; cx <= x1; cx++)
@@ -146,6 +153,12 @@ internal sealed class TargetGrid
     }
 
     private int Cells(float span) => (int)(span / cellSize) + 1;
+
+    private int RawCell(float v, float origin)
+    {
+        float c = MathF.Floor((v - origin) / cellSize);
+        return c < -1f ? -1 : c > cellsX + cellsZ ? cellsX + cellsZ : (int)c;
+    }
 
     private int CellX(float x) => Math.Clamp((int)MathF.Floor((x - originX) / cellSize), 0, cellsX - 1);
 

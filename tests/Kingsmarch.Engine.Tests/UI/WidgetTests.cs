@@ -174,4 +174,14 @@ public sealed class WidgetTests : IDisposable
         over.transform.SetAsFirstSibling();
         Assert.Same(under, host.world.input.ui.TopmostAt(new Vector2(75, 75)));
     }
+
+    [Fact]
+    public void A_canvas_that_only_shows_things_never_takes_the_pointer()
+    {
+        GameObject canvas = Canvas();
+        UIButton button = Widget(canvas, "B", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 100)).AddComponent<UIButton>();
+        Assert.Same(button, host.world.input.ui.TopmostAt(new Vector2(50, 50)));
+        canvas.GetComponent<Canvas>()!.receivesPointer = false;
+        Assert.Null(host.world.input.ui.TopmostAt(new Vector2(50, 50)));
+    }
 }

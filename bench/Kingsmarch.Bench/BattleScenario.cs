@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kingsmarch.Engine;
+using Kingsmarch.Game;
+
+namespace Kingsmarch.Bench;
+
+/// <summary>
+/// A headless battle of N soldiers a side on the shipped soldier templates: a blue squad marches into a red
+/// battle zone and both fight until one side is gone. Prints the simulation time per frame (median and p95)
+/// and the bytes allocated per frame, for the march and for the battle once it is under way. With
+/// <c>--alloc-types</c> it also samples which types the frames allocate.
+/// </summary>
+internal static class BattleScenario
+{
+    private const float Frame = 0.02f;
+
+    public static int Run(string[] args)
+    {
+        int units = 200;
+        bool sampleAllocations = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--alloc-types")
+            {
+                sampleAllocations = true;
+                continue;
+            }
+            if (args[i] == "--units" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
+                units = n;
+            else if (args[i] == "--units")
+            {
+                Console.Error.WriteLine("battle: --units needs a whole number above 0");
+                return 2;
+            }
+        }
+
+        string content = CopyContent(units);
+        try
+        {
+            return Fight(content, units, sampleAllocations);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    private static int Fight(string content, int units, bool sampleAllocations)
+    {
+        using var world = new World(new WorldOptions { contentRoot = content, seed = 11, componentAssemblies = [GameAssembly.assembly] });
+        if (!GameScene.Install(world))
+        {
+            Console.Error.WriteLine("battle: " + GameController.contentError);
+            return 3;
+        }
+        world.Step(Frame);
+        if (GameController.contentError is { } error)
+        {
+            Console.Error.WriteLine("battle: " + error);
+            return 3;
+        }
+        GameController controller = GameController.instance!;
+        Army blue = controller.GetPlayerArmy()!;
+        List<Unit> red = controller.GetCurrentLevel()!.GetCurrentZone()!.GetActiveEnemyUnits();
+        world.Step(Frame);
+        Console.WriteLine($"battle: {blue.activeUnits.Count} blue against {red.Count} red");
+
+        // Every death leaves a splat that stays, and effects come and go: warm the pools as a level would
+        // (a pool fills ahead up to its cap of 1,000 copies).
+        foreach (GameObject splat in controller.splatPrefabs)
+            ObjectPoolManager.New(splat, Math.Min(units * 2, 1000));
+        foreach (Unit template in controller.unitPrefabs)
+        {
+            if (template.vfxUnitDestroyed is not null)
+                ObjectPoolManager.New(template.vfxUnitDestroyed, Math.Min(units, 1000));
+            if (template.meleeAttackFlashVFX is not null)
+                ObjectPoolManager.New(template.meleeAttackFlashVFX, Math.Min(units, 1000));
+        }
+
+        var march = new List<double>();
+        var battle = new List<double>();
+        long marchBytes = 0, battleBytes = 0;
+        int battleFramesAllocating = 0;
+        long battleMostBytes = 0;
+        int deathsSeen = 0, frames = 0;
+        Unit.OnUnitDead += _ => deathsSeen++;
+        using var sampler = sampleAllocations ? new AllocationSampler() : null;
+        sampler?.Start();
+        var clock = new Stopwatch();
+        while (blue.activeUnits.Count > 0 && red.Count > 0 && frames++ < 60 * 50)
+        {
+            bool underWay = deathsSeen > 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            world.Step(Frame);
+            clock.Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            (underWay ? battle : march).Add(clock.Elapsed.TotalMilliseconds);
+            if (underWay)
+            {
+                battleBytes += bytes;
+                battleFramesAllocating += bytes > 0 ? 1 : 0;
+                battleMostBytes = Math.Max(battleMostBytes, bytes);
+            }
+            else
+                marchBytes += bytes;
+        }
+        Console.WriteLine($"battle: over after {frames * Frame:0.0} s of game time; {blue.activeUnits.Count} blue and {red.Count} red left, {deathsSeen} deaths");
+        sampler?.Stop();
+        Report("march ", march, marchBytes);
+        Report("battle", battle, battleBytes);
+        Console.WriteLine($"battle: {battleFramesAllocating} of {battle.Count} frames allocated anything, the most {battleMostBytes} B");
+        if (sampler is not null)
+        {
+            Console.WriteLine("allocations sampled, by type:");
+            sampler.Print(15);
+        }
+        return 0;
+    }
+
+    private static void Report(string phase, List<double> times, long bytes)
+    {
+        if (times.Count == 0)
+        {
+            Console.WriteLine($"{phase}: no frames");
+            return;
+        }
+        times.Sort();
+        double median = times[times.Count / 2];
+        double p95 = times[Math.Min(times.Count - 1, (int)(times.Count * 0.95))];
+        Console.WriteLine($"{phase}: {times.Count} frames, median {median:0.000} ms, p95 {p95:0.000} ms, {bytes / (double)times.Count:0} B allocated per frame");
+    }
+
+    // The shipped content with one level: the battle test level scaled to N a side on a larger field.
+    private static string CopyContent(int units)
+    {
+        string from = FindContent();
+        string to = Path.Combine(Path.GetTempPath(), "km-bench-battle-" + Guid.NewGuid().ToString("N"));
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        File.WriteAllText(Path.Combine(to, "DB", "Levels.json"), """[ { "id": 1, "prefab": "BenchBattle" } ]""");
+        File.WriteAllText(Path.Combine(to, "Levels", "BenchBattle.json"), Level(units));
+        return to;
+    }
+
+    private static string Level(int units)
+    {
+        int columns = Math.Max(4, (int)MathF.Ceiling(MathF.Sqrt(units * 2f)));
+        float width = columns * 1.4f + 20f;
+        // From behind the blue squad's last row to beyond the red zone's last row.
+        float rows = MathF.Ceiling(units / (float)columns) * 1.4f;
+        float front = 4f + rows + 8f, back = -30f - rows - 8f;
+        float depth = front - back;
+        int warriors = units - units * 3 / 8, spearmen = units * 3 / 8;
+        string I(float v) => v.ToString(CultureInfo.InvariantCulture);
+        return $$"""
+        {
+          "name": "BenchBattle",
+          "components": [
+            { "type": "Level", "fields": {
+                "armyBases": [ { "ref": "BlueArmy" }, { "ref": "RedArmy" } ],
+                "playerKing": { "ref": "Squad" }, "battleZonesRoot": { "ref": "BattleZones" } } }
+          ],
+          "children": [
+            { "name": "Ground", "layer": "Ground", "transform": { "position": [0, -0.5, {{I((front + back) / 2f)}}], "scale": [{{I(width)}}, 1, {{I(depth)}}] },
+              "components": [ { "type": "BoxCollider" } ] },
+            { "name": "Walkable", "transform": { "position": [0, 0, {{I((front + back) / 2f)}}] },
+              "components": [ { "type": "NavMeshSurface", "fields": { "size": [{{I(width)}}, 0, {{I(depth)}}] } } ] },
+            { "name": "BlueArmy", "components": [ { "type": "Army", "fields": { "armyType": "Blue", "isPlayerBase": true, "armyMaxLimit": {{units}} } } ] },
+            { "name": "RedArmy", "components": [ { "type": "Army", "fields": { "armyType": "Red" } } ] },
+            { "name": "Units" },
+            { "name": "MarchTarget", "transform": { "position": [0, 0, -26] } },
+            { "name": "Squad", "transform": { "position": [0, 0, 4] },
+              "components": [ { "type": "Squad", "fields": {
+                  "unitDefs": [ { "unitName": "Warrior", "count": {{warriors}} }, { "unitName": "Spearman", "count": {{spearmen}} } ],
+                  "unitsRoot": { "ref": "Units" }, "followTargetsRoot": { "ref": "Squad/Slots" },
+                  "marchTarget": { "ref": "MarchTarget" }, "marchSpeed": 3, "marchDelay": 1 } } ],
+              "children": [ { "name": "Slots", "components": [ { "type": "FormationGrid", "fields": {
+                  "slotCount": {{units}}, "columns": {{columns}}, "slotsPerGroup": 50, "spacing": 1.4, "rowDirection": [0, 0, 1] } } ] } ] },
+            { "name": "BattleZones", "children": [
+                { "name": "Zone1", "transform": { "position": [0, 0, -30] },
+                  "components": [ { "type": "BattleZone", "fields": {
+                      "enemySoldiersArmyType": "Red",
+                      "unitsRoot": { "ref": "BattleZones/Zone1/Units" }, "followTargetsRoot": { "ref": "BattleZones/Zone1/Slots" },
+                      "battleZoneUnitDefs": [ { "unitName": "Warrior", "count": {{warriors}} }, { "unitName": "Spearman", "count": {{spearmen}} } ] } } ],
+                  "children": [ { "name": "Units" },
+                    { "name": "Slots", "components": [ { "type": "FormationGrid", "fields": {
+                        "slotCount": {{units}}, "columns": {{columns}}, "slotsPerGroup": 50, "spacing": 1.4, "rowDirection": [0, 0, -1] } } ] } ] } ] }
+          ]
+        }
+        """;
+    }
+
+    private static string FindContent()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "content", "Scenes", "Game.json");
+            if (File.Exists(candidate))
+                return Path.Combine(d.FullName, "content");
+        }
+        throw new DirectoryNotFoundException("The repository's content folder was not found above " + AppContext.BaseDirectory);
+    }
+}
