@@ -8,12 +8,13 @@ namespace Kingsmarch.Bench;
 /// <summary>
 /// A headless battle of N soldiers a side on the shipped soldier templates: a blue squad marches into a red
 /// battle zone and both fight until one side is gone. Prints the simulation time per frame (median and p95)
-/// and the bytes allocated per frame, for the march and for the battle once it is under way. With
+/// and the bytes allocated per frame, for the first second, the rest of the march and the battle once it is under way. With
 /// <c>--alloc-types</c> it also samples which types the frames allocate.
 /// </summary>
 internal static class BattleScenario
 {
     private const float Frame = 0.02f;
+    private const int StartFrames = 50;
 
     public static int Run(string[] args)
     {
@@ -78,7 +79,9 @@ internal static class BattleScenario
                 ObjectPoolManager.New(template.meleeAttackFlashVFX, Math.Min(units, 1000));
         }
 
+        var start = new List<double>();
         var march = new List<double>();
+        long startBytes = 0;
         var battle = new List<double>();
         long marchBytes = 0, battleBytes = 0;
         int battleFramesAllocating = 0;
@@ -96,8 +99,12 @@ internal static class BattleScenario
             world.Step(Frame);
             clock.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            (underWay ? battle : march).Add(clock.Elapsed.TotalMilliseconds);
-            if (underWay)
+            // The first second: units start, bind their trees and plan their first paths.
+            bool starting = frames <= StartFrames;
+            (underWay ? battle : starting ? start : march).Add(clock.Elapsed.TotalMilliseconds);
+            if (starting && !underWay)
+                startBytes += bytes;
+            else if (underWay)
             {
                 battleBytes += bytes;
                 battleFramesAllocating += bytes > 0 ? 1 : 0;
@@ -108,6 +115,7 @@ internal static class BattleScenario
         }
         Console.WriteLine($"battle: over after {frames * Frame:0.0} s of game time; {blue.activeUnits.Count} blue and {red.Count} red left, {deathsSeen} deaths");
         sampler?.Stop();
+        Report("start ", start, startBytes);
         Report("march ", march, marchBytes);
         Report("battle", battle, battleBytes);
         Console.WriteLine($"battle: {battleFramesAllocating} of {battle.Count} frames allocated anything, the most {battleMostBytes} B");
