@@ -13,7 +13,7 @@ public sealed class GameFlowTests : IDisposable
 
     public GameFlowTests()
     {
-        CopyDirectory(RepoContent(), content);
+        CopyDirectory(RepoContent.Folder(), content);
         GameController.OnLevelStarted += started.Add;
         GameController.OnLevelCompleted += completed.Add;
     }
@@ -26,17 +26,6 @@ public sealed class GameFlowTests : IDisposable
         Directory.Delete(content, recursive: true);
         if (Directory.Exists(data))
             Directory.Delete(data, recursive: true);
-    }
-
-    private static string RepoContent()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "content", "Scenes", "Game.json");
-            if (File.Exists(candidate))
-                return Path.Combine(d.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("The repository's content folder was not found.");
     }
 
     private static void CopyDirectory(string from, string to)
