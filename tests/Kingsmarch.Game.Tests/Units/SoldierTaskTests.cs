@@ -209,4 +209,27 @@ public sealed class SoldierTaskTests : IDisposable
         Assert.True(unit.navMeshAgent.enabled);
         Assert.True(unit.IsGrounded());
     }
+
+    [Fact]
+    public void A_guardian_holds_its_point_and_takes_no_slot_from_its_leader()
+    {
+        var slots = new GameObject(f.world, "Slots");
+        slots.AddComponent<FormationGrid>().slotCount = 1;
+        f.zone.followTargetsRoot = slots.transform;
+        f.zone.Init();
+        var hold = new GameObject(f.world, "Hold");
+        hold.transform.position = new Vector3(3f, 0f, 0f);
+        NPCUnit guardian = f.Soldier(f.red, Vector3.Zero, u =>
+        {
+            u.isGuardian = true;
+            u.guardianModeHoldPoint = hold.transform;
+        });
+        guardian.Init(f.red, f.zone, f.zone);
+
+        Assert.Same(hold.transform, guardian.GetFollowTarget());
+        Assert.Equal(new Vector3(3f, 0f, 0f), guardian.navMeshAgent!.destination);
+        Assert.Same(slots.transform.GetChild(0).GetChild(0), f.zone.GetNewFollowTarget(guardian));
+        f.host.RunFor(2f);
+        Assert.True(Vector3.Distance(hold.transform.position, guardian.transform.position) < 0.2f);
+    }
 }
