@@ -75,6 +75,8 @@ public static class Program
             return 3;
         }
         Console.WriteLine($"Kingsmarch: ran {frames} frames headless ({host.world.clock.frameTimeAsDouble:0.00} s of game time); data folder {dataDirectory}");
+        if (GameController.instance?.GetPlayerArmy() is { } army)
+            Console.WriteLine($"Kingsmarch: the player's army has {army.GetSoldierCount()} soldiers");
         if (flags.stats)
             Console.WriteLine(stats.Summary());
         return 0;

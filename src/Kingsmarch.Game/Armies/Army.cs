@@ -7,7 +7,6 @@ namespace Kingsmarch.Game;
 /// One side of a level, known by its colour: the register of its units in play, its soldier limit, its king,
 /// its walls and flags. The death of the player's king ends the level in failure here.
 /// </summary>
-/// <remarks>The side's production zones and gates join it with the production work.</remarks>
 public sealed class Army : Behaviour
 {
     public Unit.ArmyType armyType;
@@ -38,22 +37,53 @@ public sealed class Army : Behaviour
     public Material? redArmyWallMaterial;
     public Material? purpleArmyWallMaterial;
 
-    /// <summary>The side's king; typed as a soldier until the king class exists, and led by itself.</summary>
-    public NPCUnit? king;
+    /// <summary>The side's king, its own formation leader.</summary>
+    public King? king;
 
+    private readonly List<ProductionZone> productionZoneList = new();
+    private readonly List<ProductionGate> productionGateList = new();
     private readonly List<MeshRenderer> wallRenderers = new();
+    private readonly List<ProductionZone> soldierZones = new();
 
-    protected override void OnEnable() => Unit.OnUnitDead += OnUnitDead;
+    protected override void OnEnable()
+    {
+        ProductionZone.OnProductionCompleted += OnProductionCompleted;
+        Unit.OnUnitDead += OnUnitDead;
+    }
 
-    protected override void OnDisable() => Unit.OnUnitDead -= OnUnitDead;
+    protected override void OnDisable()
+    {
+        ProductionZone.OnProductionCompleted -= OnProductionCompleted;
+        Unit.OnUnitDead -= OnUnitDead;
+    }
 
     /// <summary>Sets the side up once per level load, after the battle zones have placed their units.</summary>
     public void Init()
     {
         if (king is not null)
         {
-            king.Init(this, king as IFormationLeader, null);
+            king.Init(this, king, null);
             activeUnits.Add(king);
+        }
+        if (productionZonesRoot is not null)
+        {
+            for (int i = 0; i < productionZonesRoot.childCount; i++)
+            {
+                if (productionZonesRoot.GetChild(i).gameObject.GetComponent<ProductionZone>() is not { } zone)
+                    continue;
+                productionZoneList.Add(zone);
+                zone.Init(this);
+            }
+        }
+        if (productionGatesRoot is not null)
+        {
+            for (int i = 0; i < productionGatesRoot.childCount; i++)
+            {
+                if (productionGatesRoot.GetChild(i).gameObject.GetComponent<ProductionGate>() is not { } gate)
+                    continue;
+                productionGateList.Add(gate);
+                gate.Init(this);
+            }
         }
         if (!isPlayerBase)
             armyMaxLimit = GetSoldierCount();
@@ -97,6 +127,38 @@ public sealed class Army : Behaviour
         }
         return null;
     }
+
+    /// <summary>The first base structure (tower zone) not built yet, or none.</summary>
+    public ProductionZone? GetAnyMissingBaseStructure()
+    {
+        foreach (ProductionZone zone in productionZoneList)
+        {
+            if (zone.IsBaseStructure() && !zone.IsZoneOperational())
+                return zone;
+        }
+        return null;
+    }
+
+    /// <summary>One of the side's soldier zones at random; none without a living barrack or without such zones.</summary>
+    public ProductionZone? GetRandomSoldierProductionZone()
+    {
+        if (GetBarrack() is null)
+            return null;
+        soldierZones.Clear();
+        foreach (ProductionZone zone in productionZoneList)
+        {
+            if (!zone.IsBaseStructure())
+                soldierZones.Add(zone);
+        }
+        ProductionZone? pick = soldierZones.Count == 0 ? null : soldierZones[world.random.Range(0, soldierZones.Count)];
+        soldierZones.Clear();
+        return pick;
+    }
+
+    /// <summary>The side's production zones and gates, in child order.</summary>
+    public IReadOnlyList<ProductionZone> GetProductionZones() => productionZoneList;
+
+    public IReadOnlyList<ProductionGate> GetProductionGates() => productionGateList;
 
     public float GetArmyHP()
     {
@@ -160,6 +222,12 @@ public sealed class Army : Behaviour
             if (EngineObject.IsAlive(unit))
                 ObjectPoolManager.Unspawn(unit.gameObject);
         }
+    }
+
+    private void OnProductionCompleted(ProductionZone productionZone, Unit producedUnit)
+    {
+        if (productionZone.GetArmyBase() == this)
+            activeUnits.Add(producedUnit);
     }
 
     private void OnUnitDead(Unit unit)

@@ -106,12 +106,14 @@ public sealed partial class GameController : Manager<GameController>
             return;
         world.indicators.enabled = true;
         currentLevel.Init();
+        if (currentLevel.playerKing is not null)
+            currentLevel.playerKing.joystick = joystick;
         // Zones first, so an enemy army's limit counts the units they just placed.
         foreach (Army army in currentLevel.armyBases)
             army?.Init();
 
         Vector3? remembered = playCam?.follow is { } oldTarget && !oldTarget.isDestroyed ? oldTarget.position : null;
-        Transform? king = currentLevel.playerKing;
+        Transform? king = currentLevel.playerKing?.transform;
         if (playCam is not null)
             playCam.follow = king;
         if (failCam is not null)

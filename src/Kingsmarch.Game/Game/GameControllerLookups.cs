@@ -8,6 +8,11 @@ public sealed partial class GameController
     /// <summary>Every unit template that can be created by name.</summary>
     public List<Unit> unitPrefabs = new();
 
+    public Material? blueArmyProductionZoneFillMaterial;
+    public Material? yellowArmyProductionZoneFillMaterial;
+    public Material? redArmyProductionZoneFillMaterial;
+    public Material? purpleArmyProductionZoneFillMaterial;
+
     public GameObject? blueArmyFlagPrefab;
     public GameObject? yellowArmyFlagPrefab;
     public GameObject? redArmyFlagPrefab;
@@ -39,6 +44,18 @@ public sealed partial class GameController
         }
         return null;
     }
+
+    /// <summary>The production zones' ring material of a colour (any other colour gives the purple one).</summary>
+    public Material? GetProductionZoneFillMaterial(Unit.ArmyType armyType) => armyType switch
+    {
+        Unit.ArmyType.Blue => blueArmyProductionZoneFillMaterial,
+        Unit.ArmyType.Red => redArmyProductionZoneFillMaterial,
+        Unit.ArmyType.Yellow => yellowArmyProductionZoneFillMaterial,
+        _ => purpleArmyProductionZoneFillMaterial,
+    };
+
+    /// <summary>The player's king: the king of the blue army.</summary>
+    public PlayerKing? GetPlayerKing() => GetPlayerArmy()?.king as PlayerKing;
 
     /// <summary>The base flag of a colour; none outside the four colours.</summary>
     public GameObject? GetBaseFlagPrefab(Unit.ArmyType armyType) => armyType switch

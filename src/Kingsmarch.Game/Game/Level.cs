@@ -11,8 +11,8 @@ public sealed class Level : Behaviour
     /// <summary>Every army of the level, the player's blue one and the enemies; set up in this order.</summary>
     public List<Army> armyBases = new();
 
-    /// <summary>The player's king; a plain figure stands in until kings exist.</summary>
-    public Transform? playerKing;
+    /// <summary>The king the player steers.</summary>
+    public PlayerKing? playerKing;
 
     /// <summary>Its direct children, in child order, are the level's battle zones.</summary>
     public Transform? battleZonesRoot;

@@ -7,9 +7,12 @@ namespace Kingsmarch.Game;
 /// One fight of a level: an area held by enemy units of one army, placed by hand or created from definitions
 /// when the level loads. The zone leads them in formation, counts them down as they die and re-packs the rest.
 /// </summary>
-/// <remarks>The zone's gates, its key, its gold and the capture zone of the king's zone come with the battle-zone gate work.</remarks>
+/// <remarks>The zone's key, its gold and the capture zone of the king's zone come with the collectibles and the castle.</remarks>
 public sealed partial class BattleZone : Behaviour, IFormationLeader
 {
+    /// <summary>The zone's gate, set up by the zone.</summary>
+    public BattleZoneGate? battleZoneGate;
+
     /// <summary>Army of the zone's enemies.</summary>
     public Unit.ArmyType enemySoldiersArmyType = Unit.ArmyType.Red;
 
@@ -64,6 +67,7 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
 
         if (includeKing && enemyArmy?.king is { } king)
             activeEnemyUnits.Add(king);
+        battleZoneGate?.Init(this);
     }
 
     private void SpawnDefinedUnits(BattleZoneUnitDef def)

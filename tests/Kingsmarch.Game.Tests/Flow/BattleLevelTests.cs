@@ -42,10 +42,12 @@ public sealed class BattleLevelTests : IDisposable
         for (int frame = 0; frame < 9000 && !over; frame++)
         {
             host.Step();
-            over = blue.activeUnits.Count == 0 || zone.GetActiveEnemyUnits().Count == 0;
+            over = blue.GetSoldierCount() == 0 || zone.GetActiveEnemyUnits().Count == 0;
         }
 
-        Assert.True(over, $"still fighting: {blue.activeUnits.Count} blue against {zone.GetActiveEnemyUnits().Count} red");
+        Assert.True(over, $"still fighting: {blue.GetSoldierCount()} blue against {zone.GetActiveEnemyUnits().Count} red");
+        // The king watched from behind, out of the red soldiers' sight.
+        Assert.False(controller.GetPlayerKing()!.IsDead());
         Assert.Equal(deaths.Count, deaths.Distinct().Count());
         Assert.All(everyone.Where(u => u.IsDead()), u => Assert.Single(deaths, u));
         Assert.All(deaths, u => Assert.True(u.IsDead()));

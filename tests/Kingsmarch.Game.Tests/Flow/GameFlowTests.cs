@@ -65,7 +65,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(1f, h.world.clock.timeScale);
         Assert.True(h.world.indicators.enabled);
         Assert.Same(Controller.playCam, h.world.cameras.activeCamera);
-        Assert.Same(Controller.GetCurrentLevel()!.playerKing, Controller.playCam!.follow);
+        Assert.Same(Controller.GetCurrentLevel()!.playerKing!.transform, Controller.playCam!.follow);
         string[] events = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"));
         Assert.Contains(events, l => l.Contains("\"status\":\"Start\"", StringComparison.Ordinal) && l.Contains("\"part1\":\"Level1\"", StringComparison.Ordinal));
     }

@@ -1,0 +1,166 @@
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>
+/// The leader unit of an army: it owns the formation slots its soldiers follow, it is the unit that touches the
+/// level (production zones, gates, battle-zone gates), and it counts the keys and gold its army collects.
+/// </summary>
+public class King : NPCUnit, IFormationLeader
+{
+    /// <summary>Root of the formation slots: groups as children, slots as grandchildren.</summary>
+    public Transform? followTargetsRoot;
+
+    /// <summary>Marker shown while the king is alive.</summary>
+    public GameObject? indicatorShield;
+
+    private readonly List<Transform> followTargets = new(100);
+    private readonly List<bool> followTargetAvailability = new(100);
+    private int keyCount;
+    private int goldCount;
+
+    public static event OnKingEarnedKeyEvent? OnKingEarnedKey;
+    public static event OnKingSpentKeyEvent? OnKingSpentKey;
+    public static event OnKingEarnedGoldEvent? OnKingEarnedGold;
+
+    private static int productionZoneLayer = -1, productionGateLayer, collectibleLayer, gateLayer, captureZoneLayer, stairLayer;
+
+    protected override void OnEnable()
+    {
+        Unit.OnUnitDead += OnUnitDead;
+        Level.OnBattleZoneCompleted += OnBattleZoneCompleted;
+        BattleZone.OnBattleZoneAllEnemiesDestroyed += OnBattleZoneAllEnemiesDestroyed;
+    }
+
+    protected override void OnDisable()
+    {
+        Unit.OnUnitDead -= OnUnitDead;
+        Level.OnBattleZoneCompleted -= OnBattleZoneCompleted;
+        BattleZone.OnBattleZoneAllEnemiesDestroyed -= OnBattleZoneAllEnemiesDestroyed;
+    }
+
+    /// <summary>Soldier set-up, then the slots from the template (appended: set-up runs once per level).</summary>
+    public override void Init(Army? army, IFormationLeader? _formationLeader, BattleZone? _battleZone)
+    {
+        base.Init(army, _formationLeader, _battleZone);
+        indicatorShield?.SetActive(true);
+        FormationSlots.Collect(followTargetsRoot, followTargets, followTargetAvailability);
+    }
+
+    /// <summary>The first free slot, now taken; null when every slot is taken.</summary>
+    public virtual Transform? GetNewFollowTarget(NPCUnit npcUnit) => FormationSlots.TakeFirstFree(followTargets, followTargetAvailability);
+
+    /// <summary>The slots in hand-out order.</summary>
+    public IReadOnlyList<Transform> GetFollowTargets() => followTargets;
+
+    /// <summary>The army's soldiers take the first slots again in list order; the rest are free.</summary>
+    internal void Reformation()
+    {
+        if (army is not null)
+            FormationSlots.Repack(army.activeUnits, followTargets, followTargetAvailability);
+    }
+
+    internal new void OnUnitDead(Unit unit)
+    {
+        if (unit.unitType == UnitType.Soldier && unit.army == army && army is not null)
+            Reformation();
+    }
+
+    protected virtual void OnBattleZoneCompleted(BattleZone battleZone) { }
+
+    protected virtual void OnBattleZoneAllEnemiesDestroyed(BattleZone battleZone) { }
+
+    /// <summary>Opens a battle-zone gate, spending its keys; a hidden gate needs none and takes none.</summary>
+    protected virtual bool TryToOpenTheGate(BattleZoneGate gate)
+    {
+        Debug.Log("Trying to open the gate. player key count:" + Number(keyCount) + " and gate needs " + Number(gate.keyCountNeededToOpen) + " keys");
+        if (keyCount < gate.keyCountNeededToOpen && !gate.isHiddenGate)
+            return false;
+        if (!gate.OpenTheGate())
+            return gate.isHiddenGate;
+        if (gate.isHiddenGate)
+            return true;
+        SpendKey(gate.keyCountNeededToOpen);
+        Debug.Log("Gate opened. Remaining key count:" + Number(keyCount));
+        return true;
+    }
+
+    /// <summary>The king's own door into <see cref="TryToOpenTheGate"/>, for the trigger contact and tests.</summary>
+    internal bool OpenGate(BattleZoneGate gate) => TryToOpenTheGate(gate);
+
+    internal void EarnKey(int count)
+    {
+        keyCount += count;
+        // Nobody listening: the current zone is not even looked up.
+        if (OnKingEarnedKey is { } raise)
+            raise(this, GameController.instance?.GetCurrentLevel()?.GetCurrentZone());
+    }
+
+    internal void EarnGold(int count)
+    {
+        goldCount += count;
+        OnKingEarnedGold?.Invoke(this);
+    }
+
+    internal void SpendKey(int count)
+    {
+        keyCount -= count;
+        OnKingSpentKey?.Invoke(this);
+    }
+
+    public int GetKeyCount() => keyCount;
+
+    /// <summary>Gold picked up this level; nothing reads it yet.</summary>
+    public int GetGoldCount() => goldCount;
+
+    /// <summary>The unit death sequence, then the shield goes.</summary>
+    protected override void Dead()
+    {
+        base.Dead();
+        indicatorShield?.SetActive(false);
+    }
+
+    // What the king touches decides what happens, by the touched object's layer, in this order.
+    protected override void OnTriggerEnter(Collider other)
+    {
+        ResolveLayers();
+        GameObject go = other.gameObject;
+        int layer = go.layer;
+        if (layer == productionZoneLayer && go.GetComponent<ProductionZone>() is { } zone)
+            zone.StartProduction(this);
+        if (layer == productionGateLayer)
+        {
+            go.GetComponent<ProductionGate>()?.StartGateEffect(this);
+            return;
+        }
+        if (layer == collectibleLayer || layer == captureZoneLayer || layer == stairLayer)
+        {
+            // Collectibles, the flag-capture zone and the reward boxes answer here when they exist.
+            return;
+        }
+        if (layer == gateLayer && go.GetComponent<BattleZoneGate>() is { } gate)
+            TryToOpenTheGate(gate);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        ResolveLayers();
+        GameObject go = other.gameObject;
+        if (go.layer == productionZoneLayer)
+            go.GetComponent<ProductionZone>()?.CancelProduction(this);
+    }
+
+    private static void ResolveLayers()
+    {
+        if (productionZoneLayer >= 0)
+            return;
+        productionGateLayer = Layers.NameToLayer("ProductionGate");
+        collectibleLayer = Layers.NameToLayer("Collectible");
+        gateLayer = Layers.NameToLayer("Gate");
+        captureZoneLayer = Layers.NameToLayer("CaptureZone");
+        stairLayer = Layers.NameToLayer("Stair");
+        productionZoneLayer = Layers.NameToLayer("ProductionZone");
+    }
+
+    private static string Number(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,186 @@
+using System.Globalization;
+using System.Numerics;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>
+/// An arch with an arithmetic sign (+5, x2, 3÷) across the king's path: when its army's king walks through,
+/// the army changes at once. Passing it sinks its partner gate; the gate itself goes a tenth of a second later.
+/// </summary>
+public sealed class ProductionGate : Behaviour
+{
+    public enum ProductionType
+    {
+        RTSWarrior = 0, RTSArcher = 1, Dragon = 2, BallistaTower = 3, Tank = 4, Catapult = 5, Ballista = 6,
+        Ram = 7, Cavalry = 8, Knight = 9, Infantry = 10, StickmanWarrior = 11, StickmanArcher = 12,
+    }
+
+    public enum ProductionOperator { Plus = 0, Minus = 1, Multiply = 2, Divide = 3 }
+
+    public ProductionType productionType;
+    public ProductionOperator productionOperator;
+    public int value;
+    public AudioClip? gateActivationSound;
+    public TextMesh3D? gateTitleText;
+    public GameObject? gateActivatedVFX;
+    public Transform? gateActivatedVFXPosition;
+
+    /// <summary>The partner gate sunk when this one is passed.</summary>
+    public ProductionGate? deactivateGate;
+
+    private bool isDeactivated;
+    private Army? army;
+
+    // The names templates are found by; the last two differ from their members, and one has a space.
+    private static readonly string[] unitNames =
+    [
+        "RTSWarrior", "RTSArcher", "Dragon", "Ballista Tower", "Tank", "Catapult", "Ballista", "Ram", "Cavalry",
+        "Knight", "Infantry", "Warrior", "Archer",
+    ];
+
+    public static event OnProductionGatePassedEvent? OnProductionGatePassed;
+
+    public void Init(Army army)
+    {
+        this.army = army;
+        isDeactivated = false;
+        UpdateGateTitle();
+    }
+
+    public bool IsDeactivated() => isDeactivated;
+
+    internal void UpdateGateTitle()
+    {
+        if (gateTitleText is null)
+            return;
+        string number = value.ToString(CultureInfo.InvariantCulture);
+        switch (productionOperator)
+        {
+            case ProductionOperator.Plus:
+                gateTitleText.text = (GetPrefabToProduce()?.name ?? "") + "\n<size=23>+" + number + "</size>";
+                break;
+            case ProductionOperator.Minus:
+                gateTitleText.text = (GetPrefabToProduce()?.name ?? "") + "\n<size=23>-" + number + "</size>";
+                break;
+            case ProductionOperator.Multiply:
+                gateTitleText.text = "x" + number;
+                break;
+            case ProductionOperator.Divide:
+                // 3D text always reads its markup, so there is no rich-text switch to turn on.
+                gateTitleText.text = number + "÷";
+                break;
+        }
+    }
+
+    internal string GetUnitNameForGateType() => (int)productionType is >= 0 and < 13 ? unitNames[(int)productionType] : "";
+
+    internal Unit? GetPrefabToProduce()
+    {
+        if ((int)productionType is < 0 or >= 13)
+        {
+            Debug.Log(productionType + " prefab is not available!");
+            return null;
+        }
+        return GameController.instance?.GetUnitPrefab(unitNames[(int)productionType]);
+    }
+
+    internal Unit? InstantiatePrefab() => Copy(GetPrefabToProduce());
+
+    internal Unit? InstantiatePrefab(string unitName) => Copy(GameController.instance?.GetUnitPrefab(unitName));
+
+    private Unit? Copy(Unit? template) =>
+        template is null ? null : ObjectPoolManager.Spawn(template.gameObject, transform.position, Quaternion.Identity)?.GetComponent<Unit>();
+
+    /// <summary>Applies the gate to the entering king's army; false for a king of another army or a sunk gate.</summary>
+    public bool StartGateEffect(King enteredKing)
+    {
+        if (enteredKing.army != army || isDeactivated || army is null)
+            return false;
+        if (gateActivatedVFX is not null)
+            ObjectPoolManager.Spawn(gateActivatedVFX, (gateActivatedVFXPosition ?? transform).position, Quaternion.Identity);
+        HapticManager.Heavy();
+
+        List<Unit> units = army.activeUnits;
+        BattleZone? zone = enteredKing.GetBattleZone();
+        switch (productionOperator)
+        {
+            case ProductionOperator.Plus:
+                for (int i = 0; i < value; i++)
+                {
+                    if (InstantiatePrefab() is { } unit)
+                    {
+                        unit.Init(army, army.king, zone);
+                        units.Add(unit);
+                    }
+                }
+                break;
+            case ProductionOperator.Minus:
+                Minus(units);
+                break;
+            case ProductionOperator.Multiply:
+                Multiply(units, zone);
+                break;
+            case ProductionOperator.Divide:
+                Divide(units);
+                break;
+        }
+
+        if (gateActivationSound is not null)
+            AudioManager.PlaySound(gateActivationSound, 0f);
+        deactivateGate?.Deactivate();
+        ObjectPoolManager.Unspawn(gameObject, 0.1f);
+        OnProductionGatePassed?.Invoke(this);
+        return true;
+    }
+
+    private void Minus(List<Unit> units)
+    {
+        string unitName = GetUnitNameForGateType();
+        var picked = new List<Unit>();
+        for (int i = 0; i < units.Count && picked.Count < value; i++)
+        {
+            if (string.Equals(units[i].name, unitName, StringComparison.Ordinal))
+                picked.Add(units[i]);
+        }
+        foreach (Unit unit in picked)
+            unit.TakeDamage(1000f);
+    }
+
+    // Copies go in after the walk, so they are not copied again.
+    private void Multiply(List<Unit> units, BattleZone? zone)
+    {
+        var copies = new List<Unit>();
+        for (int i = 0; i < units.Count; i++)
+        {
+            Unit original = units[i];
+            if (original.unitType == Unit.UnitType.King)
+                continue;
+            for (int n = 1; n < value; n++)
+            {
+                if (InstantiatePrefab(original.name) is { } copy)
+                {
+                    copy.Init(army, army!.king, zone);
+                    copies.Add(copy);
+                }
+            }
+        }
+        units.AddRange(copies);
+    }
+
+    // A share of the army dies at random; the first unit (the king when the list began with him) is never drawn.
+    private void Divide(List<Unit> units)
+    {
+        int n = units.Count;
+        int k = (int)MathF.Floor((1f - 1f / value) * n);
+        for (int i = 0; i < k && units.Count > 1; i++)
+            units[world.random.Range(1, units.Count)].TakeDamage(1000f);
+    }
+
+    /// <summary>Sinks the gate out of reach; it refuses every king from now on.</summary>
+    public void Deactivate()
+    {
+        isDeactivated = true;
+        world.tweens.MoveY(transform, -5f, 1f).OnComplete(() => gameObject.SetActive(false));
+    }
+}

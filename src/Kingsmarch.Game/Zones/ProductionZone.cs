@@ -1,0 +1,173 @@
+using System.Globalization;
+using System.Numerics;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>
+/// A marked circle in an army's base that builds units of one kind while that army's king stands in it: a ring
+/// empties over the production time, a unit appears and joins the army, and the next starts at once, until the
+/// king leaves, the capacity is used up or the soldier limit is reached. The tower zone is a base structure
+/// that builds its one tower and is operational from then on.
+/// </summary>
+public sealed class ProductionZone : Behaviour
+{
+    public enum ProductionType
+    {
+        Warrior = 0, Archer = 1, Dragon = 2, BallistaTower = 3, Tank = 4, Catapult = 5, Ballista = 6, Ram = 7,
+        Cavalry = 8, Knight = 9, Infantry = 10,
+    }
+
+    public ProductionType productionType;
+    public float productionTime = 2f;
+    public int capacity = 1;
+    public AudioClip? unitSpawnSound;
+    public Transform? backgroundSprite;
+    public Transform? fillSprite;
+
+    /// <summary>The progress ring; its material is the army's fill material, whose "_Arc2" is the arc in degrees.</summary>
+    public MeshRenderer? radialSpriteRenderer;
+
+    public Color productionCircleColorFrom = Color.white;
+    public Color productionCircleColorTo = Color.white;
+    public TextMesh3D? remainingCapacityGroundText;
+    public TextMesh3D? remainingCapacitySliderText;
+
+    private bool isProductionActive;
+    private Army? army;
+    private bool isZoneOperational;
+    private int remainingCapacity;
+
+    private static readonly string[] unitNames =
+        ["Warrior", "Archer", "Dragon", "Ballista Tower", "Tank", "Catapult", "Ballista", "Ram", "Cavalry", "Knight", "Infantry"];
+
+    public static event OnProductionStartedEvent? OnProductionStarted;
+    public static event OnProductionCompletedEvent? OnProductionCompleted;
+
+    protected override void OnEnable() => Unit.OnUnitDead += OnUnitDead;
+
+    protected override void OnDisable() => Unit.OnUnitDead -= OnUnitDead;
+
+    public void Init(Army army)
+    {
+        this.army = army;
+        isZoneOperational = productionType != ProductionType.BallistaTower;
+        if (radialSpriteRenderer is not null && GameController.instance?.GetProductionZoneFillMaterial(army.armyType) is { } fill)
+            radialSpriteRenderer.sharedMaterial = fill;
+        remainingCapacity = capacity;
+        UpdateRemainingCapacityText();
+    }
+
+    public bool IsBaseStructure() => productionType == ProductionType.BallistaTower;
+
+    public bool IsZoneOperational() => isZoneOperational;
+
+    public Army? GetArmyBase() => army;
+
+    public int GetRemainingCapacity() => remainingCapacity;
+
+    /// <summary>True from a successful start until the king leaves.</summary>
+    public bool IsProductionActive() => isProductionActive;
+
+    /// <summary>Starts building one unit for the entering king's army; false when refused.</summary>
+    public bool StartProduction(King enteredKing)
+    {
+        if (remainingCapacity < 1 || enteredKing.army != army || army is null)
+            return false;
+        if (IsBaseStructure() ? isZoneOperational : army.IsMaxSoldierLimitReached())
+            return false;
+        isProductionActive = true;
+        backgroundSprite?.gameObject.SetActive(true);
+        fillSprite?.gameObject.SetActive(true);
+        OnProductionStarted?.Invoke(productionType);
+
+        if (radialSpriteRenderer is not null)
+        {
+            Material? ring = radialSpriteRenderer.sharedMaterial;
+            world.tweens.Value(radialSpriteRenderer.gameObject, 360f, 0f, productionTime)
+                .OnUpdate((float arc) => ring?.SetFloat(Material.ArcProperty, arc))
+                .OnComplete(() => CompleteUnit(enteredKing));
+        }
+        else
+        {
+            world.tweens.DelayedCall(gameObject, productionTime, () => CompleteUnit(enteredKing));
+        }
+        world.tweens.ColorTo(gameObject, productionCircleColorTo, 0.5f)
+            .From(productionCircleColorFrom)
+            .SetEase(Ease.InOutSine)
+            .SetLoops(-1, LoopMode.PingPong);
+        return true;
+    }
+
+    private void CompleteUnit(King enteredKing)
+    {
+        backgroundSprite?.gameObject.SetActive(false);
+        fillSprite?.gameObject.SetActive(false);
+        if (InstantiatePrefab() is { } unit)
+        {
+            unit.Init(army, army?.king, enteredKing.GetBattleZone());
+            OnProductionCompleted?.Invoke(this, unit);
+        }
+        remainingCapacity--;
+        UpdateRemainingCapacityText();
+        if (unitSpawnSound is not null)
+            AudioManager.PlaySound(unitSpawnSound, 0f);
+        HapticManager.Soft();
+        isZoneOperational = true;
+        if (isProductionActive && !IsBaseStructure() && remainingCapacity >= 1)
+            StartProduction(enteredKing);
+    }
+
+    /// <summary>The king left: the unit in progress is lost and the circle fades back; false for a king of another army.</summary>
+    public bool CancelProduction(King leavingKing)
+    {
+        if (leavingKing.army != army)
+            return false;
+        if (isProductionActive && radialSpriteRenderer is not null)
+        {
+            world.tweens.CancelAll(radialSpriteRenderer.gameObject);
+            backgroundSprite?.gameObject.SetActive(false);
+            fillSprite?.gameObject.SetActive(false);
+        }
+        else if (isProductionActive)
+        {
+            backgroundSprite?.gameObject.SetActive(false);
+            fillSprite?.gameObject.SetActive(false);
+        }
+        isProductionActive = false;
+        world.tweens.CancelAll(gameObject);
+        world.tweens.ColorTo(gameObject, productionCircleColorFrom, 0.2f);
+        return true;
+    }
+
+    internal Unit? GetPrefabToProduce()
+    {
+        if ((int)productionType is < 0 or >= 11)
+        {
+            Debug.Log(productionType + " prefab is not available!");
+            return null;
+        }
+        return GameController.instance?.GetUnitPrefab(unitNames[(int)productionType]);
+    }
+
+    internal Unit? InstantiatePrefab() =>
+        GetPrefabToProduce() is { } template ? ObjectPoolManager.Spawn(template.gameObject, transform.position, Quaternion.Identity)?.GetComponent<Unit>() : null;
+
+    internal void UpdateRemainingCapacityText()
+    {
+        string count = remainingCapacity.ToString(CultureInfo.InvariantCulture);
+        if (remainingCapacityGroundText is not null)
+            remainingCapacityGroundText.text = "<size=10><color=#51FF00>" + count + "</color></size>\n" + productionType;
+        if (remainingCapacitySliderText is not null)
+            remainingCapacitySliderText.text = count;
+    }
+
+    // Without its barrack the army builds no soldiers: the zone goes a second later. Tower zones stay.
+    internal void OnUnitDead(Unit unit)
+    {
+        if (!IsBaseStructure() && unit.unitType == Unit.UnitType.Barrack && unit.army == army && army is not null)
+            DestroyProductionZone();
+    }
+
+    internal void DestroyProductionZone() => ObjectPoolManager.Unspawn(gameObject, 1f);
+}
