@@ -102,6 +102,67 @@ internal sealed class BattleFixture : IDisposable
             configure?.Invoke(u);
         }, list);
 
+    /// <summary>
+    /// A player king for <paramref name="army"/> at <paramref name="position"/>, with a character controller, an
+    /// agent and <paramref name="groups"/> groups of <paramref name="slotsPerGroup"/> slots; set up by the army,
+    /// so it stands first in the army's list.
+    /// </summary>
+    public PlayerKing King(Army army, Vector3 position, int groups = 3, int slotsPerGroup = 4, Action<PlayerKing>? configure = null)
+    {
+        var go = new GameObject(world, "King");
+        go.transform.position = position;
+        go.transform.rotation = MathEx.Euler(0f, 180f, 0f);
+        PlayerKing king = go.AddComponent<PlayerKing>();
+        king.maxHP = 400f;
+        king.unitType = Unit.UnitType.King;
+        king.unitAttackType = Unit.UnitAttackType.Melee;
+        king.attackRangeRadius = 2f;
+        king.lastShotTime = -10f;
+        king.characterController = go.AddComponent<CharacterController>();
+        king.characterController.radius = 0.4f;
+        king.characterController.center = new Vector3(0f, 1f, 0f);
+        king.navMeshAgent = go.AddComponent<NavMeshAgent>();
+        king.moveSpeed = 5f;
+        king.rotationSpeed = 90f;
+        king.walkToRunMagnitude = 0.5f;
+        var slots = new GameObject(world, "Slots");
+        slots.transform.SetParent(go.transform, worldPositionStays: false);
+        for (int g = 0; g < groups; g++)
+        {
+            var group = new GameObject(world, "Group" + g);
+            group.transform.SetParent(slots.transform, worldPositionStays: false);
+            for (int i = 0; i < slotsPerGroup; i++)
+            {
+                var slot = new GameObject(world, $"Slot{g}.{i}");
+                slot.transform.SetParent(group.transform, worldPositionStays: false);
+                slot.transform.localPosition = new Vector3(i * 1.2f - 2f, 0f, -1.5f - g * 1.2f);
+            }
+        }
+        king.followTargetsRoot = slots.transform;
+        configure?.Invoke(king);
+        army.king = king;
+        army.Init();
+        return king;
+    }
+
+    /// <summary>A soldier template named <paramref name="unitName"/> that the controller can create by name.</summary>
+    public NPCUnit SoldierTemplate(string unitName, Unit.UnitType type = Unit.UnitType.Soldier)
+    {
+        GameObject template = world.CreateTemplate(unitName + "Template");
+        NPCUnit unit = template.AddComponent<NPCUnit>();
+        unit.name = unitName;
+        unit.unitType = type;
+        unit.maxHP = 100f;
+        unit.attackRangeRadius = 1.5f;
+        unit.sightRangeRadius = 6f;
+        unit.unitAttackType = Unit.UnitAttackType.Melee;
+        NavMeshAgent agent = template.AddComponent<NavMeshAgent>();
+        agent.speed = 5f;
+        unit.navMeshAgent = agent;
+        controller.unitPrefabs.Add(unit);
+        return unit;
+    }
+
     /// <summary>Runs <paramref name="script"/> as the unit's behaviour tree from the next frame.</summary>
     public BehaviourTree Tree(Unit unit, string script)
     {

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game.Tests.Armies;
+
+public sealed class KingTests : IDisposable
+{
+    private readonly BattleFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    private NPCUnit Join(PlayerKing king, NPCUnit template)
+    {
+        GameObject copy = ObjectPoolManager.Spawn(template.gameObject, king.transform.position, Quaternion.Identity)!;
+        NPCUnit soldier = copy.GetComponent<NPCUnit>()!;
+        soldier.Init(f.blue, king, null);
+        f.blue.activeUnits.Add(soldier);
+        return soldier;
+    }
+
+    [Fact]
+    public void Slots_run_group_by_group_and_only_grandchildren_are_slots()
+    {
+        PlayerKing king = f.King(f.blue, Vector3.Zero, groups: 3, slotsPerGroup: 4);
+        // A slot nested one level deeper is not a slot of its own.
+        var deeper = new GameObject(f.world, "Deeper");
+        deeper.transform.SetParent(king.followTargetsRoot!.GetChild(0).GetChild(0));
+
+        Assert.Equal(12, king.GetFollowTargets().Count);
+        Assert.Equal(
+            Enumerable.Range(0, 3).SelectMany(g => Enumerable.Range(0, 4).Select(i => $"Slot{g}.{i}")),
+            king.GetFollowTargets().Select(t => t.gameObject.name));
+        Assert.Same(king, f.blue.activeUnits[0]);
+    }
+
+    [Fact]
+    public void After_a_death_the_soldiers_take_the_first_slots_in_list_order_and_the_last_slot_is_next()
+    {
+        PlayerKing king = f.King(f.blue, Vector3.Zero);
+        NPCUnit template = f.SoldierTemplate("Warrior");
+        var soldiers = Enumerable.Range(0, 12).Select(_ => Join(king, template)).ToList();
+        Assert.Null(king.GetNewFollowTarget(soldiers[0]));
+
+        // The army subscribed before the king, so it has already removed the dead soldier when the king re-packs.
+        soldiers[4].TakeDamage(1000f);
+
+        IReadOnlyList<Transform> slots = king.GetFollowTargets();
+        var living = f.blue.activeUnits.OfType<NPCUnit>().Where(u => u.unitType == Unit.UnitType.Soldier).ToList();
+        Assert.Equal(11, living.Count);
+        for (int i = 0; i < living.Count; i++)
+            Assert.Same(slots[i], living[i].GetFollowTarget());
+        Assert.Same(slots[11], Join(king, template).GetFollowTarget());
+    }
+
+    [Fact]
+    public void Deaths_of_other_armies_or_of_non_soldiers_do_not_repack()
+    {
+        PlayerKing king = f.King(f.blue, Vector3.Zero);
+        NPCUnit template = f.SoldierTemplate("Warrior");
+        NPCUnit first = Join(king, template);
+        NPCUnit second = Join(king, template);
+        NPCUnit tower = Join(king, f.SoldierTemplate("Tower", Unit.UnitType.DefenseBuilding));
+        Transform towersSlot = tower.GetFollowTarget()!;
+        first.SetFollowTarget(null);
+
+        tower.TakeDamage(1000f);
+        f.Soldier(f.red, new Vector3(20f, 0f, 0f)).TakeDamage(1000f);
+        Assert.Null(first.GetFollowTarget());
+
+        second.TakeDamage(1000f);
+        Assert.Same(king.GetFollowTargets()[0], first.GetFollowTarget());
+        Assert.Same(towersSlot, tower.GetFollowTarget());
+    }
+
+    private BattleZoneGate Gate(int keysNeeded, bool hidden = false, Transform? waitPoint = null)
+    {
+        var go = new GameObject(f.world, "Gate");
+        BattleZoneGate gate = go.AddComponent<BattleZoneGate>();
+        gate.keyCountNeededToOpen = keysNeeded;
+        gate.isHiddenGate = hidden;
+        gate.kingWaitPoint = waitPoint;
+        gate.gateType = BattleZoneGate.GateType.EntryGate;
+        gate.Init(f.zone);
+        return gate;
+    }
+
+    [Theory]
+    [InlineData(1, false, 1, "Trying to open the gate. player key count:1 and gate needs 2 keys", null)]
+    [InlineData(3, true, 1, "Trying to open the gate. player key count:3 and gate needs 2 keys", "Gate opened. Remaining key count:1")]
+    public void A_locked_gate_opens_only_with_enough_keys_and_takes_them(int keys, bool opens, int spentEvents, string first, string? second)
+    {
+        PlayerKing king = f.King(f.blue, Vector3.Zero);
+        int spent = 0;
+        void Spent(King k) => spent++;
+        King.OnKingSpentKey += Spent;
+        try
+        {
+            king.EarnKey(keys);
+            BattleZoneGate gate = Gate(keysNeeded: 2);
+            Assert.Equal(opens, king.OpenGate(gate));
+            Assert.Equal(opens, gate.IsOpened());
+            Assert.Equal(opens ? keys - 2 : keys, king.GetKeyCount());
+            Assert.Equal(opens ? spentEvents : 0, spent);
+            Assert.True(f.world.log.Contains(first));
+            if (second is not null)
+                Assert.True(f.world.log.Contains(second));
+        }
+        finally
+        {
+            King.OnKingSpentKey -= Spent;
+        }
+    }
+
+    [Fact]
+    public void A_hidden_gate_opens_without_keys_and_a_second_touch_reports_success_without_reopening()
+    {
+        PlayerKing king = f.King(f.blue, Vector3.Zero);
+        BattleZoneGate gate = Gate(keysNeeded: 5, hidden: true);
+        Assert.True(king.OpenGate(gate));
+        Assert.Equal(1, f.level.GetCurrentZoneIndex());
+        Assert.True(king.OpenGate(gate));
+        Assert.Equal(0, king.GetKeyCount());
+        Assert.Equal(1, f.level.GetCurrentZoneIndex());
+    }
+
+    [Fact]
+    public void At_a_gate_with_a_wait_point_the_king_is_walked_there_and_locked_even_without_keys_until_a_zone_is_cleared()
+    {
+        PlayerKing king = f.King(f.blue, Vector3.Zero);
+        var wait = new GameObject(f.world, "Wait");
+        wait.transform.position = new Vector3(0f, 0f, -4f);
+        BattleZoneGate gate = Gate(keysNeeded: 2, waitPoint: wait.transform);
+        king.joystick = new GameObject(f.world, "Stick").AddComponent<Joystick>();
+
+        Assert.False(king.OpenGate(gate));
+        Assert.False(king.IsSteeredByStick());
+        f.world.input.state.scriptedStick = new Vector2(1f, 0f);
+        f.host.RunFor(1.1f);
+        Assert.True(Vector3.Distance(wait.transform.position, king.transform.position) < 0.05f);
+
+        // Clearing a zone releases the lock.
+        NPCUnit enemy = f.Soldier(f.red, new Vector3(30f, 0f, 0f));
+        enemy.TakeDamage(1000f);
+        Assert.True(king.IsSteeredByStick());
+    }
+}
