@@ -18,7 +18,6 @@ internal sealed class CommandLine
           --input FILE        scripted joystick input (see the README)
           --level N           store N as the level to play, then start (for development)
           --content-dir DIR   load content from DIR instead of the bundled folder
-          --demo              show the renderer demo scene instead of the game
           --bench-render N    compare the renderer with bare raylib on N figures of 5 boxes
           --help              show this text
         """;
@@ -45,7 +44,6 @@ internal sealed class CommandLine
 
     public string? contentDirectory { get; private set; }
 
-    public bool demo { get; private set; }
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says which flag is wrong and why.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out CommandLine result, out string error)
@@ -82,9 +80,6 @@ internal sealed class CommandLine
                     }
                 case "--stats":
                     result.stats = true;
-                    break;
-                case "--demo":
-                    result.demo = true;
                     break;
                 case "--level":
                     {

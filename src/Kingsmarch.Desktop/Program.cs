@@ -39,24 +39,23 @@ public static class Program
         return flags.headless ? RunHeadless(flags, options, script, dataDirectory) : new DesktopApp(flags, options, script).Run();
     }
 
-    /// <summary>Builds what the run shows: the game (after storing --level), or the renderer demo.</summary>
+    /// <summary>Builds the game scene, after storing --level.</summary>
     internal static void SetUpScene(World world, CommandLine flags)
     {
-        if (flags.demo)
-        {
-            Demo.DemoScene.Build(world);
-            return;
-        }
         if (flags.level is int level)
             world.store.SetInt(PersistenceManager.LevelKey, level);
         GameScene.Install(world);
     }
 
-    private static int RunHeadless(CommandLine flags, WorldOptions options, ScriptedInput? script, string dataDirectory)
+    private static int RunHeadless(CommandLine flags, WorldOptions options, ScriptedInput? script, string dataDirectory) =>
+        RunHeadless(flags, options, script, dataDirectory, Console.Out, Console.Error);
+
+    /// <summary>The headless run, writing to the given streams (tests read them).</summary>
+    internal static int RunHeadless(CommandLine flags, WorldOptions options, ScriptedInput? script, string dataDirectory, TextWriter output, TextWriter errors)
     {
-        DesktopApp.LogHeader(Console.WriteLine, "headless");
+        DesktopApp.LogHeader(output.WriteLine, "headless");
         using var host = new HeadlessHost(options, 1f / 60f);
-        host.world.log.lineWritten += Console.WriteLine;
+        host.world.log.lineWritten += output.WriteLine;
         SetUpScene(host.world, flags);
         int frames = flags.frames ?? 600;
         var stats = new FrameStats();
@@ -71,14 +70,14 @@ public static class Program
         }
         if (GameController.contentError is string problem)
         {
-            Console.Error.WriteLine($"Kingsmarch: {problem}");
+            errors.WriteLine($"Kingsmarch: {problem}");
             return 3;
         }
-        Console.WriteLine($"Kingsmarch: ran {frames} frames headless ({host.world.clock.frameTimeAsDouble:0.00} s of game time); data folder {dataDirectory}");
+        output.WriteLine($"Kingsmarch: ran {frames} frames headless ({host.world.clock.frameTimeAsDouble:0.00} s of game time); data folder {dataDirectory}");
         if (GameController.instance?.GetPlayerArmy() is { } army)
-            Console.WriteLine($"Kingsmarch: the player's army has {army.GetSoldierCount()} soldiers");
+            output.WriteLine($"Kingsmarch: the player's army has {army.GetSoldierCount()} soldiers");
         if (flags.stats)
-            Console.WriteLine(stats.Summary());
+            output.WriteLine(stats.Summary());
         return 0;
     }
 }

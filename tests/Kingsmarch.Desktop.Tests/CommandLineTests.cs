@@ -11,8 +11,9 @@ public sealed class CommandLineTests
         Assert.Equal((120, "out/shot.png", true, "d", 9UL, "moves.txt"), (c.frames, c.screenshot, c.stats, c.dataDirectory, c.seed, c.inputFile));
         Assert.False(c.headless);
 
-        Assert.True(CommandLine.TryParse(["--level", "3", "--demo", "--content-dir", "."], out CommandLine d, out error), error);
-        Assert.Equal((3, true, "."), (d.level, d.demo, d.contentDirectory));
+        Assert.True(CommandLine.TryParse(["--level", "3", "--content-dir", "."], out CommandLine d, out error), error);
+        Assert.Equal((3, "."), (d.level, d.contentDirectory));
+        Assert.False(CommandLine.TryParse(["--demo"], out _, out _));
     }
 
     [Theory]
