@@ -141,18 +141,7 @@ internal static class BattleScenario
     }
 
     // The shipped content with one level: the battle test level scaled to N a side on a larger field.
-    private static string CopyContent(int units)
-    {
-        string from = FindContent();
-        string to = Path.Combine(Path.GetTempPath(), "km-bench-battle-" + Guid.NewGuid().ToString("N"));
-        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-        File.WriteAllText(Path.Combine(to, "DB", "Levels.json"), """[ { "id": 1, "prefab": "BenchBattle" } ]""");
-        File.WriteAllText(Path.Combine(to, "Levels", "BenchBattle.json"), Level(units));
-        return to;
-    }
+    private static string CopyContent(int units) => BenchContent.CopyWithLevel("BenchBattle", Level(units));
 
     private static string Level(int units)
     {
@@ -170,7 +159,7 @@ internal static class BattleScenario
           "components": [
             { "type": "Level", "fields": {
                 "armyBases": [ { "ref": "BlueArmy" }, { "ref": "RedArmy" } ],
-                "playerKing": { "ref": "Squad" }, "battleZonesRoot": { "ref": "BattleZones" } } }
+                "battleZonesRoot": { "ref": "BattleZones" } } }
           ],
           "children": [
             { "name": "Ground", "layer": "Ground", "transform": { "position": [0, -0.5, {{I((front + back) / 2f)}}], "scale": [{{I(width)}}, 1, {{I(depth)}}] },
@@ -200,16 +189,5 @@ internal static class BattleScenario
           ]
         }
         """;
-    }
-
-    private static string FindContent()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "content", "Scenes", "Game.json");
-            if (File.Exists(candidate))
-                return Path.Combine(d.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("The repository's content folder was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -6,10 +6,13 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Kingsmarch.Bench -- --filter '*'
     // dotnet run -c Release --project bench/Kingsmarch.Bench -- battle --units 200
+    // dotnet run -c Release --project bench/Kingsmarch.Bench -- gate --units 300 --value 3
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "battle")
             return BattleScenario.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "gate")
+            return GateScenario.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
@@ -57,6 +56,36 @@ internal static class ObjectCloner
         }
         return plan;
     });
+
+    private delegate object ListCopy(object list, Dictionary<object, object> map, int depth);
+
+    // Lists are copied by a method made once per element type, not through reflection on every copy.
+    private static readonly ConcurrentDictionary<Type, ListCopy?> listCopiers = new();
+
+    private static ListCopy? ListCopier(Type type) => listCopiers.GetOrAdd(type, static t =>
+    {
+        if (!t.IsGenericType || t.GetGenericTypeDefinition() != typeof(List<>))
+            return null;
+        MethodInfo copy = typeof(ObjectCloner).GetMethod(nameof(CopyList), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(t.GetGenericArguments()[0]);
+        return copy.CreateDelegate<ListCopy>();
+    });
+
+    private static object CopyList<T>(object list, Dictionary<object, object> map, int depth)
+    {
+        var source = (List<T>)list;
+        var copy = new List<T>(source.Count);
+        bool plain = ContentFields.IsPlainValue(typeof(T));
+        for (int i = 0; i < source.Count; i++)
+        {
+            T element = source[i];
+            if (plain)
+                copy.Add(element);
+            else
+                copy.Add(TryCopyValue(element, typeof(T), map, depth + 1, out object? item) && item is T typed ? typed : default!);
+        }
+        return copy;
+    }
 
     public static GameObject Clone(World world, GameObject original, bool intoTemplates) =>
         Clone(world, original, intoTemplates, null, out _);
@@ -162,13 +191,9 @@ internal static class ObjectCloner
             result = copy;
             return true;
         }
-        if (ContentFields.IsContentList(type, out Type listElement))
+        if (ListCopier(type) is { } copyList)
         {
-            var source = (IList)value;
-            var copy = (IList)Activator.CreateInstance(type, source.Count)!;
-            foreach (object? element in source)
-                copy.Add(TryCopyValue(element, listElement, map, depth + 1, out object? item) ? item : null);
-            result = copy;
+            result = copyList(value, map, depth);
             return true;
         }
         if (ContentFields.IsRecord(type))

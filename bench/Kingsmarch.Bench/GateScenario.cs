@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Kingsmarch.Engine;
+using Kingsmarch.Game;
+
+namespace Kingsmarch.Bench;
+
+/// <summary>
+/// The king walks through a "+N" gate and then a "xV" gate on the shipped Warrior template; prints the time of
+/// the frame in which the multiply gate is passed and how much the warriors' pool grew in it, per run.
+/// </summary>
+internal static class GateScenario
+{
+    private const float Frame = 0.02f;
+
+    public static int Run(string[] args)
+    {
+        int units = 300, value = 3, runs = 5;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (!int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+            {
+                Console.Error.WriteLine($"gate: {args[i]} needs a whole number above 0");
+                return 2;
+            }
+            switch (args[i])
+            {
+                case "--units": units = n; break;
+                case "--value": value = n; break;
+                case "--runs": runs = n; break;
+                default:
+                    Console.Error.WriteLine($"gate: unknown flag {args[i]}");
+                    return 2;
+            }
+        }
+        string content = BenchContent.CopyWithLevel("BenchGate", Level(units, value));
+        try
+        {
+            var times = new List<double>();
+            for (int r = 0; r < runs; r++)
+            {
+                if (Pass(content, units, value) is not double ms)
+                    return 3;
+                times.Add(ms);
+            }
+            times.Sort();
+            Console.WriteLine($"gate: x{value} on {units} soldiers over {runs} runs: median {times[times.Count / 2]:0.00} ms, max {times[^1]:0.00} ms");
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    private static double? Pass(string content, int units, int value)
+    {
+        using var world = new World(new WorldOptions { contentRoot = content, seed = 5, componentAssemblies = [GameAssembly.assembly] });
+        if (!GameScene.Install(world))
+        {
+            Console.Error.WriteLine("gate: " + GameController.contentError);
+            return null;
+        }
+        world.Step(Frame);
+        Army army = GameController.instance!.GetPlayerArmy()!;
+        world.input.state.scriptedStick = new Vector2(0f, 1f);
+        var clock = new Stopwatch();
+        for (int frame = 0; frame < 600; frame++)
+        {
+            int before = army.GetSoldierCount();
+            int pooled = PoolCopies(world);
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            int collectionsBefore = GC.CollectionCount(0);
+            clock.Restart();
+            world.Step(Frame);
+            clock.Stop();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            int collections = GC.CollectionCount(0) - collectionsBefore;
+            int after = army.GetSoldierCount();
+            if (before == units && after == units * value)
+            {
+                Console.WriteLine($"gate: the x{value} frame with {before} soldiers took {clock.Elapsed.TotalMilliseconds:0.00} ms; " +
+                    $"{after} soldiers after it; the warriors' pool grew by {PoolCopies(world) - pooled} copies for {after - before} new units; " +
+                    $"{allocated / 1024} KB allocated, {collections} collections");
+                return clock.Elapsed.TotalMilliseconds;
+            }
+        }
+        Console.Error.WriteLine($"gate: the king never passed the x{value} gate with {units} soldiers ({army.GetSoldierCount()} now, the king at {army.king?.transform.position})");
+        return null;
+    }
+
+    // Copies the pool made of the warrior template: handed out plus parked.
+    private static int PoolCopies(World world)
+    {
+        Unit? warrior = GameController.instance!.GetUnitPrefab("Warrior");
+        foreach (Pool pool in ObjectPoolManager.instance!.poolList)
+        {
+            if (pool.prefab == warrior?.gameObject)
+                return pool.GetTotalObjectCount();
+        }
+        return 0;
+    }
+
+    private static string Level(int units, int value) => $$"""
+        {
+          "name": "BenchGate",
+          "components": [ { "type": "Level", "fields": { "armyBases": [ { "ref": "BlueArmy" } ], "playerKing": { "ref": "King" } } } ],
+          "children": [
+            { "name": "Ground", "layer": "Ground", "transform": { "position": [0, -0.5, -20] }, "components": [ { "type": "BoxCollider", "fields": { "size": [60, 1, 80] } } ] },
+            { "name": "Walkable", "transform": { "position": [0, 0, -20] }, "components": [ { "type": "NavMeshSurface", "fields": { "size": [60, 0, 80] } } ] },
+            { "template": "Units/PlayerKing", "name": "King", "transform": { "position": [0, 0, 3], "rotation": [0, 180, 0] } },
+            { "name": "BlueArmy", "components": [ { "type": "Army", "fields": {
+                "armyType": "Blue", "isPlayerBase": true, "armyMaxLimit": 5000, "king": { "ref": "King" }, "productionGatesRoot": { "ref": "BlueArmy/Gates" } } } ],
+              "children": [ { "name": "Gates", "children": [
+                { "template": "Zones/ProductionGate", "name": "Plus", "transform": { "position": [0, 0, -2], "rotation": [0, 180, 0] },
+                  "overrides": [ { "component": "ProductionGate", "fields": { "productionOperator": "Plus", "value": {{units}} } } ] },
+                { "template": "Zones/ProductionGate", "name": "Times", "transform": { "position": [0, 0, -10], "rotation": [0, 180, 0] },
+                  "overrides": [ { "component": "ProductionGate", "fields": { "productionOperator": "Multiply", "value": {{value}} } } ] } ] } ] }
+          ]
+        }
+        """;
+}
