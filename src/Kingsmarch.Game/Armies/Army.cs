@@ -65,28 +65,24 @@ public sealed class Army : Behaviour
             king.Init(this, king, null);
             activeUnits.Add(king);
         }
-        if (productionZonesRoot is not null)
-        {
-            for (int i = 0; i < productionZonesRoot.childCount; i++)
-            {
-                if (productionZonesRoot.GetChild(i).gameObject.GetComponent<ProductionZone>() is not { } zone)
-                    continue;
-                productionZoneList.Add(zone);
-                zone.Init(this);
-            }
-        }
-        if (productionGatesRoot is not null)
-        {
-            for (int i = 0; i < productionGatesRoot.childCount; i++)
-            {
-                if (productionGatesRoot.GetChild(i).gameObject.GetComponent<ProductionGate>() is not { } gate)
-                    continue;
-                productionGateList.Add(gate);
-                gate.Init(this);
-            }
-        }
+        Collect(productionZonesRoot, productionZoneList, zone => zone.Init(this));
+        Collect(productionGatesRoot, productionGateList, gate => gate.Init(this));
         if (!isPlayerBase)
             armyMaxLimit = GetSoldierCount();
+    }
+
+    // The direct children of a root that carry a T, in child order, each set up for this army.
+    private static void Collect<T>(Transform? root, List<T> into, Action<T> init) where T : Component
+    {
+        if (root is null)
+            return;
+        for (int i = 0; i < root.childCount; i++)
+        {
+            if (root.GetChild(i).gameObject.GetComponent<T>() is not { } found)
+                continue;
+            into.Add(found);
+            init(found);
+        }
     }
 
     /// <summary>
