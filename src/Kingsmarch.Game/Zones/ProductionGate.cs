@@ -173,7 +173,7 @@ public sealed class ProductionGate : Behaviour
     {
         int n = units.Count;
         int k = (int)MathF.Floor((1f - 1f / value) * n);
-        for (int i = 0; i < k && units.Count > 1; i++)
+        for (int i = 0; i < k; i++)
             units[world.random.Range(1, units.Count)].TakeDamage(1000f);
     }
 
