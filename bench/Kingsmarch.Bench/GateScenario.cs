@@ -72,17 +72,19 @@ internal static class GateScenario
             int pooled = PoolCopies(world);
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             int collectionsBefore = GC.CollectionCount(0);
+            TimeSpan pausedBefore = GC.GetTotalPauseDuration();
             clock.Restart();
             world.Step(Frame);
             clock.Stop();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             int collections = GC.CollectionCount(0) - collectionsBefore;
+            double pausedMs = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
             int after = army.GetSoldierCount();
             if (before == units && after == units * value)
             {
                 Console.WriteLine($"gate: the x{value} frame with {before} soldiers took {clock.Elapsed.TotalMilliseconds:0.00} ms; " +
                     $"{after} soldiers after it; the warriors' pool grew by {PoolCopies(world) - pooled} copies for {after - before} new units; " +
-                    $"{allocated / 1024} KB allocated, {collections} collections");
+                    $"{allocated / 1024} KB allocated, {collections} collections pausing {pausedMs:0.0} ms");
                 return clock.Elapsed.TotalMilliseconds;
             }
         }
