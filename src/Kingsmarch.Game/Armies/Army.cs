@@ -151,11 +151,6 @@ public sealed class Army : Behaviour
         return pick;
     }
 
-    /// <summary>The side's production zones and gates, in child order.</summary>
-    public IReadOnlyList<ProductionZone> GetProductionZones() => productionZoneList;
-
-    public IReadOnlyList<ProductionGate> GetProductionGates() => productionGateList;
-
     public float GetArmyHP()
     {
         float sum = 0f;

@@ -110,9 +110,6 @@ public class King : NPCUnit, IFormationLeader
 
     public int GetKeyCount() => keyCount;
 
-    /// <summary>Gold picked up this level; nothing reads it yet.</summary>
-    public int GetGoldCount() => goldCount;
-
     /// <summary>The unit death sequence, then the shield goes.</summary>
     protected override void Dead()
     {

@@ -69,9 +69,6 @@ public sealed class Squad : Behaviour, IFormationLeader
 
     public Transform? GetNewFollowTarget(NPCUnit npcUnit) => FormationSlots.TakeFirstFree(followTargets, followTargetAvailability);
 
-    /// <summary>The squad's soldiers still alive, in the order they were created.</summary>
-    public IReadOnlyList<Unit> GetUnits() => units;
-
     private void OnUnitDead(Unit unit)
     {
         if (!units.Remove(unit))

@@ -38,9 +38,6 @@ internal sealed class TargetGrid
     private int[] bigUnits = new int[16];
     private int bigCount;
 
-    /// <summary>How many times the buckets were built (for tests and benchmarks).</summary>
-    public int buildCount { get; private set; }
-
     public Unit? Find(List<Unit> candidates, Unit attacker, float radius, bool includeBuildings, float now, int frame, RaycastHit[] hits)
     {
         if (candidates.Count < LinearBelow)
@@ -95,7 +92,6 @@ internal sealed class TargetGrid
 
     private void Build(List<Unit> candidates, int frame)
     {
-        buildCount++;
         source = candidates;
         builtFrame = frame;
         builtCount = candidates.Count;

@@ -48,8 +48,6 @@ public sealed class ProductionGate : Behaviour
         UpdateGateTitle();
     }
 
-    public bool IsDeactivated() => isDeactivated;
-
     internal void UpdateGateTitle()
     {
         if (gateTitleText is null)
