@@ -211,12 +211,17 @@ public sealed class KeyValueStore
         }
     }
 
+    // Non-finite values are written as strings ("NaN", "Infinity") and read back as such; a number too large
+    // for a float is damage, like an int out of range, rather than an infinity nobody stored.
     private static float ReadFloat(JsonElement f)
     {
         if (f.ValueKind == JsonValueKind.String &&
             float.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float special))
             return special;
-        return f.GetSingle();
+        float value = f.GetSingle();
+        if (!float.IsFinite(value))
+            throw new FormatException($"float {f.GetRawText()} is out of range");
+        return value;
     }
 
     private void KeepAside(string path, string why, TimeProvider clock)

@@ -221,11 +221,14 @@ public sealed class Army : Behaviour
             activeUnits.Add(producedUnit);
     }
 
+    /// <summary>Takes a unit out of the register; the death sequence calls it before the unit-dead event goes out.</summary>
+    internal void RemoveUnit(Unit unit) => activeUnits.Remove(unit);
+
     private void OnUnitDead(Unit unit)
     {
         if (unit.army != this)
             return;
-        activeUnits.Remove(unit);
+        RemoveUnit(unit);
         if (isPlayerBase && unit.unitType == Unit.UnitType.King)
             GameController.instance?.GameFailed();
     }

@@ -4,7 +4,8 @@ namespace Kingsmarch.Game;
 
 /// <summary>
 /// The leader unit of an army: it owns the formation slots its soldiers follow, it is the unit that touches the
-/// level (production zones, gates, battle-zone gates), and it counts the keys and gold its army collects.
+/// level (production zones and gates, pick-ups, battle-zone gates, the capture zone), and it counts the keys and
+/// gold its army collects.
 /// </summary>
 public class King : NPCUnit, IFormationLeader
 {
@@ -23,7 +24,7 @@ public class King : NPCUnit, IFormationLeader
     public static event OnKingSpentKeyEvent? OnKingSpentKey;
     public static event OnKingEarnedGoldEvent? OnKingEarnedGold;
 
-    private static int productionZoneLayer = -1, productionGateLayer, collectibleLayer, gateLayer, captureZoneLayer, stairLayer;
+    private static int productionZoneLayer = -1, productionGateLayer, collectibleLayer, gateLayer, captureZoneLayer;
 
     protected override void OnEnable()
     {
@@ -88,6 +89,26 @@ public class King : NPCUnit, IFormationLeader
     /// <summary>The king's own door into <see cref="TryToOpenTheGate"/>, for the trigger contact and tests.</summary>
     internal bool OpenGate(BattleZoneGate gate) => TryToOpenTheGate(gate);
 
+    /// <summary>Credits a pick-up: a key adds one key, a gold piece one gold piece, anything else nothing.</summary>
+    public void CollectibleCollected(Collectible collectible)
+    {
+        switch (collectible.collectibleType)
+        {
+            case Collectible.CollectibleType.Key:
+                EarnKey(1);
+                break;
+            case Collectible.CollectibleType.Gold:
+                EarnGold(1);
+                break;
+        }
+    }
+
+    internal bool TryToCaptureFlag(CaptureFlagZone captureFlagZone)
+    {
+        captureFlagZone.StartToCapture(this);
+        return true;
+    }
+
     internal void EarnKey(int count)
     {
         keyCount += count;
@@ -110,6 +131,9 @@ public class King : NPCUnit, IFormationLeader
 
     public int GetKeyCount() => keyCount;
 
+    /// <summary>Gold pieces credited this level.</summary>
+    public int GetGoldCount() => goldCount;
+
     /// <summary>The unit death sequence, then the shield goes.</summary>
     protected override void Dead()
     {
@@ -130,13 +154,23 @@ public class King : NPCUnit, IFormationLeader
             go.GetComponent<ProductionGate>()?.StartGateEffect(this);
             return;
         }
-        if (layer == collectibleLayer || layer == captureZoneLayer || layer == stairLayer)
+        if (layer == collectibleLayer)
         {
-            // Collectibles, the flag-capture zone and the reward boxes answer here when they exist.
+            go.GetComponent<Collectible>()?.Collect(this);
             return;
         }
-        if (layer == gateLayer && go.GetComponent<BattleZoneGate>() is { } gate)
-            TryToOpenTheGate(gate);
+        if (layer == gateLayer)
+        {
+            if (go.GetComponent<BattleZoneGate>() is { } gate)
+                TryToOpenTheGate(gate);
+            return;
+        }
+        if (layer == captureZoneLayer)
+        {
+            go.GetComponent<CaptureFlagZone>()?.StartToCapture(this);
+            return;
+        }
+        // "Stair": the reward boxes answer here when the end of the level has them.
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -145,6 +179,8 @@ public class King : NPCUnit, IFormationLeader
         GameObject go = other.gameObject;
         if (go.layer == productionZoneLayer)
             go.GetComponent<ProductionZone>()?.CancelProduction(this);
+        else if (go.layer == captureZoneLayer)
+            go.GetComponent<CaptureFlagZone>()?.CancelCapture(this);
     }
 
     private static void ResolveLayers()
@@ -155,7 +191,6 @@ public class King : NPCUnit, IFormationLeader
         collectibleLayer = Layers.NameToLayer("Collectible");
         gateLayer = Layers.NameToLayer("Gate");
         captureZoneLayer = Layers.NameToLayer("CaptureZone");
-        stairLayer = Layers.NameToLayer("Stair");
         productionZoneLayer = Layers.NameToLayer("ProductionZone");
     }
 

@@ -111,6 +111,7 @@ public sealed partial class GameController : Manager<GameController>
         // Zones first, so an enemy army's limit counts the units they just placed.
         foreach (Army army in currentLevel.armyBases)
             army?.Init();
+        currentLevel.castle?.Init();
 
         Vector3? remembered = playCam?.follow is { } oldTarget && !oldTarget.isDestroyed ? oldTarget.position : null;
         Transform? king = currentLevel.playerKing?.transform;
@@ -119,7 +120,7 @@ public sealed partial class GameController : Manager<GameController>
         if (failCam is not null)
             failCam.follow = king;
         if (victoryCam2 is not null)
-            victoryCam2.follow = currentLevel.castle;
+            victoryCam2.follow = currentLevel.castle?.transform;
         SwitchToPlayCamera();
         world.clock.timeScale = 1f;
         if (remembered is Vector3 before && king is not null && playCam is not null)

@@ -5,6 +5,9 @@ namespace Kingsmarch.Game;
 // What the rest of the game looks up here: armies by colour, unit templates by name, flags and fill materials.
 public sealed partial class GameController
 {
+    /// <summary>The flag-capture zone that a cleared king zone places before the castle.</summary>
+    public GameObject? captureFlagZonePrefab;
+
     /// <summary>Every unit template that can be created by name.</summary>
     public List<Unit> unitPrefabs = new();
 

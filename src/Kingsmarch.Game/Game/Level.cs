@@ -17,8 +17,8 @@ public sealed class Level : Behaviour
     /// <summary>Its direct children, in child order, are the level's battle zones.</summary>
     public Transform? battleZonesRoot;
 
-    /// <summary>The enemy castle (its placement; the capture comes with the castle work).</summary>
-    public Transform? castle;
+    /// <summary>The enemy castle, captured to win.</summary>
+    public Castle? castle;
 
     /// <summary>Scenery hidden while the victory scene is shown.</summary>
     public List<GameObject> deActiveObjectsOnVictory = new();

@@ -240,5 +240,11 @@ public partial class Unit : Behaviour
             image.tint = GameController.GetHUDElementColor(!(army?.isPlayerBase ?? false));
     }
 
-    internal static void RaiseUnitDead(Unit unit) => OnUnitDead?.Invoke(unit);
+    // The army's register is the bookkeeping everyone else reads, so it forgets the unit before any listener
+    // runs: a king re-packing his formation then never counts the dead, whatever order content enabled them in.
+    internal static void RaiseUnitDead(Unit unit)
+    {
+        unit.army?.RemoveUnit(unit);
+        OnUnitDead?.Invoke(unit);
+    }
 }

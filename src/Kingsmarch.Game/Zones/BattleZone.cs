@@ -6,8 +6,9 @@ namespace Kingsmarch.Game;
 /// <summary>
 /// One fight of a level: an area held by enemy units of one army, placed by hand or created from definitions
 /// when the level loads. The zone leads them in formation, counts them down as they die and re-packs the rest.
+/// When the last one falls it drops its gate key and, as the zone that holds the enemy king, places the
+/// flag-capture zone that wins the level. It may hold gold pieces too.
 /// </summary>
-/// <remarks>The zone's key, its gold and the capture zone of the king's zone come with the collectibles and the castle.</remarks>
 public sealed partial class BattleZone : Behaviour, IFormationLeader
 {
     /// <summary>The zone's gate, set up by the zone.</summary>
@@ -22,8 +23,22 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
     /// <summary>Root of the formation slots: groups as children, slots as grandchildren.</summary>
     public Transform? followTargetsRoot;
 
-    /// <summary>The zone also holds the enemy army's king.</summary>
+    /// <summary>The zone also holds the enemy army's king; clearing it completes the zone and places the capture zone.</summary>
     public bool includeKing;
+
+    /// <summary>Where the flag-capture zone is placed.</summary>
+    public Transform? captureFlagZonePoint;
+
+    /// <summary>Drop a gate key when the zone is cleared.</summary>
+    public bool spawnGateKeyAfterZoneComplete;
+
+    /// <summary>The key to drop: a collectible template.</summary>
+    public Transform? gateKeyPrefab;
+
+    public Transform? gateKeySpawnPoint;
+
+    /// <summary>Parent of the zone's gold pieces.</summary>
+    public Transform? goldRoot;
 
     /// <summary>Units to create at load.</summary>
     public List<BattleZoneUnitDef> battleZoneUnitDefs = new();
@@ -31,7 +46,11 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
     private readonly List<Transform> followTargets = new(100);
     private readonly List<bool> followTargetAvailability = new(100);
     private readonly List<Unit> activeEnemyUnits = new();
+    private readonly List<Collectible> goldList = new();
     private Army? enemyArmy;
+    private bool isKeyGiven;
+    private CaptureFlagZone? captureFlagZone;
+    private GameObject? gateKey;
 
     /// <summary>How many times the level has set the zone up (once per level load).</summary>
     [RuntimeState] public int initCount;
@@ -48,6 +67,7 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
     {
         initCount++;
         enemyArmy = GameController.instance?.GetArmy(enemySoldiersArmyType);
+        isKeyGiven = false;
         FormationSlots.Collect(followTargetsRoot, followTargets, followTargetAvailability);
 
         if (unitsRoot is not null)
@@ -64,6 +84,17 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
 
         foreach (BattleZoneUnitDef def in battleZoneUnitDefs)
             SpawnDefinedUnits(def);
+
+        if (goldRoot is not null)
+        {
+            for (int i = 0; i < goldRoot.childCount; i++)
+            {
+                if (goldRoot.GetChild(i).gameObject.GetComponent<Collectible>() is not { } gold)
+                    continue;
+                goldList.Add(gold);
+                gold.Init(0f);
+            }
+        }
 
         if (includeKing && enemyArmy?.king is { } king)
             activeEnemyUnits.Add(king);
@@ -98,14 +129,53 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
             return;
         if (unit.unitType == Unit.UnitType.Soldier)
             Reformation();
-        if (activeEnemyUnits.Count == 0)
-            OnBattleZoneAllEnemiesDestroyed?.Invoke(this);
+        if (activeEnemyUnits.Count > 0)
+            return;
+        SpawnGateKey();
+        OnBattleZoneAllEnemiesDestroyed?.Invoke(this);
+        if (includeKing)
+        {
+            SpawnCaptureFlagZone();
+            GameController.instance?.GetCurrentLevel()?.ZoneCompleted(this);
+        }
     }
+
+    /// <summary>Drops the zone's key once, at its spawn point, when the zone is set to give one.</summary>
+    internal void SpawnGateKey()
+    {
+        if (!spawnGateKeyAfterZoneComplete || isKeyGiven || gateKeyPrefab is null)
+            return;
+        Vector3 at = gateKeySpawnPoint?.position ?? transform.position;
+        gateKey = ObjectPoolManager.Spawn(gateKeyPrefab.gameObject, at, Quaternion.Identity);
+        gateKey?.GetComponent<Collectible>()?.Init(0f);
+        isKeyGiven = true;
+    }
+
+    /// <summary>Places the game's flag-capture zone at <see cref="captureFlagZonePoint"/> and sets it up.</summary>
+    internal void SpawnCaptureFlagZone()
+    {
+        GameObject? template = GameController.instance?.captureFlagZonePrefab;
+        if (template is null)
+        {
+            Debug.Log($"Battle zone '{gameObject.name}': the game scene has no capture zone template; the level cannot be won");
+            return;
+        }
+        Vector3 at = captureFlagZonePoint?.position ?? transform.position;
+        captureFlagZone = ObjectPoolManager.Spawn(template, at, Quaternion.Identity)?.GetComponent<CaptureFlagZone>();
+        captureFlagZone?.Init();
+    }
+
+    /// <summary>The gold pieces the zone set up, in child order.</summary>
+    public IReadOnlyList<Collectible> GetGold() => goldList;
+
+    internal CaptureFlagZone? GetCaptureFlagZone() => captureFlagZone;
+
+    internal GameObject? GetGateKey() => gateKey;
 
     /// <summary>Soldiers take the first slots again in list order; the rest of the slots are free.</summary>
     internal void Reformation() => FormationSlots.Repack(activeEnemyUnits, followTargets, followTargetAvailability);
 
-    /// <summary>Hands the zone's remaining enemies back to the pool before the level is thrown away.</summary>
+    /// <summary>Hands the zone's remaining enemies, its capture zone and its key back to the pool before the level is thrown away.</summary>
     public void CleanUp()
     {
         foreach (Unit unit in activeEnemyUnits)
@@ -113,5 +183,12 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
             if (EngineObject.IsAlive(unit))
                 ObjectPoolManager.Unspawn(unit.gameObject);
         }
+        if (EngineObject.IsAlive(captureFlagZone))
+            ObjectPoolManager.Unspawn(captureFlagZone!.gameObject);
+        // A key already picked up is parked in the pool; handing it back again does nothing.
+        if (EngineObject.IsAlive(gateKey))
+            ObjectPoolManager.Unspawn(gateKey!);
+        captureFlagZone = null;
+        gateKey = null;
     }
 }

@@ -1,0 +1,169 @@
+using System.Collections;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>
+/// The zone before the enemy castle that wins the level: a king who stays in it for the capture time takes the
+/// castle. The level is completed at once, the enemy flag falls, the player's flag rises, confetti bursts, the
+/// doors open and the player's king walks in. Leaving early cancels the capture.
+/// </summary>
+public sealed class CaptureFlagZone : Behaviour
+{
+    public GameObject? oldFlag;
+    public Animator? oldFlagAnimator;
+    public GameObject? newFlag;
+    public Animator? newFlagAnimator;
+    public List<GameObject> confettiList = new();
+    public float confettiDelayBetweenSpawns = 0.5f;
+
+    /// <summary>Light ray turning without end while the zone exists.</summary>
+    public GameObject? lightSprite;
+
+    /// <summary>The zone's circle, pulsing during a capture.</summary>
+    public GameObject? circleSprite;
+
+    public Color circleColorFrom = Color.white;
+    public Color circleColorTo = Color.white;
+
+    /// <summary>The progress ring: "_Arc2" of its shared material is the visible arc in degrees.</summary>
+    public MeshRenderer? radialSpriteRenderer;
+
+    public float captureTime = 3f;
+    public Transform? backgroundSprite;
+    public Transform? fillSprite;
+    public AudioClip? captureCompletedSound;
+
+    private bool isCaptured;
+
+    /// <summary>Seconds between the king's arrival in the castle and the reload into the next level.</summary>
+    internal const float HandOffPause = 1.5f;
+
+    /// <summary>The enemy flag up, the ring hidden, the confetti off, the light turning.</summary>
+    public void Init()
+    {
+        oldFlag?.SetActive(true);
+        newFlag?.SetActive(false);
+        isCaptured = false;
+        if (lightSprite is not null)
+        {
+            world.tweens.CancelAll(lightSprite);
+            world.tweens.RotateAround(lightSprite.transform, System.Numerics.Vector3.UnitY, 360f, 1f).SetLoops(-1);
+        }
+        backgroundSprite?.gameObject.SetActive(false);
+        fillSprite?.gameObject.SetActive(false);
+        foreach (GameObject confetti in confettiList)
+            confetti?.SetActive(false);
+    }
+
+    internal bool IsCaptured() => isCaptured;
+
+    /// <summary>
+    /// Any king starts the capture: the ring empties over <see cref="captureTime"/> and the circle pulses. Once
+    /// the castle is taken a new entry does nothing, so a level is never completed twice.
+    /// </summary>
+    public bool StartToCapture(King capturedByKing)
+    {
+        if (isCaptured)
+            return true;
+        backgroundSprite?.gameObject.SetActive(true);
+        fillSprite?.gameObject.SetActive(true);
+        GameObject ringOwner = radialSpriteRenderer?.gameObject ?? gameObject;
+        Material? ring = radialSpriteRenderer?.sharedMaterial;
+        ring?.SetFloat(Material.ArcProperty, 360f);
+        world.tweens.Value(ringOwner, 360f, 0f, captureTime)
+            .OnUpdate((float arc) => ring?.SetFloat(Material.ArcProperty, arc))
+            .OnComplete(CaptureCompleted);
+        if (circleSprite is not null)
+        {
+            world.tweens.ColorTo(circleSprite, circleColorTo, 0.5f)
+                .From(circleColorFrom)
+                .SetEase(Ease.InOutSine)
+                .SetLoops(-1, LoopMode.PingPong);
+        }
+        return true;
+    }
+
+    /// <summary>The king left: the progress is lost and the circle fades back to its rest colour.</summary>
+    public void CancelCapture(King leavingKing)
+    {
+        if (isCaptured)
+            return;
+        world.tweens.CancelAll(radialSpriteRenderer?.gameObject ?? gameObject);
+        backgroundSprite?.gameObject.SetActive(false);
+        fillSprite?.gameObject.SetActive(false);
+        if (circleSprite is not null)
+        {
+            world.tweens.CancelAll(circleSprite);
+            world.tweens.ColorTo(circleSprite, circleColorFrom, 0.2f);
+        }
+    }
+
+    private void CaptureCompleted()
+    {
+        backgroundSprite?.gameObject.SetActive(false);
+        fillSprite?.gameObject.SetActive(false);
+        HapticManager.Soft();
+        isCaptured = true;
+        HapticManager.Success();
+        // The pause button is hidden here once the home overlay has one.
+        GameController? controller = GameController.instance;
+        controller?.LevelCompleted();
+        if (controller?.GetPlayerKing() is { } king)
+        {
+            king.EnableAI(false);
+            king.IdleAnimation();
+            king.SetPlayerControllable(false);
+        }
+        oldFlagAnimator?.SetTrigger("fall");
+        StartRoutine(CaptureCastle(1f));
+        if (captureCompletedSound is not null)
+            AudioManager.PlaySound(captureCompletedSound, 0f);
+    }
+
+    /// <summary>The victory walk: the new flag, the confetti one by one, the doors, and the king into the castle.</summary>
+    internal IEnumerator CaptureCastle(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        newFlag?.SetActive(true);
+        newFlagAnimator?.SetTrigger("deploy");
+        yield return Wait.Seconds(1f);
+        foreach (GameObject confetti in confettiList)
+        {
+            confetti?.SetActive(true);
+            yield return Wait.Seconds(confettiDelayBetweenSpawns);
+        }
+
+        GameController? controller = GameController.instance;
+        Castle? castle = controller?.GetCurrentLevel()?.castle;
+        PlayerKing? king = controller?.GetPlayerKing();
+        castle?.OpenDoors();
+        NavMeshAgent? agent = king?.navMeshAgent;
+        if (agent is not null)
+            agent.enabled = true;
+        yield return null;
+
+        if (agent is not null && castle?.kingRidePoint is { } ride)
+        {
+            king!.SetDestination(ride.position);
+            agent.isStopped = false;
+        }
+        yield return null;
+
+        // The victory camera follows the king in; with the reward meter it will frame the first reward box.
+        if (controller is not null)
+        {
+            if (controller.victoryCam1 is not null)
+                controller.victoryCam1.follow = king?.transform;
+            controller.SwitchToVictoryCamera1();
+        }
+        while (agent is not null && agent.enabled && castle?.kingRidePoint is not null && agent.remainingDistance > 0.2f)
+            yield return null;
+        yield return Wait.Seconds(0.5f);
+
+        // The end-of-level run (stairs, reward meter, victory popup) takes over here. Until it does, the
+        // king's arrival hands straight on: a short pause, then the scene reloads into the stored next level.
+        yield return Wait.Seconds(HandOffPause);
+        controller?.RestartCurrentScene();
+    }
+}
