@@ -56,6 +56,21 @@ public static class Program
         DesktopApp.LogHeader(output.WriteLine, "headless");
         using var host = new HeadlessHost(options, 1f / 60f);
         host.world.log.lineWritten += output.WriteLine;
+        var completed = new List<int>();
+        OnLevelCompletedEvent recordCompletion = completed.Add;
+        GameController.OnLevelCompleted += recordCompletion;
+        try
+        {
+            return RunHeadlessFrames(host, flags, script, dataDirectory, output, errors, completed);
+        }
+        finally
+        {
+            GameController.OnLevelCompleted -= recordCompletion;
+        }
+    }
+
+    private static int RunHeadlessFrames(HeadlessHost host, CommandLine flags, ScriptedInput? script, string dataDirectory, TextWriter output, TextWriter errors, List<int> completed)
+    {
         SetUpScene(host.world, flags);
         int frames = flags.frames ?? 600;
         var stats = new FrameStats();
@@ -74,6 +89,9 @@ public static class Program
             return 3;
         }
         output.WriteLine($"Kingsmarch: ran {frames} frames headless ({host.world.clock.frameTimeAsDouble:0.00} s of game time); data folder {dataDirectory}");
+        int stored = host.world.store.GetInt(PersistenceManager.LevelKey, 1);
+        foreach (int level in completed)
+            output.WriteLine($"Kingsmarch: level {level} was completed; level {stored} is stored");
         if (GameController.instance?.GetPlayerArmy() is { } army)
             output.WriteLine($"Kingsmarch: the player's army has {army.GetSoldierCount()} soldiers");
         if (flags.stats)
