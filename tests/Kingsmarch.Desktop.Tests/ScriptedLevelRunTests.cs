@@ -25,11 +25,13 @@ public sealed class ScriptedLevelRunTests : IDisposable
         throw new DirectoryNotFoundException("The repository was not found above " + AppContext.BaseDirectory);
     }
 
-    [Fact]
-    public void The_level_one_script_ends_with_the_army_its_gates_predict()
+    // Runs the game headless as `--headless --frames N --level L --input FIXTURE` does, on a fresh data folder.
+    private string Run(string fixtureName, int frames, int level)
     {
-        string fixture = Repo("tests", "fixtures", "level1-gates.txt");
-        Assert.True(CommandLine.TryParse(["--headless", "--frames", "960", "--level", "1", "--input", fixture, "--data-dir", data], out CommandLine flags, out string error), error);
+        string fixture = Repo("tests", "fixtures", fixtureName);
+        Assert.True(CommandLine.TryParse(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", fixture, "--data-dir", data],
+            out CommandLine flags, out string error), error);
         Assert.True(ScriptedInput.TryLoad(fixture, out ScriptedInput? script, out error), error);
         var options = new WorldOptions
         {
@@ -44,7 +46,47 @@ public sealed class ScriptedLevelRunTests : IDisposable
         int code = Program.RunHeadless(flags, options, script, data, output, errors);
 
         Assert.True(code == 0, errors.ToString());
+        return output.ToString();
+    }
+
+    [Fact]
+    public void The_level_one_script_ends_with_the_army_its_gates_predict()
+    {
+        string output = Run("level1-gates.txt", 960, 1);
         // Three warriors from the zone, x2 = 6, +10 = 16, x2 = 32.
-        Assert.Contains("Kingsmarch: the player's army has 32 soldiers", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("Kingsmarch: the player's army has 32 soldiers", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("level1-win.txt", 2400, 1, new[] { "Start Level1", "Complete Level1 Phase0", "Complete Level1", "Start Level2" })]
+    [InlineData("keys-win.txt", 3000, 3, new[] { "Start Level3", "Complete Level3 Phase0", "Start Level3 Phase0", "Complete Level3 Phase1", "Complete Level3", "Start Level4" })]
+    public void A_recorded_game_wins_its_level_by_play_and_the_next_level_starts(string fixture, int frames, int level, string[] progression)
+    {
+        var completions = new List<int>();
+        OnLevelCompletedEvent record = completions.Add;
+        GameController.OnLevelCompleted += record;
+        string output;
+        try
+        {
+            output = Run(fixture, frames, level);
+        }
+        finally
+        {
+            GameController.OnLevelCompleted -= record;
+        }
+
+        Assert.Equal([level], completions);
+        Assert.Contains($"Kingsmarch: level {level} was completed; level {level + 1} is stored", output, StringComparison.Ordinal);
+        Assert.Contains($"Loading new level {level + 1}", output, StringComparison.Ordinal);
+        Assert.Equal(progression, File.ReadAllLines(Path.Combine(data, "analytics.jsonl")).Select(Progression));
+    }
+
+    // "Start Level1 Phase0" from one analytics line.
+    private static string Progression(string line)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(line);
+        var root = doc.RootElement;
+        string text = root.GetProperty("status").GetString() + " " + root.GetProperty("part1").GetString();
+        return root.TryGetProperty("part2", out var phase) ? text + " " + phase.GetString() : text;
     }
 }

@@ -53,6 +53,9 @@ public sealed class KeyValueStoreTests : IDisposable
     [InlineData("""{ "values": [1, 2] }""")]
     [InlineData("""{ "values": { "Level": { "int": "seven" } } }""")]
     [InlineData("""{ "values": { "Level": { "bool": true } } }""")]
+    [InlineData("""{ "values": { "Level": { "int": 3000000000 } } }""")]
+    [InlineData("""{ "values": { "MusicVolume": { "float": 1e39 } } }""")]
+    [InlineData("""{ "values": { "MusicVolume": { "float": -1e39 } } }""")]
     [InlineData("")]
     public void A_damaged_file_gives_defaults_one_log_line_and_is_kept_aside(string damaged)
     {

@@ -5,7 +5,7 @@ namespace Kingsmarch.Game.Tests.Flow;
 /// <summary>The shipped battle test level, run headless until one side is gone.</summary>
 public sealed class BattleLevelTests : IDisposable
 {
-    private const int BattleLevelId = 3;
+    private const int BattleLevelId = 4;
     private readonly string data = Path.Combine(Path.GetTempPath(), "km-battle-" + Guid.NewGuid().ToString("N"));
     private readonly List<Unit> deaths = new();
 

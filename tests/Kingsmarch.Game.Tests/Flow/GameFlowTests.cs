@@ -90,18 +90,19 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void Winning_the_last_level_logs_it_and_keeps_its_number()
     {
+        int last = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "DB", "Levels.json"))).RootElement.GetArrayLength();
         Directory.CreateDirectory(data);
         using (HeadlessHost seed = GameWorld.Create(dataDirectory: data))
-            seed.world.store.SetInt("Level", 3);
+            seed.world.store.SetInt("Level", last);
         Start();
-        Assert.Equal(3, Controller.currentLevelId);
+        Assert.Equal(last, Controller.currentLevelId);
 
         Controller.LevelCompleted();
 
         Assert.True(host!.world.log.Contains("Max Level Reached !"));
-        Assert.Equal(3, Controller.currentLevelId);
-        Assert.Equal(3, host.world.store.GetInt("Level"));
-        Assert.Equal([3], completed);
+        Assert.Equal(last, Controller.currentLevelId);
+        Assert.Equal(last, host.world.store.GetInt("Level"));
+        Assert.Equal([last], completed);
     }
 
     [Theory]
