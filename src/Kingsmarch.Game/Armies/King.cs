@@ -167,7 +167,8 @@ public class King : NPCUnit, IFormationLeader
         }
         if (layer == captureZoneLayer)
         {
-            go.GetComponent<CaptureFlagZone>()?.StartToCapture(this);
+            if (go.GetComponent<CaptureFlagZone>() is { } captureZone)
+                TryToCaptureFlag(captureZone);
             return;
         }
         // "Stair": the reward boxes answer here when the end of the level has them.

@@ -56,8 +56,6 @@ public sealed class CaptureFlagZone : Behaviour
             confetti?.SetActive(false);
     }
 
-    internal bool IsCaptured() => isCaptured;
-
     /// <summary>
     /// Any king starts the capture: the ring empties over <see cref="captureTime"/> and the circle pulses. Once
     /// the castle is taken a new entry does nothing, so a level is never completed twice.
@@ -68,25 +66,19 @@ public sealed class CaptureFlagZone : Behaviour
             return true;
         backgroundSprite?.gameObject.SetActive(true);
         fillSprite?.gameObject.SetActive(true);
-        GameObject ringOwner = radialSpriteRenderer?.gameObject ?? gameObject;
-        Material? ring = radialSpriteRenderer?.sharedMaterial;
-        ring?.SetFloat(Material.ArcProperty, 360f);
-        world.tweens.Value(ringOwner, 360f, 0f, captureTime)
-            .OnUpdate((float arc) => ring?.SetFloat(Material.ArcProperty, arc))
-            .OnComplete(CaptureCompleted);
+        if (radialSpriteRenderer is not null)
+            ZoneRing.Empty(world.tweens, radialSpriteRenderer, captureTime, CaptureCompleted);
+        else
+            world.tweens.DelayedCall(gameObject, captureTime, CaptureCompleted);
         if (circleSprite is not null)
-        {
-            world.tweens.ColorTo(circleSprite, circleColorTo, 0.5f)
-                .From(circleColorFrom)
-                .SetEase(Ease.InOutSine)
-                .SetLoops(-1, LoopMode.PingPong);
-        }
+            ZoneRing.Pulse(world.tweens, circleSprite, circleColorFrom, circleColorTo);
         return true;
     }
 
     /// <summary>The king left: the progress is lost and the circle fades back to its rest colour.</summary>
     public void CancelCapture(King leavingKing)
     {
+        // After the capture the pulse goes on and nothing is left to cancel.
         if (isCaptured)
             return;
         world.tweens.CancelAll(radialSpriteRenderer?.gameObject ?? gameObject);

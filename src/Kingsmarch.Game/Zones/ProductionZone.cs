@@ -82,20 +82,10 @@ public sealed class ProductionZone : Behaviour
         OnProductionStarted?.Invoke(productionType);
 
         if (radialSpriteRenderer is not null)
-        {
-            Material? ring = radialSpriteRenderer.sharedMaterial;
-            world.tweens.Value(radialSpriteRenderer.gameObject, 360f, 0f, productionTime)
-                .OnUpdate((float arc) => ring?.SetFloat(Material.ArcProperty, arc))
-                .OnComplete(() => CompleteUnit(enteredKing));
-        }
+            ZoneRing.Empty(world.tweens, radialSpriteRenderer, productionTime, () => CompleteUnit(enteredKing));
         else
-        {
             world.tweens.DelayedCall(gameObject, productionTime, () => CompleteUnit(enteredKing));
-        }
-        world.tweens.ColorTo(gameObject, productionCircleColorTo, 0.5f)
-            .From(productionCircleColorFrom)
-            .SetEase(Ease.InOutSine)
-            .SetLoops(-1, LoopMode.PingPong);
+        ZoneRing.Pulse(world.tweens, gameObject, productionCircleColorFrom, productionCircleColorTo);
         return true;
     }
 
