@@ -168,10 +168,6 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
     /// <summary>The gold pieces the zone set up, in child order.</summary>
     public IReadOnlyList<Collectible> GetGold() => goldList;
 
-    internal CaptureFlagZone? GetCaptureFlagZone() => captureFlagZone;
-
-    internal GameObject? GetGateKey() => gateKey;
-
     /// <summary>Soldiers take the first slots again in list order; the rest of the slots are free.</summary>
     internal void Reformation() => FormationSlots.Repack(activeEnemyUnits, followTargets, followTargetAvailability);
 
