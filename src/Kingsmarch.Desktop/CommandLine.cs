@@ -18,6 +18,7 @@ internal sealed class CommandLine
           --input FILE        scripted joystick input (see the README)
           --level N           store N as the level to play, then start (for development)
           --content-dir DIR   load content from DIR instead of the bundled folder
+          --window WxH        open the window at W by H pixels (default 1280x720)
           --bench-render N    compare the renderer with bare raylib on N figures of 5 boxes
           --help              show this text
         """;
@@ -39,6 +40,9 @@ internal sealed class CommandLine
     public string? inputFile { get; private set; }
 
     public int? benchRender { get; private set; }
+
+    /// <summary>The window's size in pixels when it opens.</summary>
+    public (int width, int height) windowSize { get; private set; } = (1280, 720);
 
     public int? level { get; private set; }
 
@@ -135,6 +139,21 @@ internal sealed class CommandLine
                             return false;
                         }
                         result.benchRender = n;
+                        break;
+                    }
+                case "--window":
+                    {
+                        string? v = Value();
+                        string[] parts = v?.Split('x') ?? [];
+                        if (parts.Length != 2
+                            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                            || w is < 320 or > 7680 || h is < 240 or > 4320)
+                        {
+                            error = $"--window needs a size such as 1920x1080 (320x240 to 7680x4320), got '{v ?? "nothing"}'";
+                            return false;
+                        }
+                        result.windowSize = (w, h);
                         break;
                     }
                 case "--seed":

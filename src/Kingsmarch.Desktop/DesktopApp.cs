@@ -42,7 +42,7 @@ internal sealed class DesktopApp
         if (!flags.stats)
             config |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(config);
-        Raylib.InitWindow(1280, 720, "Kingsmarch");
+        Raylib.InitWindow(flags.windowSize.width, flags.windowSize.height, "Kingsmarch");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Kingsmarch: the window could not be opened (is a display available? try --headless)");
@@ -94,11 +94,12 @@ internal sealed class DesktopApp
             world.screen.height = Raylib.GetScreenHeight();
             RaylibInput.Feed(world.input.state);
             if (script is not null)
-                world.input.state.scriptedStick = script.At(world.clock.unscaledTimeAsDouble + dt);
+                script.Apply(world.input.state, world.screen, world.clock.unscaledTimeAsDouble + dt);
 
             // Losing focus pauses the way the pause button does (it stays paused until the player goes on).
             bool focused = Raylib.IsWindowFocused();
-            if (wasFocused && !focused && world.clock.timeScale > 0f && world.input.pauseButton is { } pause)
+            if (wasFocused && !focused && GameController.instance?.playState == GameController.PlayState.Playing
+                && world.input.focus.top is null && world.input.pauseButton is { } pause)
                 pause.Press();
             wasFocused = focused;
 

@@ -78,7 +78,7 @@ public static class Program
         for (int i = 0; i < frames; i++)
         {
             if (script is not null)
-                host.world.input.state.scriptedStick = script.At(host.world.clock.unscaledTimeAsDouble + host.frameSeconds);
+                script.Apply(host.world.input.state, host.world.screen, host.world.clock.unscaledTimeAsDouble + host.frameSeconds);
             double start = watch.Elapsed.TotalMilliseconds;
             host.Step();
             stats.Add(watch.Elapsed.TotalMilliseconds - start, 0);

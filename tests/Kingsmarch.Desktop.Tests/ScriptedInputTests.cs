@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kingsmarch.Desktop.Platform;
+using Kingsmarch.Engine;
 
 namespace Kingsmarch.Desktop.Tests;
 
@@ -23,7 +24,12 @@ public sealed class ScriptedInputTests : IDisposable
     }
 
     [Theory]
-    [InlineData("0 1 0", "line 1: expected 4 values (time horizontal vertical dragging), found 3")]
+    [InlineData("0 1 0", "line 1: expected 4 values (time horizontal vertical dragging), 'TIME click X Y' or 'TIME key NAME', found 3 values")]
+    [InlineData("0 click 0.5", "line 1: expected 'TIME click X Y', found 3 values")]
+    [InlineData("0 click 0.5 1.2", "line 1: a click's X and Y must be fractions of the window from 0 to 1")]
+    [InlineData("0 key Space", "line 1: unknown key 'Space' (Esc, Enter, Tab or Back)")]
+    [InlineData("0 key", "line 1: expected 'TIME key NAME', found 2 values")]
+    [InlineData("2 key Esc\n1 click 0.5 0.5", "line 2: time 1 comes before the line above it")]
     [InlineData("soon 1 0 1", "line 1: time 'soon' is not a number of seconds of 0 or more")]
     [InlineData("0 2 0 1", "line 1: horizontal and vertical must be numbers from -1 to 1")]
     [InlineData("0 1 0 yes", "line 1: dragging must be 1 or 0, found 'yes'")]
@@ -33,6 +39,33 @@ public sealed class ScriptedInputTests : IDisposable
         File.WriteAllText(file, text);
         Assert.False(ScriptedInput.TryLoad(file, out _, out string error));
         Assert.Equal($"{file}: {problem}", error);
+    }
+
+    [Fact]
+    public void Clicks_press_and_release_at_their_place_and_keys_last_one_frame()
+    {
+        File.WriteAllText(file, "0 1 0 1\n0.1 click 0.25 0.5\n0.1 key Enter\n0.3 key Esc\n0.3 key Tab\n");
+        Assert.True(ScriptedInput.TryLoad(file, out ScriptedInput? input, out string error), error);
+        var state = new InputState();
+        var screen = new ScreenInfo { width = 1920, height = 1080 };
+
+        input!.Apply(state, screen, 0.05);
+        Assert.Equal(new Vector2(1, 0), state.scriptedStick);
+        Assert.False(state.pointerDown);
+
+        // The click takes its frame; the key due with it waits for the next.
+        input.Apply(state, screen, 0.1);
+        Assert.True(state.pointerDown);
+        Assert.Equal(new Vector2(480, 540), state.pointerPosition);
+        Assert.False(state.submitPressed);
+        input.Apply(state, screen, 0.12);
+        Assert.False(state.pointerDown);
+        Assert.Equal(new Vector2(480, 540), state.pointerPosition);
+        Assert.True(state.submitPressed);
+
+        input.Apply(state, screen, 0.3);
+        Assert.True(state.pausePressed);
+        Assert.Equal(1, state.navigation);
     }
 
     [Fact]

@@ -1,18 +1,30 @@
 using System.Globalization;
 using System.Numerics;
+using Kingsmarch.Engine;
 
 namespace Kingsmarch.Desktop.Platform;
 
 /// <summary>
-/// Joystick input read from a file, for automation. One line per change: time in seconds since the start,
-/// horizontal, vertical, dragging (1 or 0), separated by spaces; blank lines and lines starting with # are skipped.
-/// A line holds until the next one.
+/// Input read from a file, for automation. One line per change, its first value the time in seconds since the
+/// start: "TIME H V DRAGGING" sets the joystick (axes -1..1, dragging 1 or 0) until the next such line;
+/// "TIME click X Y" clicks at X, Y given as fractions of the window (0..1 from the top-left corner);
+/// "TIME key NAME" presses Esc, Enter, Tab or Back (Shift+Tab). Lines are in time order; blank lines and lines
+/// starting with # are skipped.
 /// </summary>
 internal sealed class ScriptedInput
 {
-    private readonly List<(double time, Vector2 axes, bool dragging)> steps;
+    private enum Kind { Click, Esc, Enter, Tab, Back }
 
-    private ScriptedInput(List<(double, Vector2, bool)> steps) => this.steps = steps;
+    private readonly List<(double time, Vector2 axes, bool dragging)> steps;
+    private readonly List<(double time, Kind kind, Vector2 at)> events;
+    private int nextEvent;
+    private Vector2? releaseAt;
+
+    private ScriptedInput(List<(double, Vector2, bool)> steps, List<(double, Kind, Vector2)> events)
+    {
+        this.steps = steps;
+        this.events = events;
+    }
 
     /// <summary>Reads an input file; <paramref name="error"/> names the file and line of the first problem.</summary>
     public static bool TryLoad(string path, out ScriptedInput? input, out string error)
@@ -30,6 +42,7 @@ internal sealed class ScriptedInput
             return false;
         }
         var steps = new List<(double, Vector2, bool)>();
+        var events = new List<(double, Kind, Vector2)>();
         double last = double.NegativeInfinity;
         for (int n = 0; n < lines.Length; n++)
         {
@@ -38,11 +51,6 @@ internal sealed class ScriptedInput
                 continue;
             string[] f = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             string where = $"{path}: line {n + 1}";
-            if (f.Length != 4)
-            {
-                error = $"{where}: expected 4 values (time horizontal vertical dragging), found {f.Length}";
-                return false;
-            }
             if (!double.TryParse(f[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || !double.IsFinite(t) || t < 0)
             {
                 error = $"{where}: time '{f[0]}' is not a number of seconds of 0 or more";
@@ -53,22 +61,52 @@ internal sealed class ScriptedInput
                 error = $"{where}: time {f[0]} comes before the line above it";
                 return false;
             }
-            if (!float.TryParse(f[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float h) || h is < -1f or > 1f
-                || !float.TryParse(f[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || v is < -1f or > 1f)
-            {
-                error = $"{where}: horizontal and vertical must be numbers from -1 to 1";
-                return false;
-            }
-            if (f[3] is not ("0" or "1"))
-            {
-                error = $"{where}: dragging must be 1 or 0, found '{f[3]}'";
-                return false;
-            }
-            steps.Add((t, new Vector2(h, v), f[3] == "1"));
             last = t;
+            string? problem = f.Length > 1 && f[1] is "click" or "key"
+                ? ReadEvent(f, t, events)
+                : ReadStick(f, t, steps);
+            if (problem is not null)
+            {
+                error = $"{where}: {problem}";
+                return false;
+            }
         }
-        input = new ScriptedInput(steps);
+        input = new ScriptedInput(steps, events);
         return true;
+    }
+
+    private static string? ReadStick(string[] f, double t, List<(double, Vector2, bool)> steps)
+    {
+        if (f.Length != 4)
+            return $"expected 4 values (time horizontal vertical dragging), 'TIME click X Y' or 'TIME key NAME', found {f.Length} values";
+        if (!float.TryParse(f[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float h) || h is < -1f or > 1f
+            || !float.TryParse(f[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || v is < -1f or > 1f)
+            return "horizontal and vertical must be numbers from -1 to 1";
+        if (f[3] is not ("0" or "1"))
+            return $"dragging must be 1 or 0, found '{f[3]}'";
+        steps.Add((t, new Vector2(h, v), f[3] == "1"));
+        return null;
+    }
+
+    private static string? ReadEvent(string[] f, double t, List<(double, Kind, Vector2)> events)
+    {
+        if (f[1] == "click")
+        {
+            if (f.Length != 4)
+                return $"expected 'TIME click X Y', found {f.Length} values";
+            if (!float.TryParse(f[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || x is < 0f or > 1f
+                || !float.TryParse(f[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || y is < 0f or > 1f)
+                return "a click's X and Y must be fractions of the window from 0 to 1";
+            events.Add((t, Kind.Click, new Vector2(x, y)));
+            return null;
+        }
+        if (f.Length != 3)
+            return $"expected 'TIME key NAME', found {f.Length} values";
+        Kind? key = f[2] switch { "Esc" => Kind.Esc, "Enter" => Kind.Enter, "Tab" => Kind.Tab, "Back" => Kind.Back, _ => null };
+        if (key is null)
+            return $"unknown key '{f[2]}' (Esc, Enter, Tab or Back)";
+        events.Add((t, key.Value, Vector2.Zero));
+        return null;
     }
 
     /// <summary>The joystick state at <paramref name="time"/>: the axes while dragging, null while released.</summary>
@@ -82,5 +120,49 @@ internal sealed class ScriptedInput
             current = dragging ? axes : null;
         }
         return current;
+    }
+
+    /// <summary>
+    /// Writes this frame's scripted input: the joystick at <paramref name="time"/>, and the clicks and keys due by
+    /// then. A click holds the pointer down for one frame at its place and releases it there the next frame.
+    /// </summary>
+    public void Apply(InputState state, ScreenInfo screen, double time)
+    {
+        state.scriptedStick = At(time);
+        if (releaseAt is Vector2 release)
+        {
+            state.pointerPosition = release;
+            state.pointerDown = false;
+            releaseAt = null;
+        }
+        // One click a frame, so each gets its press and its release.
+        while (nextEvent < events.Count && events[nextEvent].time <= time)
+        {
+            (double _, Kind kind, Vector2 at) = events[nextEvent];
+            if (kind == Kind.Click && state.pointerDown)
+                break;
+            nextEvent++;
+            switch (kind)
+            {
+                case Kind.Click:
+                    Vector2 pixels = new(at.X * screen.width, at.Y * screen.height);
+                    state.pointerPosition = pixels;
+                    state.pointerDown = true;
+                    releaseAt = pixels;
+                    return;
+                case Kind.Esc:
+                    state.pausePressed = true;
+                    break;
+                case Kind.Enter:
+                    state.submitPressed = true;
+                    break;
+                case Kind.Tab:
+                    state.navigation = 1;
+                    break;
+                case Kind.Back:
+                    state.navigation = -1;
+                    break;
+            }
+        }
     }
 }

@@ -73,6 +73,13 @@ internal sealed class WidgetRenderer
         {
             Raylib.DrawRectangleRounded(new Rectangle(r.x, r.y, r.width, r.height), 0.3f, 8, RaylibConvert.ToRaylib(button.currentColor));
         }
+        // The keyboard and gamepad focus shows as a bright frame around the button.
+        if (button is { focused: true })
+        {
+            float grow = 4f * scale;
+            var frame = new Rectangle(r.x - grow, r.y - grow, r.width + 2f * grow, r.height + 2f * grow);
+            Raylib.DrawRectangleRoundedLinesEx(frame, 0.3f, 8, 3f * scale, new Raylib_cs.Color(255, 225, 90, 255));
+        }
         if (go.GetComponent<UISlider>() is { isActiveAndEnabled: true } slider)
             DrawSlider(slider, r);
         if (go.GetComponent<UIText>() is { isActiveAndEnabled: true } text)

@@ -32,8 +32,14 @@ public sealed class InputState
     /// <summary>Scripted joystick input (automation): while set, the joystick is dragged with these axes and ignores the devices.</summary>
     public Vector2? scriptedStick { get; set; }
 
-    /// <summary>True in the frame the pause key (Esc) was pressed.</summary>
+    /// <summary>True in the frame the pause or back key (Esc, the pad's start button) was pressed.</summary>
     public bool pausePressed { get; set; }
+
+    /// <summary>True in the frame the submit key (Enter, the pad's A) was pressed: it presses the focused button.</summary>
+    public bool submitPressed { get; set; }
+
+    /// <summary>Focus moves this frame: +1 to the next button (Tab, down, right), -1 to the previous, 0 none.</summary>
+    public int navigation { get; set; }
 
     /// <summary>Works out the pointer edges for this frame; the world calls it at the start of the input phase.</summary>
     internal void BeginFrame()
@@ -44,5 +50,10 @@ public sealed class InputState
     }
 
     /// <summary>Clears the one-frame flags after the input phase.</summary>
-    internal void EndFrame() => pausePressed = false;
+    internal void EndFrame()
+    {
+        pausePressed = false;
+        submitPressed = false;
+        navigation = 0;
+    }
 }

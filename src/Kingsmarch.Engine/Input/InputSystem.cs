@@ -13,8 +13,11 @@ public sealed class InputSystem
     /// <summary>Pointer handling of widgets (hover, press, click, drag).</summary>
     public UIPointer ui { get; }
 
-    /// <summary>The button Esc presses (the scene's pause button); null when the scene has none.</summary>
+    /// <summary>The button Esc presses while no popup is open (the scene's pause button); null when the scene has none.</summary>
     public UIButton? pauseButton { get; set; }
+
+    /// <summary>Keyboard and gamepad focus on the open popups' buttons.</summary>
+    public UIFocus focus { get; } = new();
 
     /// <summary>The first enabled joystick, or null.</summary>
     public Joystick? joystick => joysticks.Count > 0 ? joysticks[0] : null;
@@ -25,8 +28,7 @@ public sealed class InputSystem
         bool taken = ui.Process(state);
         for (int i = 0; i < joysticks.Count; i++)
             joysticks[i].Read(state, taken);
-        if (state.pausePressed && pauseButton is { isActiveAndEnabled: true, interactable: true })
-            pauseButton.Press();
+        focus.Process(state, pauseButton);
         state.EndFrame();
     }
 }

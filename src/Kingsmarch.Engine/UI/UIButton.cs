@@ -18,7 +18,10 @@ public sealed class UIButton : Behaviour
     internal bool hovered;
     internal bool held;
 
-    public ButtonState state => !interactable ? ButtonState.Disabled : held ? ButtonState.Pressed : hovered ? ButtonState.Hovered : ButtonState.Normal;
+    /// <summary>True while the keyboard and gamepad focus is on this button (it then looks hovered).</summary>
+    public bool focused { get; internal set; }
+
+    public ButtonState state => !interactable ? ButtonState.Disabled : held ? ButtonState.Pressed : hovered || focused ? ButtonState.Hovered : ButtonState.Normal;
 
     /// <summary>The colour for the current state.</summary>
     public Color currentColor => state switch
@@ -36,5 +39,5 @@ public sealed class UIButton : Behaviour
             onClick?.Invoke();
     }
 
-    protected override void OnDisable() => hovered = held = false;
+    protected override void OnDisable() => hovered = held = focused = false;
 }

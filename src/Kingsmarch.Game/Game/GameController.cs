@@ -15,6 +15,12 @@ namespace Kingsmarch.Game;
 /// </remarks>
 public sealed partial class GameController : Manager<GameController>
 {
+    /// <summary>Where play stands: screens, keys and popups ask this instead of guessing from the time scale.</summary>
+    public enum PlayState { Loading, Playing, Paused, Failed, Won }
+
+    /// <summary>Where play stands now.</summary>
+    public PlayState playState { get; private set; } = PlayState.Loading;
+
     /// <summary>Catalogue id of the level being played (from 1).</summary>
     public int currentLevelId;
 
@@ -112,6 +118,8 @@ public sealed partial class GameController : Manager<GameController>
         foreach (Army army in currentLevel.armyBases)
             army?.Init();
         currentLevel.castle?.Init();
+        UIPlayerProgressSlider.Init();
+        UIHome.Init();
 
         Vector3? remembered = playCam?.follow is { } oldTarget && !oldTarget.isDestroyed ? oldTarget.position : null;
         Transform? king = currentLevel.playerKing?.transform;
@@ -123,6 +131,7 @@ public sealed partial class GameController : Manager<GameController>
             victoryCam2.follow = currentLevel.castle?.transform;
         SwitchToPlayCamera();
         world.clock.timeScale = 1f;
+        playState = PlayState.Playing;
         if (remembered is Vector3 before && king is not null && playCam is not null)
             playCam.OnTargetObjectWarped(king, king.position - before);
         // The new level's elements register when their components start.
@@ -172,6 +181,7 @@ public sealed partial class GameController : Manager<GameController>
     /// <summary>Victory: announces it, reports it, and stores the next level (or logs that there is none).</summary>
     public void LevelCompleted()
     {
+        playState = PlayState.Won;
         RaiseLevelCompleted(currentLevelId);
         world.analytics.AddProgressionEvent(ProgressionStatus.Complete, "Level" + Number(currentLevelId));
         int next = currentLevelId + 1;
@@ -188,10 +198,17 @@ public sealed partial class GameController : Manager<GameController>
         world.indicators.enabled = false;
     }
 
-    /// <summary>Defeat: time stops, the failure haptic plays and the failure is reported with the zone reached.</summary>
+    /// <summary>Defeat: time stops, the fail popup opens, the failure haptic plays and the failure is reported with the zone reached.</summary>
     public void GameFailed()
     {
         world.clock.timeScale = 0f;
+        playState = PlayState.Failed;
+        if (UIPopupManager.ShowPopup(UIPopupManager.PopupType.FAIL) is null)
+        {
+            // Without its popup nobody could leave a frozen game: start the level again after a moment.
+            Debug.Log("No fail popup; the level starts again in 2 s");
+            StartRoutine(RestartAfter(2f));
+        }
         HapticManager.Failure();
         int phase = currentLevel?.GetCurrentZoneIndex() ?? 0;
         world.analytics.AddProgressionEvent(ProgressionStatus.Fail, "Level" + Number(currentLevelId), "Phase" + Number(phase));
@@ -199,6 +216,28 @@ public sealed partial class GameController : Manager<GameController>
 
     /// <summary>Reloads the one game scene at the end of the frame; the new scene's controller loads the stored level.</summary>
     public void RestartCurrentScene() => world.ReloadScene();
+
+    private System.Collections.IEnumerator RestartAfter(float realSeconds)
+    {
+        yield return Wait.RealSeconds(realSeconds);
+        RestartCurrentScene();
+    }
+
+    /// <summary>The pause button: opens the pause popup, which stops time itself.</summary>
+    public void OnPauseButtonClick()
+    {
+        // A lost or won level has nothing to pause; its own screens are in charge.
+        if (playState is PlayState.Failed or PlayState.Won)
+            return;
+        UIPopupManager.ShowPopup(UIPopupManager.PopupType.PAUSE);
+    }
+
+    /// <summary>Records where play stands (the pause popup pauses and resumes).</summary>
+    internal static void SetPlayState(PlayState state)
+    {
+        if (instance is { } controller)
+            controller.playState = state;
+    }
 
     public void SwitchToPlayCamera() => ShowOnly(playCam);
 

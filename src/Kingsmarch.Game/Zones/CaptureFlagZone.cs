@@ -98,7 +98,7 @@ public sealed class CaptureFlagZone : Behaviour
         HapticManager.Soft();
         isCaptured = true;
         HapticManager.Success();
-        // The pause button is hidden here once the home overlay has one.
+        UIHome.ActivatePauseButton(false);
         GameController? controller = GameController.instance;
         controller?.LevelCompleted();
         if (controller?.GetPlayerKing() is { } king)

@@ -1,0 +1,18 @@
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>The popup after the player's king died: restart plays the same level again.</summary>
+public sealed class UIFailPopup : UIPopup
+{
+    public UIButton? restartButton;
+
+    protected override void Awake() => Bind(restartButton, OnRestartButtonClick);
+
+    public void OnRestartButtonClick()
+    {
+        world.clock.timeScale = 1f;
+        GameController.instance?.RestartCurrentScene();
+        Close();
+    }
+}

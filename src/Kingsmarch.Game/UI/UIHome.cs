@@ -1,0 +1,70 @@
+using System.Globalization;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>
+/// The overlay that greets the player at the start of every level: the level number and the drag hint. It goes
+/// at the first drag of the joystick and while the game is paused. The pause button beside it is bound here.
+/// </summary>
+/// <remarks>The pause button is not part of the overlay's object, so it stays when the overlay goes.</remarks>
+public sealed class UIHome : Manager<UIHome>
+{
+    public Joystick? joystick;
+    public UIText? levelText;
+    public InfinityAnimation? infinityAnimation;
+    public UIButton? pauseButton;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (pauseButton is not null)
+        {
+            pauseButton.onClick += () => GameController.instance?.OnPauseButtonClick();
+            // Esc and the pad's start button press it too (while no popup is open).
+            world.input.pauseButton = pauseButton;
+        }
+    }
+
+    /// <summary>Shows the overlay for a freshly loaded level.</summary>
+    public static void Init() => instance?._Init();
+
+    /// <summary>Hides the overlay and the off-screen indicators (the pause popup does).</summary>
+    public static void Hide() => instance?._Hide();
+
+    /// <summary>Shows the overlay and the off-screen indicators again.</summary>
+    public static void Show() => instance?._Show();
+
+    /// <summary>Shows or hides the pause button.</summary>
+    public static void ActivatePauseButton(bool isEnabled) => instance?.pauseButton?.gameObject.SetActive(isEnabled);
+
+    private void _Init()
+    {
+        if (levelText is not null)
+            levelText.text = "Level " + (GameController.instance?.currentLevelId ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (infinityAnimation is not null)
+        {
+            infinityAnimation.gameObject.SetActive(true);
+            infinityAnimation.StartAnimation();
+        }
+        gameObject.SetActive(true);
+    }
+
+    private void _Hide()
+    {
+        gameObject.SetActive(false);
+        world.indicators.enabled = false;
+    }
+
+    private void _Show()
+    {
+        gameObject.SetActive(true);
+        world.indicators.enabled = true;
+    }
+
+    protected override void Update()
+    {
+        if (joystick is { isDragging: true })
+            gameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,56 @@
+using System.Globalization;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>The pause popup: time stops while it is open; play goes on, give up restarts the level, settings opens above it.</summary>
+public sealed class UIPause : UIPopup
+{
+    public UIText? title;
+    public UIButton? settingButton;
+    public UIButton? playButton;
+    public UIButton? giveUpButton;
+    public UIButton? closeButton;
+
+    protected override void Awake()
+    {
+        Bind(settingButton, OnSettingButtonClick);
+        Bind(playButton, OnPlayButtonClick);
+        Bind(giveUpButton, OnGiveUpButtonClick);
+        Bind(closeButton, OnCloseButtonClick);
+    }
+
+    public override void Init()
+    {
+        world.clock.timeScale = 0f;
+        GameController.SetPlayState(GameController.PlayState.Paused);
+        if (title is not null)
+            title.text = "Level " + (GameController.instance?.currentLevelId ?? 0).ToString(CultureInfo.InvariantCulture);
+        UIHome.Hide();
+    }
+
+    public void OnSettingButtonClick() => UIPopupManager.ShowPopup(UIPopupManager.PopupType.SETTING);
+
+    public void OnPlayButtonClick()
+    {
+        Close();
+        world.clock.timeScale = 1f;
+        GameController.SetPlayState(GameController.PlayState.Playing);
+    }
+
+    public void OnGiveUpButtonClick()
+    {
+        Close();
+        GameController.instance?.RestartCurrentScene();
+        world.clock.timeScale = 1f;
+    }
+
+    /// <summary>Closes the popup and leaves time as it is: the game stays frozen until a button or a level load starts it.</summary>
+    public void OnCloseButtonClick() => Close();
+
+    public override void Close()
+    {
+        UIHome.Show();
+        UIPopupManager.ClosePopup(this);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Globalization;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>
+/// The level's progress bar: one numbered marker per battle zone plus a final marker, filling one step each
+/// time the player clears a zone. Marker 1 stands for the start and is reached from the beginning.
+/// </summary>
+/// <remarks>
+/// A marker has its image (reached or not) as child 0 and its number as child 1. The markers are laid out by
+/// the row they stand in; copies of <see cref="refCheckpoint"/> come from the pool.
+/// </remarks>
+public sealed class UIPlayerProgressSlider : Manager<UIPlayerProgressSlider>
+{
+    public UISlider? slider;
+    public GameObject? refCheckpoint;
+    public GameObject? lastCheckpoint;
+    public Sprite? capturedCheckpointSprite;
+    public Sprite? notCapturedCheckpointSprite;
+
+    private readonly List<GameObject> checkpoints = new();
+    private int currentCheckpointIndex;
+
+    protected override void OnEnable() => Level.OnBattleZoneCompleted += OnBattleZoneCompleted;
+
+    protected override void OnDisable() => Level.OnBattleZoneCompleted -= OnBattleZoneCompleted;
+
+    /// <summary>Builds the bar for the current level.</summary>
+    public static void Init() => instance?._Init();
+
+    public static int GetCurrentCheckpointIndex() => instance?.currentCheckpointIndex ?? 0;
+
+    /// <summary>The markers in bar order, the final one last.</summary>
+    public IReadOnlyList<GameObject> GetCheckpoints() => checkpoints;
+
+    private void _Init()
+    {
+        refCheckpoint?.SetActive(false);
+        currentCheckpointIndex = 0;
+        for (int i = 0; i < checkpoints.Count - 1; i++)
+            ObjectPoolManager.Unspawn(checkpoints[i]);
+        checkpoints.Clear();
+        int zones = GameController.instance?.GetCurrentLevel()?.GetBattleZones().Count ?? 0;
+        for (int k = 1; k <= zones; k++)
+            AddCheckpoint(k);
+        if (lastCheckpoint is not null)
+        {
+            checkpoints.Add(lastCheckpoint);
+            // The final marker comes after the pooled ones in its row.
+            lastCheckpoint.transform.SetAsLastSibling();
+            Mark(lastCheckpoint, notCapturedCheckpointSprite, zones + 1);
+        }
+        UpdateSlider();
+    }
+
+    private void AddCheckpoint(int number)
+    {
+        if (refCheckpoint is null || ObjectPoolManager.Spawn(refCheckpoint) is not { } marker)
+            return;
+        Mark(marker, currentCheckpointIndex + 1 == number ? capturedCheckpointSprite : notCapturedCheckpointSprite, number);
+        marker.transform.SetParent(refCheckpoint.transform.parent, worldPositionStays: false);
+        marker.transform.localScale = System.Numerics.Vector3.One;
+        marker.SetActive(true);
+        checkpoints.Add(marker);
+        if (lastCheckpoint is not null && lastCheckpoint.transform.parent == marker.transform.parent)
+            lastCheckpoint.transform.SetAsLastSibling();
+    }
+
+    private static void Mark(GameObject marker, Sprite? sprite, int? number = null)
+    {
+        Transform t = marker.transform;
+        if (t.childCount > 0 && t.GetChild(0).gameObject.GetComponent<UIImage>() is { } image)
+            image.sprite = sprite;
+        if (number is int n && t.childCount > 1 && t.GetChild(1).gameObject.GetComponent<UIText>() is { } text)
+            text.text = n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // One step per cleared zone; an event after the final marker was reached has nothing left to mark.
+    private void OnBattleZoneCompleted(BattleZone battleZone)
+    {
+        if (currentCheckpointIndex + 1 >= checkpoints.Count)
+            return;
+        currentCheckpointIndex++;
+        Mark(checkpoints[currentCheckpointIndex], capturedCheckpointSprite);
+        UpdateSlider();
+    }
+
+    private void UpdateSlider()
+    {
+        if (slider is null)
+            return;
+        // A level without zones has only the final marker: the bar stays empty.
+        float target = checkpoints.Count > 1 ? (float)currentCheckpointIndex / (checkpoints.Count - 1) : 0f;
+        UISlider bar = slider;
+        world.tweens.CancelAll(bar.gameObject);
+        world.tweens.Value(bar.gameObject, bar.value, target, 0.2f).OnUpdate((float v) => bar.value = v);
+    }
+}

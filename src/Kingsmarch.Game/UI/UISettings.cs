@@ -1,0 +1,106 @@
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>
+/// The settings popup: music and effect volumes in decibels and the haptics switch, applied at once while it is
+/// open and stored when it closes; and the reset that starts the game again from level 1.
+/// </summary>
+public sealed class UISettings : UIPopup
+{
+    /// <summary>Used as a switch: 0 off, 1 on.</summary>
+    public UISlider? hapticSlider;
+
+    /// <summary>Decibels, written to the mixer unchanged.</summary>
+    public UISlider? soundFXSlider;
+
+    /// <summary>Decibels, written to the mixer unchanged.</summary>
+    public UISlider? musicSlider;
+
+    public UIImage? musicIcon;
+    public Sprite? musicOnSprite;
+    public Sprite? musicOffSprite;
+    public UIImage? sfxIcon;
+    public Sprite? sfxOnSprite;
+    public Sprite? sfxOffSprite;
+    public UIImage? hapticIcon;
+    public Sprite? hapticOnSprite;
+    public Sprite? hapticOffSprite;
+    public UIButton? closeButton;
+    public UIButton? resetButton;
+
+    protected override void Awake()
+    {
+        if (soundFXSlider is not null)
+            soundFXSlider.onValueChanged += OnSoundSliderChanged;
+        if (musicSlider is not null)
+            musicSlider.onValueChanged += OnMusicSliderChanged;
+        if (hapticSlider is not null)
+            hapticSlider.onValueChanged += OnHapticSliderChanged;
+        Bind(closeButton, Close);
+        Bind(resetButton, ResetLevel);
+    }
+
+    /// <summary>The sliders take the stored values, then the icons follow them.</summary>
+    public override void Init()
+    {
+        soundFXSlider?.SetValueWithoutNotify(PersistenceManager.GetSFXVolume());
+        musicSlider?.SetValueWithoutNotify(PersistenceManager.GetMusicVolume());
+        hapticSlider?.SetValueWithoutNotify(PersistenceManager.GetHaptic() ? 1f : 0f);
+        UpdateSFXSprite(soundFXSlider?.value ?? 0f);
+        UpdateMusicSprite(musicSlider?.value ?? 0f);
+        UpdateHapticSprite(hapticSlider?.value ?? 0f);
+    }
+
+    public void OnSoundSliderChanged(float value)
+    {
+        world.audio.SetFloat("sfxVolume", value);
+        UpdateSFXSprite(value);
+    }
+
+    public void OnMusicSliderChanged(float value)
+    {
+        world.audio.SetFloat("musicVolume", value);
+        UpdateMusicSprite(value);
+    }
+
+    public void OnHapticSliderChanged(float value)
+    {
+        HapticManager.EnableHapticFeedback(value == 1f);
+        UpdateHapticSprite(value);
+    }
+
+    /// <summary>Closes first, then stores the haptics, the music and the effect volume.</summary>
+    public override void Close()
+    {
+        UIPopupManager.ClosePopup(this);
+        PersistenceManager.SaveHaptic(!HapticManager.IsHapticFeedbackEnabled());
+        if (musicSlider is not null)
+            PersistenceManager.SaveMusicVolume(musicSlider.value);
+        if (soundFXSlider is not null)
+            PersistenceManager.SaveSFXVolume(soundFXSlider.value);
+    }
+
+    /// <summary>Back to level 1: stored, every popup closed (each in its own way), the scene reloaded.</summary>
+    public void ResetLevel()
+    {
+        PersistenceManager.SaveCurrentLevel(1);
+        if (GameController.instance is { } controller)
+            controller.currentLevelId = 1;
+        UIPopupManager.CloseAllPopups();
+        GameController.instance?.RestartCurrentScene();
+    }
+
+    private void UpdateSFXSprite(float value) => ShowIcon(sfxIcon, soundFXSlider, value, sfxOnSprite, sfxOffSprite);
+
+    private void UpdateMusicSprite(float value) => ShowIcon(musicIcon, musicSlider, value, musicOnSprite, musicOffSprite);
+
+    private void UpdateHapticSprite(float value) => ShowIcon(hapticIcon, hapticSlider, value, hapticOnSprite, hapticOffSprite);
+
+    // The off sprite exactly at the slider's minimum, the on sprite anywhere else.
+    private static void ShowIcon(UIImage? icon, UISlider? slider, float value, Sprite? on, Sprite? off)
+    {
+        if (icon is not null)
+            icon.sprite = slider is not null && value == slider.minValue ? off : on;
+    }
+}
