@@ -13,6 +13,9 @@ public sealed class CommandLineTests
 
         Assert.True(CommandLine.TryParse(["--level", "3", "--content-dir", "."], out CommandLine d, out error), error);
         Assert.Equal((3, "."), (d.level, d.contentDirectory));
+        Assert.Equal((1280, 720), d.windowSize);
+        Assert.True(CommandLine.TryParse(["--window", "1920x1080"], out CommandLine w, out error), error);
+        Assert.Equal((1920, 1080), w.windowSize);
         Assert.False(CommandLine.TryParse(["--demo"], out _, out _));
     }
 
@@ -26,6 +29,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--bench-render", "0" }, "--bench-render needs a number of figures from 1 to 100000, got '0'")]
     [InlineData(new[] { "--data-dir" }, "--data-dir needs a folder")]
     [InlineData(new[] { "--fullscreen" }, "unknown flag '--fullscreen'")]
+    [InlineData(new[] { "--window", "1920" }, "--window needs a size such as 1920x1080 (320x240 to 7680x4320), got '1920'")]
+    [InlineData(new[] { "--window", "99999x10" }, "--window needs a size such as 1920x1080 (320x240 to 7680x4320), got '99999x10'")]
     [InlineData(new[] { "--level", "0" }, "--level needs a level number of at least 1, got '0'")]
     [InlineData(new[] { "--content-dir", "no/such/folder" }, "--content-dir needs an existing folder, got 'no/such/folder'")]
     public void Bad_flags_say_which_flag_and_why(string[] args, string message)

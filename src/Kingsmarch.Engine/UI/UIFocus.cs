@@ -27,27 +27,34 @@ public sealed class UIFocus
     /// <summary>Handles one frame's navigation, submit and back; the scene's pause button takes back when no scope is open.</summary>
     internal void Process(InputState state, UIButton? pauseButton)
     {
+        UIFocusScope? scope = Refresh();
+        if (scope is not null && state.navigation != 0)
+            Move(scope, state.navigation);
+        if (state.submitPressed && focused is not null && Usable(focused))
+            focused.Press();
+        if (state.pausePressed && scope is null)
+        {
+            if (pauseButton is { isActiveAndEnabled: true, interactable: true })
+                pauseButton.Press();
+        }
+        else if (state.pausePressed && Usable(scope!.cancelButton))
+        {
+            scope.cancelButton!.Press();
+        }
+        // A popup opened or closed by this frame's keys takes the focus at once.
+        Refresh();
+    }
+
+    // The newest scope; when it changed, or the focused button went, its default (or first) button takes the focus.
+    private UIFocusScope? Refresh()
+    {
         UIFocusScope? scope = top;
         if (scope != focusedScope || (focused is not null && !Usable(focused)))
         {
             focusedScope = scope;
             SetFocus(scope is null ? null : Usable(scope.defaultButton) ? scope.defaultButton : FirstIn(scope));
         }
-        if (scope is not null && state.navigation != 0)
-            Move(scope, state.navigation);
-        if (state.submitPressed && focused is not null && Usable(focused))
-            focused.Press();
-        if (!state.pausePressed)
-            return;
-        if (scope is null)
-        {
-            if (pauseButton is { isActiveAndEnabled: true, interactable: true })
-                pauseButton.Press();
-        }
-        else if (Usable(scope.cancelButton))
-        {
-            scope.cancelButton!.Press();
-        }
+        return scope;
     }
 
     private static bool Usable(UIButton? b) => b is { isActiveAndEnabled: true, interactable: true };

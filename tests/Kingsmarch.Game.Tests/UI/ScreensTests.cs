@@ -1,0 +1,255 @@
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game.Tests.UI;
+
+/// <summary>The screens of play in the shipped game scene, run headless on a fresh data folder.</summary>
+public sealed class ScreensTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "km-screens-" + Guid.NewGuid().ToString("N"));
+    private readonly string content = Path.Combine(Path.GetTempPath(), "km-screens-content-" + Guid.NewGuid().ToString("N"));
+    private HeadlessHost? host;
+
+    public ScreensTests() => CopyDirectory(RepoContent.Folder(), content);
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        Directory.Delete(content, recursive: true);
+        if (Directory.Exists(data))
+            Directory.Delete(data, recursive: true);
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
+    }
+
+    private World world => host!.world;
+
+    private HeadlessHost Start(int level = 1)
+    {
+        Directory.CreateDirectory(data);
+        if (level != 1)
+        {
+            using HeadlessHost seed = GameWorld.Create(dataDirectory: data);
+            seed.world.store.SetInt("Level", level);
+        }
+        host = GameWorld.Create(contentRoot: content, dataDirectory: data);
+        Assert.True(GameScene.Install(host.world), GameController.contentError);
+        host.Run(3);
+        return host;
+    }
+
+    private static IReadOnlyList<UIPopup> Open => UIPopupManager.GetActivePopups();
+
+    private void PressEsc()
+    {
+        world.input.state.pausePressed = true;
+        host!.Step();
+    }
+
+    private void PressEnter()
+    {
+        world.input.state.submitPressed = true;
+        host!.Step();
+    }
+
+    [Fact]
+    public void Esc_pauses_once_and_a_second_Esc_plays_on()
+    {
+        Start();
+        Assert.True(UIHome.instance!.gameObject.activeSelf);
+
+        PressEsc();
+        UIPause pause = Assert.IsType<UIPause>(Assert.Single(Open));
+        Assert.Equal(0f, world.clock.timeScale);
+        Assert.Equal(GameController.PlayState.Paused, GameController.instance!.playState);
+        Assert.Equal("Level 1", pause.title!.text);
+        Assert.False(UIHome.instance.gameObject.activeSelf);
+        Assert.False(world.indicators.enabled);
+        Assert.Same(pause.playButton, world.input.focus.focused);
+
+        PressEsc();
+        Assert.Empty(Open);
+        Assert.Equal(1f, world.clock.timeScale);
+        Assert.True(UIHome.instance.gameObject.activeSelf);
+        Assert.True(world.indicators.enabled);
+    }
+
+    [Fact]
+    public void The_pause_popups_close_button_leaves_time_frozen_and_give_up_starts_the_level_again()
+    {
+        Start();
+        GameController.instance!.OnPauseButtonClick();
+        ((UIPause)Open[0]).closeButton!.Press();
+        Assert.Empty(Open);
+        Assert.Equal(0f, world.clock.timeScale);
+
+        GameController.instance.OnPauseButtonClick();
+        ((UIPause)Open[0]).giveUpButton!.Press();
+        Assert.Equal(1f, world.clock.timeScale);
+        host!.Run(2);
+        Assert.Equal(1, GameController.instance!.currentLevelId);
+        Assert.Empty(Open);
+        Assert.Equal(GameController.PlayState.Playing, GameController.instance.playState);
+    }
+
+    [Fact]
+    public void Settings_open_with_the_stored_values_apply_moves_at_once_and_store_them_on_close()
+    {
+        Start();
+        world.store.SetFloat("MusicVolume", -20f);
+        world.store.SetInt("Haptic", 1);
+        GameController.instance!.OnPauseButtonClick();
+        ((UIPause)Open[0]).settingButton!.Press();
+        UISettings settings = Assert.IsType<UISettings>(Open[1]);
+
+        Assert.Equal(-20f, settings.musicSlider!.value);
+        Assert.Equal(-80f, settings.soundFXSlider!.value);
+        Assert.Equal(0f, settings.hapticSlider!.value);
+        // A slider at its minimum shows the off icon, anywhere else the on icon.
+        Assert.Same(settings.musicOnSprite, settings.musicIcon!.sprite);
+        Assert.Same(settings.sfxOffSprite, settings.sfxIcon!.sprite);
+        Assert.Same(settings.hapticOffSprite, settings.hapticIcon!.sprite);
+
+        settings.soundFXSlider.value = -6f;
+        settings.hapticSlider.value = 1f;
+        Assert.True(world.audio.GetFloat("sfxVolume", out float sfx) && sfx == -6f);
+        Assert.True(world.haptics.hapticsEnabled);
+        Assert.Same(settings.sfxOnSprite, settings.sfxIcon.sprite);
+        Assert.Equal(-80f, world.store.GetFloat("SFXVolume", -80f));
+
+        settings.closeButton!.Press();
+        Assert.IsType<UIPause>(Assert.Single(Open));
+        Assert.Equal(-6f, world.store.GetFloat("SFXVolume"));
+        Assert.Equal(-20f, world.store.GetFloat("MusicVolume"));
+        Assert.Equal(0, world.store.GetInt("Haptic", 1));
+    }
+
+    [Fact]
+    public void The_level_reset_closes_pause_then_settings_stores_level_1_and_reloads()
+    {
+        Start(level: 2);
+        GameController.instance!.OnPauseButtonClick();
+        ((UIPause)Open[0]).settingButton!.Press();
+        var settings = (UISettings)Open[1];
+        settings.musicSlider!.value = -12f;
+        bool homeShownBeforeSettingsStored = false;
+        void Watch(float _) => homeShownBeforeSettingsStored = UIHome.instance!.gameObject.activeSelf && !world.store.HasKey("MusicVolume");
+        settings.musicSlider.onValueChanged += Watch;
+
+        settings.resetButton!.Press();
+
+        Assert.Empty(Open);
+        // The pause popup went first: the home overlay is back; then the settings were stored.
+        Assert.True(UIHome.instance!.gameObject.activeSelf);
+        Assert.Equal(-12f, world.store.GetFloat("MusicVolume"));
+        Assert.Equal(1, world.store.GetInt("Level"));
+        Assert.Equal(1, GameController.instance.currentLevelId);
+        Assert.False(homeShownBeforeSettingsStored);
+        host!.Run(2);
+        Assert.Equal("Level1", GameController.instance!.GetCurrentLevel()!.name);
+    }
+
+    [Fact]
+    public void A_king_killed_mid_level_opens_the_fail_popup_whose_restart_plays_the_same_level_with_nothing_stored()
+    {
+        Start();
+        string[] keys = ["Level", "Gem", "MusicVolume", "SFXVolume", "Haptic"];
+        bool[] storedBefore = keys.Select(world.store.HasKey).ToArray();
+        PlayerKing king = GameController.instance!.GetPlayerKing()!;
+
+        king.TakeDamage(10000f);
+
+        UIFailPopup fail = Assert.IsType<UIFailPopup>(Assert.Single(Open));
+        Assert.Equal(0f, world.clock.timeScale);
+        Assert.Equal(GameController.PlayState.Failed, GameController.instance.playState);
+        // Esc neither pauses nor closes it; Enter presses the focused "Try again".
+        PressEsc();
+        Assert.Same(fail, Assert.Single(Open));
+        Assert.Same(fail.restartButton, world.input.focus.focused);
+        PressEnter();
+        host!.Run(2);
+
+        Assert.Equal(1f, world.clock.timeScale);
+        Assert.Empty(Open);
+        Assert.Equal(1, GameController.instance!.currentLevelId);
+        Assert.False(GameController.instance.GetPlayerKing()!.IsDead());
+        Assert.Equal(storedBefore, keys.Select(world.store.HasKey).ToArray());
+    }
+
+    [Theory]
+    [InlineData("UI/FailPopup.json", null, "The FAIL popup cannot be opened: No template at resource path 'UI/FailPopup'")]
+    [InlineData("UI/FailPopup.json", "{ \"name\": \"Broken\", ", "UI/FailPopup.json: line 1, column 21: invalid JSON")]
+    [InlineData("UI/FailPopup.json", "{ \"name\": \"NoPopup\" }", "the template \"UI/FailPopup\" has no popup component")]
+    public void A_missing_or_broken_fail_popup_is_named_and_the_level_starts_again_by_itself(string file, string? replacement, string message)
+    {
+        string path = Path.Combine(content, file.Replace('/', Path.DirectorySeparatorChar));
+        if (replacement is null)
+            File.Delete(path);
+        else
+            File.WriteAllText(path, replacement);
+        Start();
+
+        GameController.instance!.GetPlayerKing()!.TakeDamage(10000f);
+        Assert.Empty(Open);
+        Assert.Contains(world.log.Lines(), l => l.Contains(message, StringComparison.Ordinal));
+
+        // Real time goes on while game time stands still; the level comes back.
+        host!.RunFor(2.1f);
+        Assert.Equal(1f, world.clock.timeScale);
+        Assert.False(GameController.instance!.GetPlayerKing()!.IsDead());
+    }
+
+    [Fact]
+    public void The_progress_bar_has_a_marker_per_zone_and_fills_a_step_per_cleared_zone()
+    {
+        Start(level: 3);
+        UIPlayerProgressSlider bar = UIPlayerProgressSlider.instance!;
+        List<BattleZone> zones = GameController.instance!.GetCurrentLevel()!.GetBattleZones();
+        Assert.Equal(2, zones.Count);
+        Assert.Equal(3, bar.GetCheckpoints().Count);
+        Assert.Equal(["1", "2", "3"], bar.GetCheckpoints().Select(m => m.transform.GetChild(1).gameObject.GetComponent<UIText>()!.text));
+        Sprite? Shown(int i) => bar.GetCheckpoints()[i].transform.GetChild(0).gameObject.GetComponent<UIImage>()!.sprite;
+        Assert.Equal([bar.capturedCheckpointSprite, bar.notCapturedCheckpointSprite, bar.notCapturedCheckpointSprite], [Shown(0), Shown(1), Shown(2)]);
+        Assert.Equal(0f, bar.slider!.value);
+
+        GameController.instance.GetCurrentLevel()!.ZoneCompleted(zones[0]);
+        host!.RunFor(0.25f);
+        Assert.Equal(0.5f, bar.slider.value, 3);
+        Assert.Same(bar.capturedCheckpointSprite, Shown(1));
+        Assert.Equal(1, UIPlayerProgressSlider.GetCurrentCheckpointIndex());
+
+        GameController.instance.GetCurrentLevel()!.ZoneCompleted(zones[1]);
+        GameController.instance.GetCurrentLevel()!.ZoneCompleted(zones[1]);
+        host.RunFor(0.25f);
+        Assert.Equal(1f, bar.slider.value, 3);
+        Assert.Same(bar.capturedCheckpointSprite, Shown(2));
+        Assert.Equal(2, UIPlayerProgressSlider.GetCurrentCheckpointIndex());
+    }
+
+    [Fact]
+    public void The_army_displays_follow_the_counts_against_the_limits()
+    {
+        Start();
+        UIHudArmyStatus blue = UIHudController.instance!.armyStatusList[0], red = UIHudController.instance.armyStatusList[1];
+        Assert.Equal("0/60", blue.armyStatusText!.text);
+        Assert.Equal("8/8", red.armyStatusText!.text);
+        Assert.Equal(1f, red.slider!.value, 3);
+
+        // The warrior zone under the king builds one every 1.5 s.
+        host!.RunFor(3.2f);
+        Assert.Equal("2", blue.armyCountText!.text);
+        Assert.Equal("2/60", blue.armyStatusText.text);
+        Assert.Equal(2f / 60f, blue.slider!.value, 3);
+
+        GameController.instance!.GetCurrentLevel()!.GetCurrentZone()!.GetActiveEnemyUnits()[0].TakeDamage(10000f);
+        host.RunFor(0.2f);
+        Assert.Equal("7/8", red.armyStatusText.text);
+        Assert.Equal(7f / 8f, red.slider.value, 3);
+    }
+}
