@@ -98,9 +98,8 @@ internal sealed class DesktopApp
 
             // Losing focus pauses the way the pause button does (it stays paused until the player goes on).
             bool focused = Raylib.IsWindowFocused();
-            if (wasFocused && !focused && GameController.instance?.playState == GameController.PlayState.Playing
-                && world.input.focus.top is null && world.input.pauseButton is { } pause)
-                pause.Press();
+            if (wasFocused && !focused)
+                GameController.instance?.OnApplicationFocusLost();
             wasFocused = focused;
 
             world.Step(dt);

@@ -232,6 +232,13 @@ public sealed partial class GameController : Manager<GameController>
         UIPopupManager.ShowPopup(UIPopupManager.PopupType.PAUSE);
     }
 
+    /// <summary>The window lost the focus: pause as the pause button does, but only while playing with no popup open.</summary>
+    public void OnApplicationFocusLost()
+    {
+        if (playState == PlayState.Playing && world.input.focus.top is null && world.input.pauseButton is { } pause)
+            pause.Press();
+    }
+
     /// <summary>Records where play stands (the pause popup pauses and resumes).</summary>
     internal static void SetPlayState(PlayState state)
     {

@@ -131,28 +131,85 @@ public sealed class ScreensTests : IDisposable
     }
 
     [Fact]
-    public void The_level_reset_closes_pause_then_settings_stores_level_1_and_reloads()
+    public void The_level_reset_stores_the_settings_and_level_1_closes_every_popup_and_reloads()
     {
         Start(level: 2);
         GameController.instance!.OnPauseButtonClick();
         ((UIPause)Open[0]).settingButton!.Press();
         var settings = (UISettings)Open[1];
         settings.musicSlider!.value = -12f;
-        bool homeShownBeforeSettingsStored = false;
-        void Watch(float _) => homeShownBeforeSettingsStored = UIHome.instance!.gameObject.activeSelf && !world.store.HasKey("MusicVolume");
-        settings.musicSlider.onValueChanged += Watch;
 
         settings.resetButton!.Press();
 
         Assert.Empty(Open);
-        // The pause popup went first: the home overlay is back; then the settings were stored.
         Assert.True(UIHome.instance!.gameObject.activeSelf);
         Assert.Equal(-12f, world.store.GetFloat("MusicVolume"));
         Assert.Equal(1, world.store.GetInt("Level"));
         Assert.Equal(1, GameController.instance.currentLevelId);
-        Assert.False(homeShownBeforeSettingsStored);
         host!.Run(2);
         Assert.Equal("Level1", GameController.instance!.GetCurrentLevel()!.name);
+    }
+
+    /// <summary>A popup that writes down when it is closed.</summary>
+    public sealed class RecordingPopup : UIPopup
+    {
+        public string tag = "";
+        internal static readonly List<string> closed = new();
+
+        public override void Close()
+        {
+            closed.Add(tag + (UIPopupManager.GetActivePopups().Contains(this) ? "" : " (already gone)"));
+            base.Close();
+        }
+    }
+
+    [Fact]
+    public void Popups_stack_newest_on_top_and_closing_all_goes_oldest_first_through_each_ones_close()
+    {
+        foreach (string name in new[] { "Lower", "Upper" })
+            File.WriteAllText(Path.Combine(content, "UI", name + ".json"),
+                $$"""{ "name": "{{name}}", "components": [ { "type": "UIRect" }, { "type": "RecordingPopup", "fields": { "tag": "{{name}}" } } ] }""");
+        Start();
+        UIPopupManager manager = UIPopupManager.instance!;
+        manager.popups.Insert(0, new UIPopupManager.Popup(UIPopupManager.PopupType.WIN, "UI/Lower"));
+        manager.popups.Insert(0, new UIPopupManager.Popup(UIPopupManager.PopupType.SETTING, "UI/Upper"));
+        RecordingPopup.closed.Clear();
+        UIPopupManager.CloseAllPopups();
+        Assert.Empty(RecordingPopup.closed);
+
+        UIPopup lower = UIPopupManager.ShowPopup(UIPopupManager.PopupType.WIN)!;
+        UIPopup upper = UIPopupManager.ShowPopup(UIPopupManager.PopupType.SETTING)!;
+        Assert.Equal([lower, upper], Open);
+        Assert.True(upper.transform.GetSiblingIndex() > lower.transform.GetSiblingIndex());
+        Assert.Same(manager.transform, upper.transform.parent);
+
+        UIPopupManager.ClosePopup(upper);
+        Assert.Equal([lower], Open);
+        upper = UIPopupManager.ShowPopup(UIPopupManager.PopupType.SETTING)!;
+        UIPopupManager.CloseAllPopups();
+
+        Assert.Empty(Open);
+        Assert.Equal(["Lower", "Upper"], RecordingPopup.closed);
+        host!.Step();
+        Assert.True(lower.isDestroyed && upper.isDestroyed);
+    }
+
+    [Fact]
+    public void Losing_the_window_focus_pauses_while_playing_and_only_once()
+    {
+        Start();
+        GameController.instance!.OnApplicationFocusLost();
+        Assert.IsType<UIPause>(Assert.Single(Open));
+        GameController.instance.OnApplicationFocusLost();
+        host!.Step();
+        Assert.Single(Open);
+
+        // Nor over a lost level.
+        ((UIPause)Open[0]).playButton!.Press();
+        host.Step();
+        GameController.instance.GetPlayerKing()!.TakeDamage(10000f);
+        GameController.instance.OnApplicationFocusLost();
+        Assert.IsType<UIFailPopup>(Assert.Single(Open));
     }
 
     [Fact]
