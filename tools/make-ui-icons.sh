@@ -24,3 +24,22 @@ im "${phone[@]}" "${slash[@]}" "PNG32:$out/HapticOff.png"
 
 im -font "$font" -pointsize 150 -fill white -gravity center -annotate +0+10 "☝" "PNG32:$out/Hand.png"
 im -fill white -draw "roundrectangle 34,24 56,104 6,6" -draw "roundrectangle 72,24 94,104 6,6" "PNG32:$out/Pause.png"
+
+# The gem, and the leaderboard's rank arrows.
+im -fill white -stroke none -draw "polygon 64,14 104,46 64,114 24,46" -fill "#DDDDDD" -draw "polygon 24,46 104,46 64,114" \
+   -fill "#F4F4F4" -draw "polygon 44,46 64,14 84,46" "PNG32:$out/Gem.png"
+im -fill white -draw "polygon 64,16 108,68 80,68 80,112 48,112 48,68 20,68" "PNG32:$out/RankUp.png"
+im -fill white -draw "polygon 64,112 108,60 80,60 80,16 48,16 48,60 20,60" "PNG32:$out/RankDown.png"
+
+# Made-up flags for the leaderboard's rows: stripes and a disc, no real country's.
+flags="$(dirname "$0")/../content/UI/Flags"
+mkdir -p "$flags"
+flag() { convert -size 96x64 "xc:$1" "${@:3}" "PNG32:$flags/$2.png"; }
+flag "#2E86DE" Azure -fill "#F7D154" -draw "rectangle 0,22 96,42"
+flag "#27AE60" Fern -fill white -draw "circle 48,32 48,18"
+flag "#C0392B" Ember -fill "#F5F5F5" -draw "rectangle 32,0 64,64"
+flag "#8E44AD" Heather -fill "#F39C12" -draw "polygon 0,0 48,32 0,64"
+flag "#F5F5F5" Frost -fill "#16A085" -draw "rectangle 0,0 96,16" -draw "rectangle 0,48 96,64"
+flag "#D35400" Amber -fill "#2C3E50" -draw "circle 48,32 48,20" -fill "#D35400" -draw "circle 48,32 48,26"
+flag "#1ABC9C" Lagoon -fill "#FDFEFE" -draw "polygon 0,64 96,0 96,14 14,64"
+flag "#34495E" Slate -fill "#E74C3C" -draw "rectangle 0,0 32,64" -fill "#ECF0F1" -draw "rectangle 64,0 96,64"

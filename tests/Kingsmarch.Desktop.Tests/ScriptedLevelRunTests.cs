@@ -58,9 +58,9 @@ public sealed class ScriptedLevelRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("level1-win.txt", 2400, 1, new[] { "Start Level1", "Complete Level1 Phase0", "Complete Level1", "Start Level2" })]
-    [InlineData("keys-win.txt", 3000, 3, new[] { "Start Level3", "Complete Level3 Phase0", "Start Level3 Phase0", "Complete Level3 Phase1", "Complete Level3", "Start Level4" })]
-    public void A_recorded_game_wins_its_level_by_play_and_the_next_level_starts(string fixture, int frames, int level, string[] progression)
+    [InlineData("level1-win.txt", 3000, 1, 33, new[] { "Start Level1", "Complete Level1 Phase0", "Complete Level1", "Start Level2" })]
+    [InlineData("keys-win.txt", 3600, 3, 13, new[] { "Start Level3", "Complete Level3 Phase0", "Start Level3 Phase0", "Complete Level3 Phase1", "Complete Level3", "Start Level4" })]
+    public void A_recorded_game_wins_its_level_by_play_and_the_next_level_starts(string fixture, int frames, int level, int reward, string[] progression)
     {
         var completions = new List<int>();
         OnLevelCompletedEvent record = completions.Add;
@@ -79,6 +79,15 @@ public sealed class ScriptedLevelRunTests : IDisposable
         Assert.Contains($"Kingsmarch: level {level} was completed; level {level + 1} is stored", output, StringComparison.Ordinal);
         Assert.Contains($"Loading new level {level + 1}", output, StringComparison.Ordinal);
         Assert.Equal(progression, File.ReadAllLines(Path.Combine(data, "analytics.jsonl")).Select(Progression));
+
+        // Earn paid the reward (the army with its king) times a multiplier of the wheel, and the rank rose by a
+        // quarter of it from a first rank in the board's range.
+        using var store = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "store.json")));
+        var values = store.RootElement.GetProperty("values");
+        int gems = values.GetProperty("Gem").GetProperty("int").GetInt32();
+        int rank = values.GetProperty("quorvan.player.rank").GetProperty("int").GetInt32();
+        Assert.Contains(gems, new[] { 2, 3, 5 }.Select(m => m * reward));
+        Assert.InRange(rank + gems / 4, 900, 1199);
     }
 
     [Fact]

@@ -43,7 +43,10 @@ internal sealed class WidgetRenderer
         bool clipped = false;
         if (rect is not null)
         {
-            ScreenRect r = rect.GetScreenRect();
+            ScreenRect r = UILayout.ScreenRectOf(rect, out scale);
+            // Scaled to nothing (a popup part before it grows in): neither it nor anything under it shows.
+            if (scale < 0.01f)
+                return;
             DrawWidget(go, r, scale);
             if (go.GetComponent<UIScrollView>() is { isActiveAndEnabled: true })
             {

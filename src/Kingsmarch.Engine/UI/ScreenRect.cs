@@ -15,5 +15,6 @@ public readonly record struct ScreenRect(float x, float y, float width, float he
 
     public float yMax => y + height;
 
-    public bool Contains(Vector2 point) => point.X >= x && point.X <= xMax && point.Y >= y && point.Y <= yMax;
+    /// <summary>True when the point is inside; a rectangle without area (a widget scaled to nothing) holds no point.</summary>
+    public bool Contains(Vector2 point) => width > 0f && height > 0f && point.X >= x && point.X <= xMax && point.Y >= y && point.Y <= yMax;
 }

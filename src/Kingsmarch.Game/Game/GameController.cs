@@ -70,6 +70,7 @@ public sealed partial class GameController : Manager<GameController>
         LoadCurrentLevel();
         InitSettings();
         gem = PersistenceManager.GetGem();
+        UIHome.instance?.gem?.Init(gem);
     }
 
     internal static void ClearContentError() => contentError = null;
@@ -178,10 +179,14 @@ public sealed partial class GameController : Manager<GameController>
     /// <summary>Makes an already built level the current one (tests build levels in code).</summary>
     internal void UseLevel(Level level) => currentLevel = level;
 
+    /// <summary>The number of the level won last in this scene (0 before a win): the victory popup shows it.</summary>
+    public int completedLevelId { get; private set; }
+
     /// <summary>Victory: announces it, reports it, and stores the next level (or logs that there is none).</summary>
     public void LevelCompleted()
     {
         playState = PlayState.Won;
+        completedLevelId = currentLevelId;
         RaiseLevelCompleted(currentLevelId);
         world.analytics.AddProgressionEvent(ProgressionStatus.Complete, "Level" + Number(currentLevelId));
         int next = currentLevelId + 1;

@@ -13,6 +13,10 @@ public sealed class UIHome : Manager<UIHome>
     public Joystick? joystick;
     public UIText? levelText;
     public InfinityAnimation? infinityAnimation;
+
+    /// <summary>The gem counter (outside the overlay's object, so it stays on screen).</summary>
+    public UIGemReward? gem;
+
     public UIButton? pauseButton;
 
     protected override void Awake()

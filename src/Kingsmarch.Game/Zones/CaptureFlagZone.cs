@@ -36,7 +36,7 @@ public sealed class CaptureFlagZone : Behaviour
 
     private bool isCaptured;
 
-    /// <summary>Seconds between the king's arrival in the castle and the reload into the next level.</summary>
+    /// <summary>In a level without a reward meter: seconds between the king's arrival and the reload into the next level.</summary>
     internal const float HandOffPause = 1.5f;
 
     /// <summary>The enemy flag up, the ring hidden, the confetti off, the light turning.</summary>
@@ -142,19 +142,28 @@ public sealed class CaptureFlagZone : Behaviour
         }
         yield return null;
 
-        // The victory camera follows the king in; with the reward meter it will frame the first reward box.
+        // The victory camera frames the reward meter's first box (the king, in a level without one).
         if (controller is not null)
         {
+            List<RewardBox> boxes = RewardMeter.GetStairs();
             if (controller.victoryCam1 is not null)
-                controller.victoryCam1.follow = king?.transform;
+                controller.victoryCam1.follow = boxes.Count > 0 ? boxes[0].transform : king?.transform;
             controller.SwitchToVictoryCamera1();
         }
         while (agent is not null && agent.enabled && castle?.kingRidePoint is not null && agent.remainingDistance > 0.2f)
             yield return null;
         yield return Wait.Seconds(0.5f);
 
-        // The end-of-level run (stairs, reward meter, victory popup) takes over here. Until it does, the
-        // king's arrival hands straight on: a short pause, then the scene reloads into the stored next level.
+        // The end-of-level run takes over: the boxes, the stairs, then the victory popup.
+        if (RewardMeter.instance is { } meter && controller?.GetPlayerArmy() is { } army && king is not null)
+        {
+            meter.StartAnimation(army.activeUnits.Count);
+            StairMeter.instance?.ClimbStairs(army.activeUnits);
+            king.gameObject.SetActive(false);
+            yield break;
+        }
+        // A level without a reward meter still moves on: a short pause, then the next level.
+        Debug.Log("The level has no reward meter; the next level starts");
         yield return Wait.Seconds(HandOffPause);
         controller?.RestartCurrentScene();
     }

@@ -113,19 +113,37 @@ public sealed class FlagCaptureTests : IDisposable
     }
 
     [Fact]
-    public void After_the_doors_the_king_walks_to_the_ride_point_and_the_scene_reloads_into_the_next_level()
+    public void After_the_doors_the_king_walks_to_the_ride_point_then_the_meter_counts_his_army_and_he_leaves_the_scene()
     {
         f.controller.victoryCam1 = new GameObject(f.world, "VictoryCamera1").AddComponent<VirtualCamera>();
         Enter();
         Assert.True(f.host.RunUntil(() => completed.Count > 0, 4f));
         Transform ride = castle.kingRidePoint!;
+        RewardMeter meter = RewardMeter.instance!;
+        RewardBox first = RewardMeter.GetStairs()[0];
 
         Assert.True(f.host.RunUntil(() => Vector3.Distance(king.transform.position, ride.position) < 0.3f, 12f),
             $"the king stopped at {king.transform.position}, the ride point is {ride.position}");
         Assert.Same(f.controller.victoryCam1, f.world.cameras.activeCamera);
+        Assert.Same(first.transform, f.controller.victoryCam1.follow);
+        Assert.True(f.host.RunUntil(() => !king.gameObject.activeSelf, 2f));
+
+        // The king alone: one box, and the meter's count is the army's, king included.
+        Assert.Equal(f.blue.activeUnits.Count, meter.GetRewardAmount());
+        Assert.True(first.gameObject.activeSelf);
+        Assert.False(RewardMeter.GetStairs()[1].gameObject.activeSelf);
         Assert.False(f.controller.isDestroyed);
-        // Nothing takes the game further yet, so the reload must come by itself.
-        Assert.True(f.host.RunUntil(() => f.controller.isDestroyed, 3f));
+    }
+
+    [Fact]
+    public void A_level_without_a_reward_meter_moves_on_to_the_next_level_by_itself()
+    {
+        EngineObject.Destroy(RewardMeter.instance!.gameObject);
+        f.Frames(1);
+        Enter();
+        Assert.True(f.host.RunUntil(() => completed.Count > 0, 4f));
+        Assert.True(f.host.RunUntil(() => f.controller.isDestroyed, 14f));
+        Assert.True(f.world.log.Contains("The level has no reward meter; the next level starts"));
     }
 
     [Fact]

@@ -1,0 +1,162 @@
+using System.Collections;
+using System.Numerics;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>
+/// The end-of-level scoreboard: a spiral of numbered, coloured boxes. After a win it reveals one box per unit of
+/// the player's army (king included), the camera following each, then drops the end-of-level king onto the last
+/// one; on landing everyone dances, the victory effect shows and the victory popup opens.
+/// </summary>
+public sealed class RewardMeter : Manager<RewardMeter>
+{
+    /// <summary>A range of box indices (from inclusive, to exclusive, counted from 0) coloured from one colour towards another.</summary>
+    public struct RewardColorTier
+    {
+        public int rewardBoxIndexFrom;
+        public int rewardBoxIndexTo;
+        public Color minColor;
+        public Color maxColor;
+
+        public RewardColorTier(int rewardBoxIndexFrom, int rewardBoxIndexTo, Color minColor, Color maxColor)
+        {
+            this.rewardBoxIndexFrom = rewardBoxIndexFrom;
+            this.rewardBoxIndexTo = rewardBoxIndexTo;
+            this.minColor = minColor;
+            this.maxColor = maxColor;
+        }
+    }
+
+    private List<RewardBox> rewardBoxes = new();
+    private int lastColorTierIndex;
+    private EndOfLevelKing? king;
+    private int reward;
+
+    public GameObject? victoryFXSet;
+    public int rewardBoxCount = 70;
+    public RadialLayout3D? layoutGroup3D;
+    public RewardBox? rewardBoxPrefab;
+    public List<RewardColorTier> rewardColorTiers = new();
+    public float timeBetweenBoxes = 0.05f;
+    public GameObject? kingPrefab;
+
+    /// <summary>Where the end-of-level king stands relative to a box.</summary>
+    private static readonly Vector3 KingOffset = new(0f, 0f, -3.5f);
+
+    protected override void Start() => SpawnRewardBoxes();
+
+    /// <summary>The boxes, box 1 first.</summary>
+    public static List<RewardBox> GetStairs() => instance?.rewardBoxes ?? new List<RewardBox>();
+
+    public int GetRewardAmount() => reward;
+
+    /// <summary>Reveals <paramref name="rewardCount"/> boxes and lands the king on the last of them.</summary>
+    public void StartAnimation(int rewardCount)
+    {
+        reward = rewardCount;
+        StartRoutine(RewardAnimation(rewardCount));
+    }
+
+    private void SpawnRewardBoxes()
+    {
+        rewardBoxes = new List<RewardBox>(rewardBoxCount);
+        lastColorTierIndex = 0;
+        if (rewardBoxPrefab is null)
+            return;
+        for (int i = 0; i < rewardBoxCount; i++)
+        {
+            if (ObjectPoolManager.Spawn(rewardBoxPrefab.gameObject, Vector3.Zero, Quaternion.Identity)?.GetComponent<RewardBox>() is not { } box)
+                continue;
+            box.transform.SetParent(transform, worldPositionStays: true);
+            // Children run from the highest-numbered box down to box 1.
+            box.transform.SetAsFirstSibling();
+            box.Init(i + 1, GetColor(i));
+            rewardBoxes.Add(box);
+        }
+        if (layoutGroup3D is not null && rewardBoxes.Count > 0)
+        {
+            layoutGroup3D.spiralFactor = rewardBoxCount * 2.5f;
+            layoutGroup3D.Rebuild();
+            Vector3 first = rewardBoxes[0].transform.localPosition;
+            layoutGroup3D.startOffset = new Vector3(-first.X, -first.Y, 0f);
+            layoutGroup3D.Rebuild();
+            layoutGroup3D.enabled = false;
+        }
+        foreach (RewardBox box in rewardBoxes)
+            box.gameObject.SetActive(false);
+    }
+
+    /// <summary>The colour of box <paramref name="stairIndex"/> (from 0): its tier's blend, white when no tier from the last match on holds it.</summary>
+    internal Color GetColor(int stairIndex)
+    {
+        for (int t = lastColorTierIndex; t < rewardColorTiers.Count; t++)
+        {
+            RewardColorTier tier = rewardColorTiers[t];
+            if (stairIndex < tier.rewardBoxIndexFrom || stairIndex >= tier.rewardBoxIndexTo)
+                continue;
+            float f = Math.Clamp((float)(stairIndex - tier.rewardBoxIndexFrom) / (tier.rewardBoxIndexTo - tier.rewardBoxIndexFrom), 0f, 1f);
+            lastColorTierIndex = t;
+            return Color.LerpUnclamped(tier.minColor, tier.maxColor, f);
+        }
+        return Color.white;
+    }
+
+    // More units than boxes use every box and land on the last.
+    private RewardBox? Box(int number) => rewardBoxes.Count == 0 ? null : rewardBoxes[Math.Clamp(number, 1, rewardBoxes.Count) - 1];
+
+    private IEnumerator RewardAnimation(int rewardCount)
+    {
+        int shown = Math.Min(rewardCount, rewardBoxes.Count);
+        for (int i = 0; i < shown; i++)
+        {
+            rewardBoxes[i].gameObject.SetActive(true);
+            if (GameController.instance?.victoryCam1 is { } cam)
+                cam.follow = rewardBoxes[i].transform;
+            HapticManager.Light();
+            yield return Wait.Seconds(timeBetweenBoxes);
+        }
+        HapticManager.Success();
+        StartKingAnimation(rewardCount);
+    }
+
+    private void StartKingAnimation(int rewardCount)
+    {
+        if (kingPrefab is null || Box(1) is not { } first || Box(rewardCount) is not { } last)
+        {
+            AfterKingAppear(rewardCount);
+            return;
+        }
+        king = ObjectPoolManager.Spawn(kingPrefab, first.transform.position + KingOffset, Quaternion.Identity)?.GetComponent<EndOfLevelKing>();
+        if (king is null)
+        {
+            AfterKingAppear(rewardCount);
+            return;
+        }
+        king.JumpPoseAnimation();
+        Transform figure = king.transform;
+        Vector3 landing = last.transform.position + KingOffset;
+        world.tweens.Move(figure, landing + new Vector3(0f, 3f, 0f), rewardCount * 0.02f + 0.5f).SetEase(Ease.OutQuad).OnComplete(() =>
+        {
+            king.LandingAnimation();
+            world.tweens.Move(figure, landing + new Vector3(0f, 0.3f, 2f), 0.15f).SetEase(Ease.InQuad).OnComplete(() =>
+            {
+                HapticManager.Heavy();
+                AfterKingAppear(rewardCount);
+            });
+        });
+    }
+
+    private void AfterKingAppear(int rewardCount)
+    {
+        StairMeter.instance?.AfterKingAppear();
+        king?.DanceRandom();
+        if (victoryFXSet is not null && Box(rewardCount) is { } box)
+        {
+            victoryFXSet.transform.position = box.transform.position;
+            victoryFXSet.SetActive(true);
+        }
+        GameController.SetPlayState(GameController.PlayState.Won);
+        UIPopupManager.ShowPopup(UIPopupManager.PopupType.WIN);
+    }
+}

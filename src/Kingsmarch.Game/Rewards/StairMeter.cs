@@ -1,0 +1,92 @@
+using System.Numerics;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>
+/// The staircase of a won level: the surviving soldiers climb from the start point, each to its own step, the
+/// later in the army's list the longer the climb, and dance when the end-of-level king has landed.
+/// </summary>
+public sealed class StairMeter : Manager<StairMeter>
+{
+    public GameObject? startPoint;
+    public GameObject? stopPointsRoot;
+
+    /// <summary>Seconds of climbing per list position.</summary>
+    public float timeBetweenUnits = 0.1f;
+
+    /// <summary>Height added to every stop point.</summary>
+    public float yOffset;
+
+    /// <summary>A climbing soldier's scale is multiplied by this.</summary>
+    public float unitScaleMultiplier = 1f;
+
+    private readonly List<GameObject> stopPoints = new();
+    private readonly List<Unit> stairUnits = new();
+    private readonly List<Vector3> pathPoints = new();
+
+    protected override void Start()
+    {
+        stopPoints.Clear();
+        if (stopPointsRoot is null)
+            return;
+        for (int i = 0; i < stopPointsRoot.transform.childCount; i++)
+            stopPoints.Add(stopPointsRoot.transform.GetChild(i).gameObject);
+    }
+
+    /// <summary>The soldiers that climbed, in list order.</summary>
+    public IReadOnlyList<Unit> GetStairUnits() => stairUnits;
+
+    /// <summary>Sends every unit of <paramref name="units"/> but the first (the king) up the stairs, all in this frame.</summary>
+    public void ClimbStairs(List<Unit> units)
+    {
+        if (stopPoints.Count == 0)
+        {
+            Debug.Log("The staircase has no stop points; the soldiers stay where they are");
+            return;
+        }
+        // The list is the army's own; the climb must not change with it.
+        Unit[] climbers = units.ToArray();
+        for (int i = 1; i < climbers.Length; i++)
+        {
+            if (climbers[i] is not NPCUnit soldier)
+                continue;
+            if (soldier.navMeshAgent is not null)
+                soldier.navMeshAgent.enabled = false;
+            Spline path = GetUnitRideToStairsPathSpline(i - 1);
+            soldier.transform.localScale *= unitScaleMultiplier;
+            soldier.EnableAI(false);
+            world.tweens.MoveSpline(soldier.transform, path, timeBetweenUnits * i).SetOrientToPath().OnComplete(soldier.IdleAnimation);
+            soldier.RunAnimation();
+            stairUnits.Add(soldier);
+        }
+    }
+
+    /// <summary>Every soldier on the stairs dances.</summary>
+    public void AfterKingAppear()
+    {
+        foreach (Unit unit in stairUnits)
+            unit.DanceRandom();
+    }
+
+    // From the start point through the first k stop points (all of them for k = 0), each raised by yOffset.
+    private Spline GetUnitRideToStairsPathSpline(int stopStairIndex)
+    {
+        pathPoints.Clear();
+        Vector3 start = startPoint?.transform.position ?? transform.position;
+        pathPoints.Add(start);
+        pathPoints.Add(start);
+        int count = stopStairIndex == 0 ? stopPoints.Count : Math.Min(stopStairIndex, stopPoints.Count);
+        for (int i = 0; i < count; i++)
+            pathPoints.Add(stopPoints[i].transform.position + new Vector3(0f, yOffset, 0f));
+        pathPoints.Add(pathPoints[^1]);
+        return new Spline(pathPoints, constantSpeed: false);
+    }
+
+    /// <summary>Where a soldier at <paramref name="listPosition"/> (from 1) ends its climb.</summary>
+    internal Vector3 EndOf(int listPosition)
+    {
+        Spline path = GetUnitRideToStairsPathSpline(listPosition - 1);
+        return path.Point(1f);
+    }
+}

@@ -1,0 +1,122 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>
+/// The popup that closes a won level: the level and the reward, the wheel, earn (the reward times the multiplier
+/// under the pointer, paid at once) and no thanks (the plain reward). Three seconds after paying, the
+/// leaderboard shows the rank rising by a quarter of the gems; then continue starts the next level.
+/// </summary>
+public sealed class UIVictoryPopup : UIPopup
+{
+    public GameObject? continueButton;
+    public UIText? title;
+    public UIText? rewardText;
+    public GameObject? currentGem;
+    public GameObject? adWheel;
+    public GameObject? earnButton;
+    public GameObject? noThanksButton;
+
+    protected override void Awake()
+    {
+        Bind(continueButton?.GetComponent<UIButton>(), OnContinueButtonClick);
+        Bind(earnButton?.GetComponent<UIButton>(), OnRewardedClaimButtonClick);
+        Bind(noThanksButton?.GetComponent<UIButton>(), OnClaimButtonClick);
+    }
+
+    public override void Init()
+    {
+        Scale(continueButton, 0f);
+        int level = GameController.instance?.completedLevelId ?? 0;
+        if (title is not null)
+            title.text = "<size=100>LEVEL " + level.ToString(CultureInfo.InvariantCulture) + "</size>\n<color=#47FF00>COMPLETED</color>";
+        int reward = RewardMeter.instance?.GetRewardAmount() ?? 0;
+        if (rewardText is not null)
+            rewardText.text = reward.ToString(CultureInfo.InvariantCulture);
+        foreach (GameObject? part in new[] { currentGem, adWheel, earnButton, noThanksButton, continueButton })
+            Scale(part, 0f);
+        Grow(currentGem, 1f, 0.3f, 0f, Easing.Default);
+        Grow(adWheel, 0.7f, 0.3f, 0.4f, Ease.OutBack);
+        Grow(earnButton, 0.7f, 0.3f, 0.8f, Ease.OutBack);
+        Grow(noThanksButton, 1f, 0.3f, 0.8f, Easing.Default);
+        AdWheelManager.instance?.Init(reward);
+    }
+
+    private static void Scale(GameObject? part, float s)
+    {
+        if (part is not null)
+            part.transform.localScale = new Vector3(s);
+    }
+
+    private void Grow(GameObject? part, float to, float seconds, float delay, Ease ease)
+    {
+        if (part is not null)
+            world.tweens.Scale(part.transform, new Vector3(to), seconds).SetDelay(delay).SetEase(ease);
+    }
+
+    private void Lock()
+    {
+        if (earnButton?.GetComponent<UIButton>() is { } earn)
+            earn.interactable = false;
+        if (noThanksButton?.GetComponent<UIButton>() is { } noThanks)
+            noThanks.interactable = false;
+    }
+
+    /// <summary>No thanks: the plain reward.</summary>
+    public void OnClaimButtonClick()
+    {
+        Lock();
+        int amount = (int)(AdWheelManager.instance?.NoThanks() ?? RewardMeter.instance?.GetRewardAmount() ?? 0);
+        GameController.instance?.EarnGem(amount);
+        StartRoutine(AfterOnClaimButtonClick(amount));
+    }
+
+    /// <summary>Earn: the reward times the multiplier under the pointer, paid at once.</summary>
+    public void OnRewardedClaimButtonClick()
+    {
+        int amount = (int)(AdWheelManager.instance?.StopWheel() ?? RewardMeter.instance?.GetRewardAmount() ?? 0);
+        GameController.instance?.EarnGem(amount);
+        Lock();
+        StartRoutine(AfterOnRewardedClaimButtonClick(amount));
+    }
+
+    private IEnumerator AfterOnClaimButtonClick(int rewardAmount) => AfterCollecting(rewardAmount);
+
+    private IEnumerator AfterOnRewardedClaimButtonClick(int rewardAmount) => AfterCollecting(rewardAmount);
+
+    private IEnumerator AfterCollecting(int rewardAmount)
+    {
+        yield return Wait.Seconds(3f);
+        foreach (GameObject? part in new[] { currentGem, adWheel, earnButton, noThanksButton, title?.gameObject })
+            Scale(part, 0f);
+        if (Leaderboard.Instance is not { } board)
+        {
+            ShowContinue();
+            yield break;
+        }
+        int old = board.GetRank();
+        board.Show(old, NewRank(old, rewardAmount), ShowContinue);
+    }
+
+    /// <summary>A quarter of the gems, in whole ranks, never past rank 1.</summary>
+    internal static int NewRank(int oldRank, int gems) => Math.Max(1, oldRank - gems / 4);
+
+    private void ShowContinue()
+    {
+        if (continueButton is null)
+            return;
+        world.tweens.Scale(continueButton.transform, new Vector3(0.7f), 0.3f).SetEase(Ease.OutBack);
+        // Pressable (and so focused) only once it shows.
+        if (continueButton.GetComponent<UIButton>() is { } button)
+            button.interactable = true;
+    }
+
+    public void OnContinueButtonClick()
+    {
+        GameController.instance?.RestartCurrentScene();
+        Close();
+    }
+}
