@@ -1,0 +1,105 @@
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game.Tests.UI;
+
+/// <summary>The victory popup in the shipped game scene: paying the reward, the leaderboard and going on.</summary>
+public sealed class VictoryTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "km-victory-" + Guid.NewGuid().ToString("N"));
+    private HeadlessHost? host;
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        if (Directory.Exists(data))
+            Directory.Delete(data, recursive: true);
+    }
+
+    private World world => host!.world;
+
+    // A level won with a reward of <reward>: the meter counts, the king lands and the popup opens.
+    private UIVictoryPopup Win(int level, int reward, int rank)
+    {
+        Directory.CreateDirectory(data);
+        using (HeadlessHost seed = GameWorld.Create(dataDirectory: data))
+        {
+            seed.world.store.SetInt("Level", level);
+            seed.world.store.SetInt(Leaderboard.PlayerRankKey, rank);
+        }
+        host = GameWorld.Create(contentRoot: RepoContent.Folder(), dataDirectory: data);
+        Assert.True(GameScene.Install(host.world), GameController.contentError);
+        host.Run(3);
+        GameController.instance!.LevelCompleted();
+        RewardMeter.instance!.StartAnimation(reward);
+        Assert.True(host.RunUntil(() => UIPopupManager.GetActivePopups().Count > 0, 10f));
+        UIVictoryPopup popup = Assert.IsType<UIVictoryPopup>(Assert.Single(UIPopupManager.GetActivePopups()));
+        host.RunFor(1.2f);
+        return popup;
+    }
+
+    private static UIButton Button(GameObject? go) => go!.GetComponent<UIButton>()!;
+
+    [Fact]
+    public void Earn_on_a_x3_pays_30_at_once_the_rank_rises_by_7_and_continue_starts_the_next_level()
+    {
+        UIVictoryPopup popup = Win(level: 1, reward: 10, rank: 500);
+        Assert.Equal("<size=100>LEVEL 1</size>\n<color=#47FF00>COMPLETED</color>", popup.title!.text);
+        Assert.Equal("10", popup.rewardText!.text);
+        Assert.Equal(0f, popup.continueButton!.transform.localScale.X);
+        Assert.Same(Button(popup.earnButton), world.input.focus.focused);
+
+        // The pointer over the x3 segment as earn is pressed.
+        AdWheelManager.instance!.OnSweep(0.6f);
+        Assert.Equal("+30", AdWheelManager.instance.buttonTitle!.text);
+        Button(popup.earnButton).Press();
+
+        Assert.Equal(30, world.store.GetInt("Gem"));
+        Assert.Equal(30, GameController.instance!.GetGem());
+        Assert.False(Button(popup.earnButton).interactable);
+        Assert.False(Button(popup.noThanksButton).interactable);
+        Assert.Equal(500, world.store.GetInt(Leaderboard.PlayerRankKey));
+
+        host!.RunFor(3.1f);
+        Assert.Equal(493, world.store.GetInt(Leaderboard.PlayerRankKey));
+        Popup board = Assert.Single(world.scene.FindAll<Popup>());
+        Assert.False(Button(popup.continueButton).interactable);
+        Assert.True(host.RunUntil(() => Button(popup.continueButton).interactable, 4f));
+        host.RunFor(0.35f);
+        Assert.Equal("Rank #493", board.playerRankCounter!.label!.text);
+        Assert.Equal(0.7f, popup.continueButton.transform.localScale.X, 2);
+
+        Button(popup.continueButton).Press();
+        host.Run(3);
+        Assert.Equal("Level2", GameController.instance!.GetCurrentLevel()!.name);
+        Assert.Equal(30, world.store.GetInt("Gem"));
+    }
+
+    [Fact]
+    public void No_thanks_pays_the_plain_reward_and_three_gems_move_no_rank_and_the_last_level_shows_its_own_number()
+    {
+        UIVictoryPopup popup = Win(level: 4, reward: 3, rank: 2);
+        Assert.Equal("<size=100>LEVEL 4</size>\n<color=#47FF00>COMPLETED</color>", popup.title!.text);
+
+        Button(popup.noThanksButton).Press();
+        Assert.Equal(3, world.store.GetInt("Gem"));
+        // A second press pays nothing more.
+        Button(popup.noThanksButton).Press();
+        Button(popup.earnButton).Press();
+        Assert.Equal(3, world.store.GetInt("Gem"));
+
+        host!.RunFor(3.1f);
+        Assert.Equal(2, world.store.GetInt(Leaderboard.PlayerRankKey));
+    }
+
+    [Fact]
+    public void The_first_rank_comes_from_the_boards_range_and_is_not_stored_until_a_win_shows_it()
+    {
+        host = GameWorld.Create(contentRoot: RepoContent.Folder(), dataDirectory: data);
+        Assert.True(GameScene.Install(host.world), GameController.contentError);
+        host.Run(3);
+        Leaderboard board = Leaderboard.Instance!;
+        Assert.InRange(board.GetRank(), board.data.minInitialRankPosition, board.data.maxInitialRankPosition - 1);
+        Assert.False(world.store.HasKey(Leaderboard.PlayerRankKey));
+        Assert.Equal(0, UIHome.instance!.gem!.currentAmount);
+    }
+}
