@@ -27,6 +27,7 @@ public sealed class Tween
     internal bool begun;
     internal Spline? spline;
     internal bool orientToPath;
+    internal bool orientUpright;
     internal List<IColored>? colorTargets;
     internal double gameStamp, realStamp;
     internal Action<float>? onUpdate;
@@ -129,10 +130,11 @@ public sealed class Tween
         return this;
     }
 
-    /// <summary>Turns the moved object to face along a spline path.</summary>
-    public Tween SetOrientToPath(bool value = true)
+    /// <summary>Turns the moved object to face along a spline path; <paramref name="upright"/> turns it about the vertical only, so a figure climbing stays on its feet.</summary>
+    public Tween SetOrientToPath(bool value = true, bool upright = false)
     {
         orientToPath = value;
+        orientUpright = upright;
         return this;
     }
 

@@ -109,6 +109,8 @@ internal static class TweenApplier
                     if (t.orientToPath)
                     {
                         Vector3 dir = s.Tangent(e);
+                        if (t.orientUpright)
+                            dir.Y = 0f;
                         if (dir.LengthSquared() > 1e-10f)
                             tr.rotation = MathEx.LookRotation(dir);
                     }

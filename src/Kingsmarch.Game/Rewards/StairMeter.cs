@@ -56,7 +56,7 @@ public sealed class StairMeter : Manager<StairMeter>
             Spline path = GetUnitRideToStairsPathSpline(i - 1);
             soldier.transform.localScale *= unitScaleMultiplier;
             soldier.EnableAI(false);
-            world.tweens.MoveSpline(soldier.transform, path, timeBetweenUnits * i).SetOrientToPath().OnComplete(soldier.IdleAnimation);
+            world.tweens.MoveSpline(soldier.transform, path, timeBetweenUnits * i).SetOrientToPath(upright: true).OnComplete(soldier.IdleAnimation);
             soldier.RunAnimation();
             stairUnits.Add(soldier);
         }
