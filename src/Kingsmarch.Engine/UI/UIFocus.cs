@@ -49,7 +49,8 @@ public sealed class UIFocus
     private UIFocusScope? Refresh()
     {
         UIFocusScope? scope = top;
-        if (scope != focusedScope || (focused is not null && !Usable(focused)))
+        // Also when nothing had the focus: a button that has just become pressable takes it.
+        if (scope != focusedScope || (focused is null ? scope is not null : !Usable(focused)))
         {
             focusedScope = scope;
             SetFocus(scope is null ? null : Usable(scope.defaultButton) ? scope.defaultButton : FirstIn(scope));

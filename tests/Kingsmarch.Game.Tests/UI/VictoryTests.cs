@@ -68,7 +68,9 @@ public sealed class VictoryTests : IDisposable
         Assert.Equal("Rank #493", board.playerRankCounter!.label!.text);
         Assert.Equal(0.7f, popup.continueButton.transform.localScale.X, 2);
 
-        Button(popup.continueButton).Press();
+        // Enter presses it: once pressable it has the focus.
+        Assert.Same(Button(popup.continueButton), world.input.focus.focused);
+        world.input.state.submitPressed = true;
         host.Run(3);
         Assert.Equal("Level2", GameController.instance!.GetCurrentLevel()!.name);
         Assert.Equal(30, world.store.GetInt("Gem"));
