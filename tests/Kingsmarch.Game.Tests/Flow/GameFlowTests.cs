@@ -6,14 +6,13 @@ namespace Kingsmarch.Game.Tests.Flow;
 public sealed class GameFlowTests : IDisposable
 {
     private readonly string data = Path.Combine(Path.GetTempPath(), "km-flow-" + Guid.NewGuid().ToString("N"));
-    private readonly string content = Path.Combine(Path.GetTempPath(), "km-flow-content-" + Guid.NewGuid().ToString("N"));
+    private readonly string content = RepoContent.Copy("km-flow-content-");
     private HeadlessHost? host;
     private readonly List<int> started = new();
     private readonly List<int> completed = new();
 
     public GameFlowTests()
     {
-        CopyDirectory(RepoContent.Folder(), content);
         GameController.OnLevelStarted += started.Add;
         GameController.OnLevelCompleted += completed.Add;
     }
@@ -26,15 +25,6 @@ public sealed class GameFlowTests : IDisposable
         Directory.Delete(content, recursive: true);
         if (Directory.Exists(data))
             Directory.Delete(data, recursive: true);
-    }
-
-    private static void CopyDirectory(string from, string to)
-    {
-        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
-        Directory.CreateDirectory(to);
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
     }
 
     private HeadlessHost Start(int frames = 3)

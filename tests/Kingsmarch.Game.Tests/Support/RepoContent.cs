@@ -13,4 +13,17 @@ internal static class RepoContent
         }
         throw new DirectoryNotFoundException("The repository's content folder was not found.");
     }
+
+    /// <summary>A fresh copy of the shipped content in a temporary folder, for tests that break files.</summary>
+    public static string Copy(string prefix)
+    {
+        string from = Folder();
+        string to = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
+        return to;
+    }
 }

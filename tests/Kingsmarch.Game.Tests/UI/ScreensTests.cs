@@ -6,10 +6,8 @@ namespace Kingsmarch.Game.Tests.UI;
 public sealed class ScreensTests : IDisposable
 {
     private readonly string data = Path.Combine(Path.GetTempPath(), "km-screens-" + Guid.NewGuid().ToString("N"));
-    private readonly string content = Path.Combine(Path.GetTempPath(), "km-screens-content-" + Guid.NewGuid().ToString("N"));
+    private readonly string content = RepoContent.Copy("km-screens-content-");
     private HeadlessHost? host;
-
-    public ScreensTests() => CopyDirectory(RepoContent.Folder(), content);
 
     public void Dispose()
     {
@@ -17,15 +15,6 @@ public sealed class ScreensTests : IDisposable
         Directory.Delete(content, recursive: true);
         if (Directory.Exists(data))
             Directory.Delete(data, recursive: true);
-    }
-
-    private static void CopyDirectory(string from, string to)
-    {
-        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
-        Directory.CreateDirectory(to);
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
     }
 
     private World world => host!.world;
