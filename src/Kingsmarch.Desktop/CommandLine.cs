@@ -175,6 +175,11 @@ internal sealed class CommandLine
                             error = "--data-dir needs a folder";
                             return false;
                         }
+                        if (File.Exists(v))
+                        {
+                            error = $"--data-dir needs a folder, and '{v}' is a file: nothing could be saved there";
+                            return false;
+                        }
                         result.dataDirectory = v;
                         break;
                     }

@@ -81,7 +81,9 @@ public static class Program
                 script.Apply(host.world.input.state, host.world.screen, host.world.clock.unscaledTimeAsDouble + host.frameSeconds);
             double start = watch.Elapsed.TotalMilliseconds;
             host.Step();
-            stats.Add(watch.Elapsed.TotalMilliseconds - start, 0);
+            // Kept only when asked for: a long run must not grow with its frames.
+            if (flags.stats)
+                stats.Add(watch.Elapsed.TotalMilliseconds - start, 0);
         }
         if (GameController.contentError is string problem)
         {

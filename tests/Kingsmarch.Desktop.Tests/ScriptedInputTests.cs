@@ -32,6 +32,9 @@ public sealed class ScriptedInputTests : IDisposable
     [InlineData("2 key Esc\n1 click 0.5 0.5", "line 2: time 1 comes before the line above it")]
     [InlineData("soon 1 0 1", "line 1: time 'soon' is not a number of seconds of 0 or more")]
     [InlineData("0 2 0 1", "line 1: horizontal and vertical must be numbers from -1 to 1")]
+    [InlineData("0 NaN 0 1", "line 1: horizontal and vertical must be numbers from -1 to 1")]
+    [InlineData("0 0 nan 1", "line 1: horizontal and vertical must be numbers from -1 to 1")]
+    [InlineData("0 click NaN 0.5", "line 1: a click's X and Y must be fractions of the window from 0 to 1")]
     [InlineData("0 1 0 yes", "line 1: dragging must be 1 or 0, found 'yes'")]
     [InlineData("1 0 0 1\n0.5 0 0 1", "line 2: time 0.5 comes before the line above it")]
     public void A_bad_line_names_the_file_and_the_line(string text, string problem)
@@ -66,6 +69,13 @@ public sealed class ScriptedInputTests : IDisposable
         input.Apply(state, screen, 0.3);
         Assert.True(state.pausePressed);
         Assert.Equal(1, state.navigation);
+    }
+
+    [Fact]
+    public void A_folder_is_named_as_a_folder()
+    {
+        Assert.False(ScriptedInput.TryLoad(Path.GetTempPath(), out _, out string error));
+        Assert.Equal($"{Path.GetTempPath()}: is a folder, not an input script", error);
     }
 
     [Fact]

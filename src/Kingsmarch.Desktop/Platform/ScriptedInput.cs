@@ -31,6 +31,11 @@ internal sealed class ScriptedInput
     {
         input = null;
         error = "";
+        if (Directory.Exists(path))
+        {
+            error = $"{path}: is a folder, not an input script";
+            return false;
+        }
         string[] lines;
         try
         {
@@ -79,8 +84,9 @@ internal sealed class ScriptedInput
     {
         if (f.Length != 4)
             return $"expected 4 values (time horizontal vertical dragging), 'TIME click X Y' or 'TIME key NAME', found {f.Length} values";
-        if (!float.TryParse(f[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float h) || h is < -1f or > 1f
-            || !float.TryParse(f[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || v is < -1f or > 1f)
+        // NaN passes every comparison, so the range test alone would let it through.
+        if (!float.TryParse(f[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float h) || !(h is >= -1f and <= 1f)
+            || !float.TryParse(f[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !(v is >= -1f and <= 1f))
             return "horizontal and vertical must be numbers from -1 to 1";
         if (f[3] is not ("0" or "1"))
             return $"dragging must be 1 or 0, found '{f[3]}'";
@@ -94,8 +100,8 @@ internal sealed class ScriptedInput
         {
             if (f.Length != 4)
                 return $"expected 'TIME click X Y', found {f.Length} values";
-            if (!float.TryParse(f[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || x is < 0f or > 1f
-                || !float.TryParse(f[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || y is < 0f or > 1f)
+            if (!float.TryParse(f[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !(x is >= 0f and <= 1f)
+                || !float.TryParse(f[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !(y is >= 0f and <= 1f))
                 return "a click's X and Y must be fractions of the window from 0 to 1";
             events.Add((t, Kind.Click, new Vector2(x, y)));
             return null;

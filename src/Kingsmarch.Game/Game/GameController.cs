@@ -67,6 +67,14 @@ public sealed partial class GameController : Manager<GameController>
             return;
         }
         currentLevelId = Math.Max(1, PersistenceManager.GetCurrentLevel());
+        // A save from a longer catalogue (levels removed since) must never lock the player out.
+        int last = LevelDB.instance?.levels.Count ?? 0;
+        if (last > 0 && currentLevelId > last)
+        {
+            Debug.Log($"The stored level {Number(currentLevelId)} is not in the level catalogue \"{LevelDB.ResourcePath}\"; playing level {Number(last)}, its last");
+            currentLevelId = last;
+            PersistenceManager.SaveCurrentLevel(last);
+        }
         LoadCurrentLevel();
         InitSettings();
         gem = PersistenceManager.GetGem();

@@ -96,6 +96,31 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Theory]
+    [InlineData(99)]
+    [InlineData(int.MaxValue)]
+    public void A_stored_level_past_the_catalogue_plays_its_last_level_says_so_once_and_keeps_the_rest(int stored)
+    {
+        int last = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "DB", "Levels.json"))).RootElement.GetArrayLength();
+        Directory.CreateDirectory(data);
+        using (HeadlessHost seed = GameWorld.Create(dataDirectory: data))
+        {
+            seed.world.store.SetInt("Level", stored);
+            seed.world.store.SetInt("Gem", 42);
+        }
+        HeadlessHost h = Start();
+
+        Assert.Null(GameController.contentError);
+        Assert.Equal(last, Controller.currentLevelId);
+        Assert.Equal(last, h.world.store.GetInt("Level"));
+        Assert.Equal(42, h.world.store.GetInt("Gem"));
+        Assert.Single(h.world.log.Lines(), l => l.StartsWith($"The stored level {stored} is not in the level catalogue", StringComparison.Ordinal));
+
+        Controller.RestartCurrentScene();
+        h.Run(3);
+        Assert.Single(h.world.log.Lines(), l => l.StartsWith("The stored level", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(0, 1)]
     [InlineData(-4, 1)]
     [InlineData(2, 2)]
