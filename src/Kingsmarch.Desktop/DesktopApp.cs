@@ -37,6 +37,11 @@ internal sealed class DesktopApp
     public int Run()
     {
         LogHeader(Console.WriteLine, "window");
+        if (Platform.DisplayCheck.MissingDisplay(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux()) is string missing)
+        {
+            Console.Error.WriteLine($"Kingsmarch: the window cannot open: {missing}");
+            return 4;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags config = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!flags.stats)

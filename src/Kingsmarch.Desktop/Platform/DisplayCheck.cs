@@ -1,0 +1,38 @@
+namespace Kingsmarch.Desktop.Platform;
+
+/// <summary>Whether a window can open here at all: the window library crashes the process, rather than failing, when it has no display to talk to.</summary>
+internal static class DisplayCheck
+{
+    private const string HowToRun = "Run with --headless, or under a virtual display: "
+        + "xvfb-run -s \"-screen 0 1280x720x24\" dotnet run --project src/Kingsmarch.Desktop";
+
+    /// <summary>Why no window can open, or null when a display looks usable (or the platform has no such notion).</summary>
+    /// <remarks>A local X display (":N") is checked for its socket; a remote one is trusted.</remarks>
+    public static string? MissingDisplay(Func<string, string?> environment, bool isLinux, Func<string, bool>? socketExists = null)
+    {
+        if (!isLinux || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
+            return null;
+        string? display = environment("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return "no display: neither DISPLAY nor WAYLAND_DISPLAY is set. " + HowToRun;
+        if (LocalDisplayNumber(display) is string number)
+        {
+            string socket = "/tmp/.X11-unix/X" + number;
+            if (!(socketExists ?? File.Exists)(socket))
+                return $"no display: DISPLAY is '{display}' but no X server listens there ({socket} is missing). " + HowToRun;
+        }
+        return null;
+    }
+
+    // ":0", ":1.0" and "unix:2" are on this machine; "host:0" is not.
+    private static string? LocalDisplayNumber(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0 || (colon > 0 && display[..colon] != "unix"))
+            return null;
+        string rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        string number = dot >= 0 ? rest[..dot] : rest;
+        return number.Length > 0 && number.All(char.IsAsciiDigit) ? number : null;
+    }
+}

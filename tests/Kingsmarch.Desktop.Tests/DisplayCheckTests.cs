@@ -1,0 +1,48 @@
+using Kingsmarch.Desktop.Platform;
+
+namespace Kingsmarch.Desktop.Tests;
+
+public sealed class DisplayCheckTests
+{
+    [Theory]
+    [InlineData(null, null, true, true)]
+    [InlineData("", "", true, true)]
+    [InlineData(":99", null, true, false)]
+    [InlineData(":77", null, true, true)]
+    [InlineData(":77.0", null, true, true)]
+    [InlineData("unix:77", null, true, true)]
+    [InlineData("otherhost:77", null, true, false)]
+    [InlineData(null, "wayland-0", true, false)]
+    [InlineData(null, null, false, false)]
+    public void Without_a_display_the_window_is_not_tried_and_the_message_says_how_to_run(string? display, string? wayland, bool linux, bool missing)
+    {
+        // Only display 99 has a server here.
+        string? reason = DisplayCheck.MissingDisplay(name => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null, linux,
+            socket => socket == "/tmp/.X11-unix/X99");
+        Assert.Equal(missing, reason is not null);
+        if (reason is not null)
+        {
+            Assert.Contains("--headless", reason, StringComparison.Ordinal);
+            Assert.Contains("xvfb-run", reason, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void The_program_exits_with_code_4_when_the_display_has_no_server()
+    {
+        string? saved = Environment.GetEnvironmentVariable("DISPLAY"), savedWayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", ":7719");
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            if (!OperatingSystem.IsLinux())
+                return;
+            Assert.Equal(4, Program.Main(["--frames", "1", "--data-dir", Path.Combine(Path.GetTempPath(), "km-nodisplay-" + Guid.NewGuid().ToString("N"))]));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", savedWayland);
+        }
+    }
+}
