@@ -40,7 +40,11 @@ internal sealed class JsonValueReader
         if (type == typeof(float) || type == typeof(double))
         {
             double d = Number(e, path);
-            return type == typeof(float) ? (object)(float)d : d;
+            if (type == typeof(double))
+                return d;
+            if (!float.IsFinite((float)d))
+                throw file.Error(path, $"the number {e.GetRawText()} is out of range");
+            return (float)d;
         }
         if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte) || type == typeof(uint))
             return WholeNumber(e, type, path);
@@ -134,6 +138,9 @@ internal sealed class JsonValueReader
         }
     }
 
+    /// <summary>The largest value a vector in content may hold.</summary>
+    internal const double MaxCoordinate = 1_000_000;
+
     private float[] Numbers(JsonElement e, string path, int min, int max)
     {
         string expected = min == max ? $"an array of {min} numbers" : $"an array of {min} to {max} numbers";
@@ -146,7 +153,13 @@ internal sealed class JsonValueReader
         int i = 0;
         foreach (JsonElement item in e.EnumerateArray())
         {
-            result[i] = (float)Number(item, JsonPathText.Index(path, i));
+            string at = JsonPathText.Index(path, i);
+            double d = Number(item, at);
+            // Vectors are places, sizes and angles: nothing in a level lies this far out, and a coordinate of
+            // 1e10 would only break the physics and navigation grids.
+            if (Math.Abs(d) > MaxCoordinate)
+                throw file.Error(at, $"{item.GetRawText()} is too far out (vectors stay within {MaxCoordinate:0} of the origin)");
+            result[i] = (float)d;
             i++;
         }
         return result;

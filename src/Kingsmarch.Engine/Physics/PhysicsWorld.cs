@@ -102,7 +102,18 @@ public sealed partial class PhysicsWorld
 
     private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
 
-    private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
+    private static bool Finite(Bounds b) =>
+        float.IsFinite(b.min.X) && float.IsFinite(b.min.Z) && float.IsFinite(b.max.X) && float.IsFinite(b.max.Z);
+
+    /// <summary>Cells are counted within this many of the origin; anything further (or not a number) sits at the edge.</summary>
+    private const float CellLimit = 1 << 22;
+
+    // Any float maps to a cell: far or infinite coordinates clamp to the edge, NaN to the middle.
+    private static int Cell(float v)
+    {
+        float c = MathF.Floor(v / CellSize);
+        return float.IsNaN(c) ? 0 : (int)Math.Clamp(c, -CellLimit, CellLimit);
+    }
 
     private void Place(Collider c)
     {
@@ -110,7 +121,8 @@ public sealed partial class PhysicsWorld
         Bounds b = Geometry.BoundsOf(c.syncedShape);
         c.worldBounds = b;
         int minX = Cell(b.min.X), maxX = Cell(b.max.X), minZ = Cell(b.min.Z), maxZ = Cell(b.max.Z);
-        bool big = (long)(maxX - minX + 1) * (maxZ - minZ + 1) > OversizedCells;
+        // A shape that is not finite everywhere is tested by every query rather than hashed.
+        bool big = (long)(maxX - minX + 1) * (maxZ - minZ + 1) > OversizedCells || !Finite(b);
         if (c.physicsId >= 0 && IsPlaced(c) && big == c.oversized && (big || (minX == c.cellMinX && maxX == c.cellMaxX && minZ == c.cellMinZ && maxZ == c.cellMaxZ)))
             return;
         Unplace(c);
@@ -194,6 +206,20 @@ public sealed partial class PhysicsWorld
                 return;
         }
         int minX = Cell(min.X), maxX = Cell(max.X), minZ = Cell(min.Z), maxZ = Cell(max.Z);
+        // A query wider than the hash holds walks the colliders instead of empty cells.
+        if ((long)(maxX - minX + 1) * (maxZ - minZ + 1) > cells.Count + OversizedCells)
+        {
+            for (int id = 0; id < idLimit; id++)
+            {
+                Collider? c = colliders[id];
+                if (c is null || !c.placed || c.queryStamp == s)
+                    continue;
+                c.queryStamp = s;
+                if (Touches(c.worldBounds, min, max) && !visitor.Visit(c))
+                    return;
+            }
+            return;
+        }
         for (int x = minX; x <= maxX; x++)
         {
             for (int z = minZ; z <= maxZ; z++)

@@ -19,6 +19,26 @@ public sealed class PhysicsQueryTests : IDisposable
         return go.AddComponent<T>();
     }
 
+    [Theory]
+    [InlineData(1e10f)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NaN)]
+    public void Colliders_at_any_coordinate_are_placed_and_queried_in_bounded_time(float far)
+    {
+        var wall = Body<BoxCollider>("Far", new Vector3(far, 0f, 0f));
+        wall.size = new Vector3(2f, 2f, 2f);
+        Body<SphereCollider>("Near", Vector3.Zero).radius = 0.5f;
+        var huge = Body<BoxCollider>("Huge", new Vector3(0f, 0f, 20f));
+        huge.size = new Vector3(1e9f, 1f, 1f);
+        var hits = new Collider[8];
+
+        host.Step();
+
+        Assert.Equal(["Near"], hits.Take(Physics.OverlapSphereNonAlloc(Vector3.Zero, 1f, hits)).Select(c => c.name));
+        // A query box as wide as the world still ends, and finds the wide wall.
+        Assert.Contains("Huge", hits.Take(Physics.OverlapSphereNonAlloc(new Vector3(0f, 0f, 20f), 1e7f, hits)).Select(c => c.name));
+    }
+
     [Fact]
     public void A_ray_buffer_keeps_the_nearest_hits_in_order_when_more_colliders_lie_on_the_ray()
     {
