@@ -156,7 +156,7 @@ internal sealed class DesktopApp
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(20, 22, 30, 230));
         float size = MathF.Max(18f, h / 32f);
-        fonts.Draw("The level could not be started", new System.Numerics.Vector2(w * 0.06f, h * 0.35f), size * 1.6f, new Raylib_cs.Color(255, 200, 90, 255));
+        fonts.Draw("The level cannot be played", new System.Numerics.Vector2(w * 0.06f, h * 0.35f), size * 1.6f, new Raylib_cs.Color(255, 200, 90, 255));
         // Long messages wrap at spaces so the whole of it is readable.
         var line = new System.Text.StringBuilder();
         float y = h * 0.35f + size * 2.6f;

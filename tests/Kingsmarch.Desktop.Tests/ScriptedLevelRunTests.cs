@@ -5,6 +5,8 @@ using Kingsmarch.Game;
 namespace Kingsmarch.Desktop.Tests;
 
 /// <summary>The recorded walk through level 1, run headless as `--headless --input` runs it.</summary>
+// The game keeps class-wide instances: its runs take turns.
+[Collection("Game runs")]
 public sealed class ScriptedLevelRunTests : IDisposable
 {
     private readonly string data = Path.Combine(Path.GetTempPath(), $"km-level1-{Guid.NewGuid():N}");

@@ -25,7 +25,7 @@ public sealed class BehaviourTree : Behaviour
             TryLoad();
     }
 
-    /// <summary>Binds the script now; a bad script or an unknown task is logged once and leaves the tree switched off.</summary>
+    /// <summary>Binds the script now; a bad script or an unknown task is reported as a content problem and leaves the tree switched off.</summary>
     public bool TryLoad()
     {
         try
@@ -35,7 +35,7 @@ public sealed class BehaviourTree : Behaviour
         }
         catch (ContentException e)
         {
-            world.log.Log($"Behaviour tree on '{name}' not loaded: {e.Message}");
+            world.resources.ReportProblem($"Behaviour tree on '{name}' not loaded: {e.Message}");
             enabled = false;
             return false;
         }

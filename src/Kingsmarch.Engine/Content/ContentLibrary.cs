@@ -16,6 +16,20 @@ public sealed class ContentLibrary
         public TemplateState state = TemplateState.Building;
     }
 
+    private readonly HashSet<string> reportedProblems = new(StringComparer.Ordinal);
+
+    /// <summary>Raised once per distinct problem found in content while the game runs (a tree script that cannot bind, say).</summary>
+    public event Action<string>? problemReported;
+
+    /// <summary>Logs a content problem met at run time and tells the listeners; the same message is told once.</summary>
+    public void ReportProblem(string message)
+    {
+        if (!reportedProblems.Add(message))
+            return;
+        world.log.Log(message);
+        problemReported?.Invoke(message);
+    }
+
     private static readonly string[] TemplateExtensions = [".json"];
     private static readonly string[] TextExtensions = [".json", ".txt", ""];
 

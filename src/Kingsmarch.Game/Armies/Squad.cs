@@ -45,12 +45,9 @@ public sealed class Squad : Behaviour, IFormationLeader
 
     private void Spawn(BattleZone.BattleZoneUnitDef def)
     {
-        Unit? template = GameController.instance?.GetUnitPrefab(def.unitName);
+        Unit? template = GameController.instance?.RequireUnitPrefab(def.unitName, $"squad '{gameObject.name}'");
         if (template is null)
-        {
-            Debug.Log($"Squad '{gameObject.name}': no unit template named \"{def.unitName}\"");
             return;
-        }
         for (int n = 0; n < def.count; n++)
         {
             if (UnitPlacement.SpawnOnSlot(template, unitsRoot, army, this, null) is not { } unit)

@@ -41,6 +41,7 @@ public sealed partial class GameController : Manager<GameController>
     public Color enemyHUDElementColor = new(0.9f, 0.33f, 0.16f);
 
     private Level? currentLevel;
+    private string currentLevelPath = "the level";
 
     /// <summary>Scratch buffer of the big-unit range test: 20 is the most hits one test looks at.</summary>
     internal readonly RaycastHit[] raycastHits = new RaycastHit[20];
@@ -53,6 +54,8 @@ public sealed partial class GameController : Manager<GameController>
     protected override void Awake()
     {
         base.Awake();
+        // Content that breaks while the level plays (a tree script, say) stops it like content that breaks at load.
+        world.resources.problemReported += OnContentProblem;
         // The master mixer's two exposed parameters scale the music and the effects.
         world.audio.ExposeParameter("musicVolume", "music");
         world.audio.ExposeParameter("sfxVolume", "sfx");
@@ -81,7 +84,20 @@ public sealed partial class GameController : Manager<GameController>
         UIHome.instance?.gem?.Init(gem);
     }
 
+    protected override void OnDestroy()
+    {
+        world.resources.problemReported -= OnContentProblem;
+        base.OnDestroy();
+    }
+
     internal static void ClearContentError() => contentError = null;
+
+    // Already in the log; the first one is what the player is shown, and the broken level stops where it is.
+    private void OnContentProblem(string message)
+    {
+        contentError ??= message;
+        world.clock.timeScale = 0f;
+    }
 
     internal static void Report(string message)
     {
@@ -163,6 +179,7 @@ public sealed partial class GameController : Manager<GameController>
             return null;
         }
         string path = "Levels/" + levelData.prefab;
+        currentLevelPath = path;
         if (!world.resources.TryLoadTemplate(path, out GameObject? template, out string error))
         {
             Report($"Level {Number(levelData.id)} cannot be built: {error}");

@@ -48,6 +48,24 @@ public sealed partial class GameController
         return null;
     }
 
+    /// <summary>
+    /// The template named <paramref name="unitName"/>; when there is none that is a content error of the level,
+    /// told as such (the game stops the level and says why), and null.
+    /// </summary>
+    internal Unit? RequireUnitPrefab(string unitName, string who)
+    {
+        if (GetUnitPrefab(unitName) is { } template)
+            return template;
+        var names = new List<string>();
+        foreach (Unit t in unitPrefabs)
+        {
+            if (t is not null)
+                names.Add(t.name);
+        }
+        world.resources.ReportProblem($"{currentLevelPath}: {who} names the unit \"{unitName}\", which no unit template has (the game scene's unit templates: {string.Join(", ", names)})");
+        return null;
+    }
+
     /// <summary>The production zones' ring material of a colour (any other colour gives the purple one).</summary>
     public Material? GetProductionZoneFillMaterial(Unit.ArmyType armyType) => armyType switch
     {

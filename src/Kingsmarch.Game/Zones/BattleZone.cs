@@ -103,13 +103,11 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
 
     private void SpawnDefinedUnits(BattleZoneUnitDef def)
     {
-        Unit? template = GameController.instance?.GetUnitPrefab(def.unitName);
-        if (template is null)
-        {
-            if (def.count > 0)
-                Debug.Log($"Battle zone '{gameObject.name}': no unit template named \"{def.unitName}\"");
+        if (def.count <= 0)
             return;
-        }
+        Unit? template = GameController.instance?.RequireUnitPrefab(def.unitName, $"battle zone '{gameObject.name}'");
+        if (template is null)
+            return;
         for (int n = 0; n < def.count; n++)
         {
             if (UnitPlacement.SpawnOnSlot(template, unitsRoot, enemyArmy, this, this) is { } unit)

@@ -80,12 +80,12 @@ public sealed class ProductionGate : Behaviour
             Debug.Log(productionType + " prefab is not available!");
             return null;
         }
-        return GameController.instance?.GetUnitPrefab(unitNames[(int)productionType]);
+        return GameController.instance?.RequireUnitPrefab(unitNames[(int)productionType], $"production gate '{gameObject.name}'");
     }
 
     internal Unit? InstantiatePrefab() => Copy(GetPrefabToProduce());
 
-    internal Unit? InstantiatePrefab(string unitName) => Copy(GameController.instance?.GetUnitPrefab(unitName));
+    internal Unit? InstantiatePrefab(string unitName) => Copy(GameController.instance?.RequireUnitPrefab(unitName, $"production gate '{gameObject.name}'"));
 
     private Unit? Copy(Unit? template) =>
         template is null ? null : ObjectPoolManager.Spawn(template.gameObject, transform.position, Quaternion.Identity)?.GetComponent<Unit>();

@@ -137,7 +137,7 @@ public sealed class ProductionZone : Behaviour
             Debug.Log(productionType + " prefab is not available!");
             return null;
         }
-        return GameController.instance?.GetUnitPrefab(unitNames[(int)productionType]);
+        return GameController.instance?.RequireUnitPrefab(unitNames[(int)productionType], $"production zone '{gameObject.name}'");
     }
 
     internal Unit? InstantiatePrefab() =>

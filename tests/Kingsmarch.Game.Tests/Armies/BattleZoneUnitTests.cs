@@ -69,7 +69,9 @@ public sealed class BattleZoneUnitTests : IDisposable
             Assert.Equal("Warrior", listed[i].name);
             Assert.True(Vector3.Distance(slots[i].position, listed[i].transform.position) < 0.3f);
         }
-        Assert.True(f.world.log.Contains("Battle zone 'Zone': no unit template named \"NoSuchUnit\""));
+        // A unit name no template has is a content error of the level, told once with the names there are.
+        Assert.Single(f.world.log.Lines(), l => l == "the level: battle zone 'Zone' names the unit \"NoSuchUnit\", which no unit template has (the game scene's unit templates: Warrior)");
+        Assert.Contains("NoSuchUnit", GameController.contentError, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -59,6 +59,8 @@ internal sealed class BattleFixture : IDisposable
     {
         Unit.OnUnitDead -= deaths.Add;
         host.Dispose();
+        // A content problem a test provoked must not follow the next test around.
+        GameController.ClearContentError();
     }
 
     private Army NewArmy(GameObject levelObject, Unit.ArmyType type, bool isPlayer)
