@@ -62,6 +62,8 @@ internal sealed class DesktopApp
         // Everything that holds GPU or audio resources goes before the window closes.
         using (var world = new World(options))
         {
+            foreach (string line in world.log.Lines())
+                Console.WriteLine(line);
             world.log.lineWritten += Console.WriteLine;
             IAudioOutput audio = RaylibAudioOutput.Open(world.log.Log);
             world.audioOutput = audio;

@@ -55,6 +55,9 @@ public static class Program
     {
         DesktopApp.LogHeader(output.WriteLine, "headless");
         using var host = new HeadlessHost(options, 1f / 60f);
+        // What the world said while it was made (a damaged save kept aside, say) is told too.
+        foreach (string line in host.world.log.Lines())
+            output.WriteLine(line);
         host.world.log.lineWritten += output.WriteLine;
         var completed = new List<int>();
         OnLevelCompletedEvent recordCompletion = completed.Add;

@@ -38,6 +38,21 @@ public sealed class BrokenContentRunTests : IDisposable
         { "Levels/Level1.json", "\"unitName\": \"Warrior\"", "\"unitName\": \"Wariror\"", "Levels/Level1: battle zone 'Zone1' names the unit \"Wariror\", which no unit template has" },
     };
 
+    [Fact]
+    public void A_damaged_save_kept_aside_while_the_world_is_made_is_told_in_the_headless_output()
+    {
+        string data = Path.Combine(root, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "store.json"), "{ not json");
+        Assert.True(CommandLine.TryParse(["--headless", "--frames", "5", "--data-dir", data], out CommandLine flags, out string error), error);
+        var options = new WorldOptions { contentRoot = Content, dataDirectory = data, componentAssemblies = [GameAssembly.assembly] };
+        var output = new StringWriter();
+
+        Assert.Equal(0, Program.RunHeadless(flags, options, null, data, output, new StringWriter()));
+        Assert.Contains("is damaged", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("the old file is kept as store.json.corrupt-", output.ToString(), StringComparison.Ordinal);
+    }
+
     [Theory]
     [MemberData(nameof(Breaks))]
     public void A_broken_tree_script_or_unit_name_ends_the_run_with_code_3_and_says_where(string file, string find, string replace, string message)

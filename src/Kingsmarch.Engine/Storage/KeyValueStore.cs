@@ -134,7 +134,7 @@ public sealed class KeyValueStore
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteNumber("version", 1);
+            w.WriteNumber("version", Version);
             w.WriteStartObject("values");
             foreach ((string key, Entry e) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
@@ -182,11 +182,26 @@ public sealed class KeyValueStore
         {
             Parse(text);
         }
+        catch (NewerVersionException e)
+        {
+            // Written by a newer game: not ours to read or to overwrite.
+            values.Clear();
+            canWrite = false;
+            log.Log($"Settings file {path} was written by a newer version of the game (store version {e.version}, this game reads {Version}); starting from defaults and leaving the file untouched");
+        }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
             values.Clear();
             KeepAside(path, $"is damaged ({e.Message})", clock);
         }
+    }
+
+    /// <summary>The store format this game writes; older files (and files without a version) are read as they are.</summary>
+    internal const int Version = 1;
+
+    private sealed class NewerVersionException(int version) : Exception
+    {
+        public int version { get; } = version;
     }
 
     private void Parse(string text)
@@ -195,6 +210,13 @@ public sealed class KeyValueStore
         JsonElement root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out JsonElement list) || list.ValueKind != JsonValueKind.Object)
             throw new FormatException("expected an object with \"values\"");
+        if (root.TryGetProperty("version", out JsonElement version))
+        {
+            if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v))
+                throw new FormatException("\"version\" is not a whole number");
+            if (v > Version)
+                throw new NewerVersionException(v);
+        }
         foreach (JsonProperty p in list.EnumerateObject())
         {
             JsonElement v = p.Value;

@@ -78,6 +78,28 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_from_a_newer_game_is_neither_read_nor_overwritten_and_older_ones_are_read_as_they_are()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
+        const string newer = """{ "version": 2, "values": { "Level": { "int": 9 } } }""";
+        File.WriteAllText(StorePath, newer);
+
+        KeyValueStore store = Open();
+        Assert.Equal(0, store.GetInt("Level"));
+        Assert.Contains("written by a newer version of the game (store version 2", log[0], StringComparison.Ordinal);
+        store.SetInt("Level", 3);
+        Assert.False(store.Save());
+        Assert.Equal(newer, File.ReadAllText(StorePath));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(StorePath)!, "*.corrupt-*"));
+
+        foreach (string older in new[] { """{ "version": 0, "values": { "Level": { "int": 4 } } }""", """{ "values": { "Level": { "int": 4 } } }""" })
+        {
+            File.WriteAllText(StorePath, older);
+            Assert.Equal(4, Open().GetInt("Level"));
+        }
+    }
+
+    [Fact]
     public void A_second_damaged_file_at_the_same_moment_does_not_overwrite_the_first()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
