@@ -4,11 +4,32 @@ namespace Kingsmarch.Engine;
 public sealed class ContentException : Exception
 {
     public ContentException(string file, string jsonPath, string problem, Exception? inner = null)
-        : base($"{file}: {jsonPath}: {problem}", inner)
+        : base($"{Printable(file)}: {Printable(jsonPath)}: {Printable(problem)}", inner)
     {
-        this.file = file;
-        this.jsonPath = jsonPath;
-        this.problem = problem;
+        this.file = Printable(file);
+        this.jsonPath = Printable(jsonPath);
+        this.problem = Printable(problem);
+    }
+
+    /// <summary>The text with control characters and undecodable bytes shown as escapes, and cut to a readable length.</summary>
+    /// <remarks>A binary file read as JSON would otherwise put raw bytes on the player's screen and in the log.</remarks>
+    public static string Printable(string text)
+    {
+        const int Longest = 600;
+        var b = new System.Text.StringBuilder(Math.Min(text.Length, Longest + 16));
+        foreach (char c in text)
+        {
+            if (b.Length >= Longest)
+            {
+                b.Append("...");
+                break;
+            }
+            if (char.IsControl(c) || c == '\uFFFD')
+                b.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+            else
+                b.Append(c);
+        }
+        return b.ToString();
     }
 
     /// <summary>The file, as a path under the content folder's parent (for example "content/Units/Warrior.json").</summary>

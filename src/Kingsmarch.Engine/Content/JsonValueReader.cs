@@ -234,7 +234,17 @@ internal sealed class JsonValueReader
         ContentLibrary lib = file.Library;
         if (!lib.HasAssetLoader(type))
             throw file.Error(path, $"no loader is registered for {type.Name} assets");
-        return lib.LoadAsset(type, assetPath!) ?? throw file.Error(path, $"no {type.Name} at resource path '{assetPath}'");
+        IAsset? asset;
+        try
+        {
+            asset = lib.LoadAsset(type, assetPath!);
+        }
+        catch (ContentException inner)
+        {
+            // Blame the reference: the file it names may simply be of another kind.
+            throw file.Error(path, $"'{assetPath}' cannot be used as a {type.Name}: {inner.Message}");
+        }
+        return asset ?? throw file.Error(path, $"no {type.Name} at resource path '{assetPath}'");
     }
 
     private object Record(JsonElement e, Type type, string path, int depth)

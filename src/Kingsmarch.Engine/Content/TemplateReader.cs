@@ -194,7 +194,16 @@ internal sealed class TemplateReader
             throw Error(path, problem);
         if (library.TryGetEntry(templatePath, out ContentLibrary.TemplateEntry entry) && entry.state != ContentLibrary.TemplateState.Ready)
             throw Error(path, $"template '{templatePath}' contains a copy of itself (directly or through other templates)");
-        GameObject? source = library.LoadTemplate(templatePath);
+        GameObject? source;
+        try
+        {
+            source = library.LoadTemplate(templatePath);
+        }
+        catch (ContentException e) when (e.file != file)
+        {
+            // The reference is where the mistake is made (often a file of another kind); the reason travels along.
+            throw new ContentException(file, path, $"template '{templatePath}' cannot be used: {e.Message}", e);
+        }
         return source ?? throw Error(path, $"no template at resource path '{templatePath}'");
     }
 
@@ -209,7 +218,16 @@ internal sealed class TemplateReader
                 throw Error(path, $"template '{templatePath}' is referred to while it is still being built (it contains the template that refers to it); move the reference out of the nested template");
             return entry.root;
         }
-        GameObject? source = library.LoadTemplate(templatePath);
+        GameObject? source;
+        try
+        {
+            source = library.LoadTemplate(templatePath);
+        }
+        catch (ContentException e) when (e.file != file)
+        {
+            // The reference is where the mistake is made (often a file of another kind); the reason travels along.
+            throw new ContentException(file, path, $"template '{templatePath}' cannot be used: {e.Message}", e);
+        }
         return source ?? throw Error(path, $"no template at resource path '{templatePath}'");
     }
 

@@ -59,6 +59,37 @@ public sealed class ContentErrorTests : IDisposable
     }
 
     [Fact]
+    public void A_reference_to_a_file_of_another_kind_blames_the_reference()
+    {
+        folder.Write("content/Materials/Red.json", """{ "color": "#FF0000" }""");
+        folder.Write("content/Units/Bad.json", """{ "components": [ { "type": "MeshRenderer", "fields": { "sharedMaterial": "Units/Other" } } ] }""");
+        folder.Write("content/Units/Other.json", """{ "name": "Other" }""");
+        folder.Write("content/Units/Worse.json", """{ "components": [ { "type": "Soldier", "fields": { "spawnTemplate": { "template": "Materials/Red" } } } ] }""");
+
+        var asMaterial = Assert.Throws<ContentException>(() => host.world.resources.LoadTemplate("Units/Bad"));
+        Assert.Equal(("content/Units/Bad.json", "$.components[0].fields.sharedMaterial"), (asMaterial.file, asMaterial.jsonPath));
+        Assert.StartsWith("'Units/Other' cannot be used as a Material: ", asMaterial.problem, StringComparison.Ordinal);
+
+        var asTemplate = Assert.Throws<ContentException>(() => host.world.resources.LoadTemplate("Units/Worse"));
+        Assert.Equal(("content/Units/Worse.json", "$.components[0].fields.spawnTemplate.template"), (asTemplate.file, asTemplate.jsonPath));
+        Assert.Contains("template 'Materials/Red' cannot be used: content/Materials/Red.json", asTemplate.problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Control_characters_from_a_file_reach_the_message_only_as_escapes()
+    {
+        // An unknown key that is, once its escapes are read, a terminal sequence that clears the screen, and a bell.
+        folder.Write("content/Units/Bad.json", """{ "\u001b[2J\u0007": 1 }""");
+
+        var e = Assert.Throws<ContentException>(() => host.world.resources.LoadTemplate("Units/Bad"));
+
+        Assert.StartsWith("content/Units/Bad.json: ", e.Message, StringComparison.Ordinal);
+        Assert.Contains("\\u001B[2J\\u0007", e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(e.Message, char.IsControl);
+        Assert.DoesNotContain('\uFFFD', e.Message);
+    }
+
+    [Fact]
     public void A_broken_template_is_not_kept_and_loads_once_it_is_mended()
     {
         folder.Write("content/Units/Bad.json", """{ "layer": "Lava" }""");
