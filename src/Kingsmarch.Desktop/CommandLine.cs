@@ -16,9 +16,11 @@ internal sealed class CommandLine
                               else $XDG_DATA_HOME/kingsmarch or ~/.local/share/kingsmarch)
           --seed N            seed of the game's random source (default 1)
           --input FILE        scripted joystick input (see the README)
+          --record FILE       write this run's input to FILE, to play back with --input
           --level N           store N as the level to play, then start (for development)
           --content-dir DIR   load content from DIR instead of the bundled folder
           --window WxH        open the window at W by H pixels (default 1280x720)
+          --memory-every N    headless: every N frames, print the memory in use and the error count
           --bench-render N    compare the renderer with bare raylib on N figures of 5 boxes
           --help              show this text
         """;
@@ -39,7 +41,13 @@ internal sealed class CommandLine
 
     public string? inputFile { get; private set; }
 
+    /// <summary>Where to write the run's input, or null.</summary>
+    public string? recordFile { get; private set; }
+
     public int? benchRender { get; private set; }
+
+    /// <summary>Headless: print memory and errors every this many frames.</summary>
+    public int? memoryEvery { get; private set; }
 
     /// <summary>The window's size in pixels when it opens.</summary>
     public (int width, int height) windowSize { get; private set; } = (1280, 720);
@@ -85,6 +93,17 @@ internal sealed class CommandLine
                 case "--stats":
                     result.stats = true;
                     break;
+                case "--memory-every":
+                    {
+                        string? v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        {
+                            error = $"--memory-every needs a whole number of frames of at least 1, got '{v ?? "nothing"}'";
+                            return false;
+                        }
+                        result.memoryEvery = n;
+                        break;
+                    }
                 case "--level":
                     {
                         string? v = Value();
@@ -105,6 +124,17 @@ internal sealed class CommandLine
                             return false;
                         }
                         result.contentDirectory = v;
+                        break;
+                    }
+                case "--record":
+                    {
+                        string? v = Value();
+                        if (string.IsNullOrWhiteSpace(v))
+                        {
+                            error = "--record needs a file to write the input to";
+                            return false;
+                        }
+                        result.recordFile = v;
                         break;
                     }
                 case "--screenshot" or "--input":

@@ -78,6 +78,20 @@ internal sealed class DesktopApp
 
     private int Loop(World world, FontSet fonts, SceneRenderer renderer)
     {
+        InputRecorder? recorder = null;
+        if (flags.recordFile is string recordFile && !InputRecorder.TryOpen(recordFile, out recorder, out string recordError))
+        {
+            Console.Error.WriteLine($"Kingsmarch: {recordError}");
+            return 2;
+        }
+        using (recorder)
+            return Loop(world, fonts, renderer, recorder);
+    }
+
+    private int Loop(World world, FontSet fonts, SceneRenderer renderer, InputRecorder? recorder)
+    {
+        // A recorded or replayed run steps exactly 1/60 s a frame, so the two see the same frames.
+        bool fixedStep = script is not null || recorder is not null;
         var widgets = new WidgetRenderer(fonts);
         var haptics = new DesktopHaptics();
         world.haptics.output = haptics;
@@ -91,7 +105,7 @@ internal sealed class DesktopApp
         while (!Raylib.WindowShouldClose())
         {
             double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)Math.Clamp(now - last, 0, MaxFrameSeconds);
+            float dt = fixedStep ? 1f / 60f : (float)Math.Clamp(now - last, 0, MaxFrameSeconds);
             last = now;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -109,7 +123,9 @@ internal sealed class DesktopApp
                 GameController.instance?.OnApplicationFocusLost();
             wasFocused = focused;
 
+            InputRecorder.Frame fed = InputRecorder.Take(world.input.state);
             world.Step(dt);
+            recorder?.Record(world, fed);
             haptics.Update(dt);
 
             Raylib.BeginDrawing();
@@ -132,6 +148,7 @@ internal sealed class DesktopApp
             code = SaveScreenshot(shot);
         if (flags.stats)
             Console.WriteLine(stats.Summary());
+        Console.WriteLine($"Kingsmarch: state hash {StateHash.Compute(world)}");
         widgets.Unload();
         return code;
     }

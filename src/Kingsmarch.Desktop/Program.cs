@@ -62,17 +62,37 @@ public static class Program
         var completed = new List<int>();
         OnLevelCompletedEvent recordCompletion = completed.Add;
         GameController.OnLevelCompleted += recordCompletion;
+        InputRecorder? recorder = null;
+        if (flags.recordFile is string recordFile && !InputRecorder.TryOpen(recordFile, out recorder, out string recordError))
+        {
+            errors.WriteLine($"Kingsmarch: {recordError}");
+            GameController.OnLevelCompleted -= recordCompletion;
+            return 2;
+        }
         try
         {
-            return RunHeadlessFrames(host, flags, script, dataDirectory, output, errors, completed);
+            return RunHeadlessFrames(host, flags, script, recorder, dataDirectory, output, errors, completed);
         }
         finally
         {
+            recorder?.Dispose();
             GameController.OnLevelCompleted -= recordCompletion;
         }
     }
 
-    private static int RunHeadlessFrames(HeadlessHost host, CommandLine flags, ScriptedInput? script, string dataDirectory, TextWriter output, TextWriter errors, List<int> completed)
+    // Collected first, so the figure is what the run keeps, not what it has not yet thrown away.
+    private static void ReportMemory(TextWriter output, int frame, World world)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        long heap = GC.GetTotalMemory(forceFullCollection: false);
+        long workingSet = Environment.WorkingSet;
+        output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Kingsmarch: frame {frame}: managed heap {heap / 1048576.0:0.0} MB, working set {workingSet / 1048576.0:0.0} MB, errors {world.errorCount}"));
+    }
+
+    private static int RunHeadlessFrames(HeadlessHost host, CommandLine flags, ScriptedInput? script, InputRecorder? recorder, string dataDirectory, TextWriter output, TextWriter errors, List<int> completed)
     {
         SetUpScene(host.world, flags);
         int frames = flags.frames ?? 600;
@@ -82,11 +102,15 @@ public static class Program
         {
             if (script is not null)
                 script.Apply(host.world.input.state, host.world.screen, host.world.clock.unscaledTimeAsDouble + host.frameSeconds);
+            InputRecorder.Frame fed = InputRecorder.Take(host.world.input.state);
             double start = watch.Elapsed.TotalMilliseconds;
             host.Step();
+            recorder?.Record(host.world, fed);
             // Kept only when asked for: a long run must not grow with its frames.
             if (flags.stats)
                 stats.Add(watch.Elapsed.TotalMilliseconds - start, 0);
+            if (flags.memoryEvery is int every && (i + 1) % every == 0)
+                ReportMemory(output, i + 1, host.world);
         }
         if (GameController.contentError is string problem)
         {
@@ -99,6 +123,7 @@ public static class Program
             output.WriteLine($"Kingsmarch: level {level} was completed; level {stored} is stored");
         if (GameController.instance?.GetPlayerArmy() is { } army)
             output.WriteLine($"Kingsmarch: the player's army has {army.GetSoldierCount()} soldiers");
+        output.WriteLine($"Kingsmarch: state hash {StateHash.Compute(host.world)}");
         if (flags.stats)
             output.WriteLine(stats.Summary());
         return 0;

@@ -14,8 +14,9 @@ public sealed class CommandLineTests
         Assert.True(CommandLine.TryParse(["--level", "3", "--content-dir", "."], out CommandLine d, out error), error);
         Assert.Equal((3, "."), (d.level, d.contentDirectory));
         Assert.Equal((1280, 720), d.windowSize);
-        Assert.True(CommandLine.TryParse(["--window", "1920x1080"], out CommandLine w, out error), error);
+        Assert.True(CommandLine.TryParse(["--window", "1920x1080", "--memory-every", "500"], out CommandLine w, out error), error);
         Assert.Equal((1920, 1080), w.windowSize);
+        Assert.Equal(500, w.memoryEvery);
         Assert.False(CommandLine.TryParse(["--demo"], out _, out _));
     }
 
@@ -30,6 +31,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--data-dir" }, "--data-dir needs a folder")]
     [InlineData(new[] { "--data-dir", "Kingsmarch.Desktop.Tests.dll" }, "--data-dir needs a folder, and 'Kingsmarch.Desktop.Tests.dll' is a file: nothing could be saved there")]
     [InlineData(new[] { "--fullscreen" }, "unknown flag '--fullscreen'")]
+    [InlineData(new[] { "--memory-every", "0" }, "--memory-every needs a whole number of frames of at least 1, got '0'")]
     [InlineData(new[] { "--window", "1920" }, "--window needs a size such as 1920x1080 (320x240 to 7680x4320), got '1920'")]
     [InlineData(new[] { "--window", "99999x10" }, "--window needs a size such as 1920x1080 (320x240 to 7680x4320), got '99999x10'")]
     [InlineData(new[] { "--level", "0" }, "--level needs a level number of at least 1, got '0'")]

@@ -28,24 +28,27 @@ public sealed class ScriptedLevelRunTests : IDisposable
     }
 
     // Runs the game headless as `--headless --frames N --level L --input FIXTURE` does, on a fresh data folder.
-    private string Run(string fixtureName, int frames, int level)
+    private string Run(string fixtureName, int frames, int level, string? record = null, string? dataFolder = null)
     {
-        string fixture = Repo("tests", "fixtures", fixtureName);
-        Assert.True(CommandLine.TryParse(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", fixture, "--data-dir", data],
-            out CommandLine flags, out string error), error);
+        string fixture = Path.IsPathRooted(fixtureName) ? fixtureName : Repo("tests", "fixtures", fixtureName);
+        string folder = dataFolder ?? this.data;
+        string[] args = ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", fixture, "--data-dir", folder];
+        if (record is not null)
+            args = [.. args, "--record", record];
+        Assert.True(CommandLine.TryParse(args, out CommandLine flags, out string error), error);
         Assert.True(ScriptedInput.TryLoad(fixture, out ScriptedInput? script, out error), error);
         var options = new WorldOptions
         {
             contentRoot = Repo("content"),
-            dataDirectory = data,
+            dataDirectory = folder,
             seed = flags.seed,
             componentAssemblies = [GameAssembly.assembly],
         };
         var output = new StringWriter();
         var errors = new StringWriter();
 
-        int code = Program.RunHeadless(flags, options, script, data, output, errors);
+        int code = Program.RunHeadless(flags, options, script, folder, output, errors);
 
         Assert.True(code == 0, errors.ToString());
         return output.ToString();
@@ -90,6 +93,34 @@ public sealed class ScriptedLevelRunTests : IDisposable
         int rank = values.GetProperty("quorvan.player.rank").GetProperty("int").GetInt32();
         Assert.Contains(gems, new[] { 2, 3, 5 }.Select(m => m * reward));
         Assert.InRange(rank + gems / 4, 900, 1199);
+    }
+
+    [Fact]
+    public void A_run_recorded_with_its_clicks_replays_to_the_same_state_hash()
+    {
+        string recording = Path.Combine(data + "-recording.txt");
+        try
+        {
+            string first = Run("level1-win.txt", 3000, 1, record: recording);
+            string replay = Run(recording, 3000, 1, dataFolder: data + "-replay");
+
+            static string Hash(string output) => output.Split('\n').Single(l => l.StartsWith("Kingsmarch: state hash ", StringComparison.Ordinal)).Trim();
+            Assert.Equal(Hash(first), Hash(replay));
+            Assert.Contains(" click ", File.ReadAllText(recording), StringComparison.Ordinal);
+            Assert.Contains("Kingsmarch: level 1 was completed; level 2 is stored", replay, StringComparison.Ordinal);
+            // A run that went another way ends elsewhere.
+            string other = Run("level1-gates.txt", 3000, 1, dataFolder: data + "-other");
+            Assert.NotEqual(Hash(first), Hash(other));
+        }
+        finally
+        {
+            File.Delete(recording);
+            foreach (string extra in new[] { data + "-replay", data + "-other" })
+            {
+                if (Directory.Exists(extra))
+                    Directory.Delete(extra, recursive: true);
+            }
+        }
     }
 
     [Fact]

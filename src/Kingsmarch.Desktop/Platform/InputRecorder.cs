@@ -1,0 +1,88 @@
+using System.Globalization;
+using System.Numerics;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Desktop.Platform;
+
+/// <summary>
+/// Writes the input of a run in the <see cref="ScriptedInput"/> format, so <c>--input</c> plays it back frame for
+/// frame: the joystick as it was read, the popups' clicks and the keys. Times are the frames' end times.
+/// </summary>
+/// <remarks>
+/// A click is written for the frame before its release, so that its replay (a press, then a release the next
+/// frame) lets go in the same frame as the player did, which is when a button clicks.
+/// </remarks>
+internal sealed class InputRecorder : IDisposable
+{
+    private readonly StreamWriter writer;
+    private (float h, float v, bool dragging) stick;
+    private bool wasDown;
+    private Vector2? pressedAt;
+    private double previousTime;
+
+    private InputRecorder(StreamWriter writer)
+    {
+        this.writer = writer;
+        writer.WriteLine("# Recorded by Kingsmarch; play it back with --input.");
+        writer.WriteLine("# time horizontal vertical dragging");
+        writer.WriteLine("0 0 0 0");
+    }
+
+    /// <summary>Opens <paramref name="path"/> for writing; <paramref name="error"/> says why it cannot be.</summary>
+    public static bool TryOpen(string path, out InputRecorder? recorder, out string error)
+    {
+        recorder = null;
+        error = "";
+        if (Directory.Exists(path))
+        {
+            error = $"{path}: is a folder, not a file to record into";
+            return false;
+        }
+        try
+        {
+            recorder = new InputRecorder(new StreamWriter(path, append: false) { AutoFlush = false });
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"{path}: cannot be written: {e.Message}";
+            return false;
+        }
+    }
+
+    /// <summary>What the host fed this frame, taken before the world stepped (the step clears the one-frame keys).</summary>
+    public readonly record struct Frame(Vector2 pointer, bool pointerDown, bool back, bool submit, int navigation);
+
+    public static Frame Take(InputState s) => new(s.pointerPosition, s.pointerDown, s.pausePressed, s.submitPressed, s.navigation);
+
+    /// <summary>Writes what changed in the frame that has just been stepped.</summary>
+    public void Record(World world, Frame input)
+    {
+        double time = world.clock.unscaledTimeAsDouble;
+        bool pressed = input.pointerDown && !wasDown, released = !input.pointerDown && wasDown;
+        // A press that a widget took (a popup's button) is replayed as a click; a drag is replayed as the stick.
+        if (pressed && world.input.ui.captured is not null)
+            pressedAt = new Vector2(input.pointer.X / world.screen.width, input.pointer.Y / world.screen.height);
+        if (released && pressedAt is Vector2 at)
+        {
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{previousTime:R} click {at.X:R} {at.Y:R}"));
+            pressedAt = null;
+        }
+        wasDown = input.pointerDown;
+
+        if (world.input.joystick is { } j && (j.horizontal, j.vertical, j.isDragging) != stick)
+        {
+            stick = (j.horizontal, j.vertical, j.isDragging);
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{time:R} {j.horizontal:R} {j.vertical:R} {(j.isDragging ? 1 : 0)}"));
+        }
+        if (input.back)
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{time:R} key Esc"));
+        if (input.submit)
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{time:R} key Enter"));
+        if (input.navigation != 0)
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{time:R} key {(input.navigation > 0 ? "Tab" : "Back")}"));
+        previousTime = time;
+    }
+
+    public void Dispose() => writer.Dispose();
+}
