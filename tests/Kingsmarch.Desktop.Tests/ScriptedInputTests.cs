@@ -72,6 +72,32 @@ public sealed class ScriptedInputTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_script_loads_or_names_its_file_and_line()
+    {
+        string good = "# a walk\n0 0 0 0\n1.5 0.5 1 1\n3 click 0.5 0.7\n4 key Esc\n5 key Enter\n6 0 0 0\n";
+        var r = new Random(7);
+        const string alphabet = "0123456789.-eNa \nkeyclickx\u0000";
+        for (int seed = 0; seed < 400; seed++)
+        {
+            char[] text = good.ToCharArray();
+            for (int e = 0; e < 1 + r.Next(3); e++)
+                text[r.Next(text.Length)] = alphabet[r.Next(alphabet.Length)];
+            File.WriteAllText(file, new string(text));
+            if (!ScriptedInput.TryLoad(file, out ScriptedInput? input, out string error))
+            {
+                Assert.StartsWith($"{file}: ", error, StringComparison.Ordinal);
+                continue;
+            }
+            // What loads plays: every axis it gives is a real number within the stick's range.
+            for (double t = 0; t < 8; t += 0.25)
+            {
+                if (input!.At(t) is Vector2 axes)
+                    Assert.True(float.IsFinite(axes.X) && float.IsFinite(axes.Y) && Math.Abs(axes.X) <= 1 && Math.Abs(axes.Y) <= 1, $"seed {seed}: {axes}");
+            }
+        }
+    }
+
+    [Fact]
     public void A_folder_is_named_as_a_folder()
     {
         Assert.False(ScriptedInput.TryLoad(Path.GetTempPath(), out _, out string error));
