@@ -33,6 +33,7 @@ public static class Program
             dataDirectory = dataDirectory,
             seed = flags.seed,
             componentAssemblies = [GameAssembly.assembly, typeof(Program).Assembly],
+            flushFolder = FolderSync.ForThisSystem(),
         };
         if (flags.benchRender is int figures)
             return Rendering.RenderBenchmark.Run(figures);

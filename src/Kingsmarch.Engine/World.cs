@@ -63,7 +63,7 @@ public sealed class World : IDisposable
         navigation = new NavigationWorld(this);
         store = this.options.dataDirectory is null
             ? KeyValueStore.InMemory(log)
-            : KeyValueStore.Open(Path.Combine(this.options.dataDirectory, this.options.storeFileName), log, this.options.timeProvider);
+            : KeyValueStore.Open(Path.Combine(this.options.dataDirectory, this.options.storeFileName), log, this.options.timeProvider, this.options.flushFolder);
         MakeCurrent();
     }
 

@@ -17,6 +17,12 @@ public sealed class WorldOptions
     /// <summary>Real seconds between automatic writes of a changed store.</summary>
     public double storeFlushSeconds { get; init; } = 1.0;
 
+    /// <summary>
+    /// Makes a folder's entries durable (the host's file system call), run after a save has renamed its file into
+    /// place, so a power cut cannot lose the new name; null where the host has none.
+    /// </summary>
+    public Action<string>? flushFolder { get; init; }
+
     /// <summary>The seed of the world's random source.</summary>
     public ulong seed { get; init; } = 1;
 

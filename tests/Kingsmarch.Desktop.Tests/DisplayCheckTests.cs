@@ -47,4 +47,13 @@ public sealed class DisplayCheckTests
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", savedWayland);
         }
     }
+
+    [Fact]
+    public void A_folder_flush_on_this_system_runs_and_a_missing_folder_is_no_error()
+    {
+        Action<string>? flush = FolderSync.ForThisSystem();
+        Assert.Equal(OperatingSystem.IsLinux(), flush is not null);
+        flush?.Invoke(Path.GetTempPath());
+        flush?.Invoke(Path.Combine(Path.GetTempPath(), "km-no-such-folder-" + Guid.NewGuid().ToString("N")));
+    }
 }

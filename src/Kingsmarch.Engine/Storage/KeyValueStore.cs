@@ -39,13 +39,15 @@ public sealed class KeyValueStore
     /// <summary>False when the existing file could not be read or kept aside; the store then never writes over it.</summary>
     public bool canWrite { get; private set; } = true;
 
+    private Action<string>? flushFolder;
+
     /// <summary>A store that lives only in memory.</summary>
     public static KeyValueStore InMemory(DebugLog log) => new(null, log);
 
     /// <summary>Opens the store in <paramref name="filePath"/>, creating nothing until the first save.</summary>
-    public static KeyValueStore Open(string filePath, DebugLog log, TimeProvider? clock = null)
+    public static KeyValueStore Open(string filePath, DebugLog log, TimeProvider? clock = null, Action<string>? flushFolder = null)
     {
-        var store = new KeyValueStore(Path.GetFullPath(filePath), log);
+        var store = new KeyValueStore(Path.GetFullPath(filePath), log) { flushFolder = flushFolder };
         store.Load(clock ?? TimeProvider.System);
         return store;
     }
@@ -114,6 +116,8 @@ public sealed class KeyValueStore
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, filePath, overwrite: true);
+            // The rename lives in the folder: flushed too, it survives a power cut.
+            flushFolder?.Invoke(Path.GetDirectoryName(filePath)!);
             isDirty = false;
             writeFailureLogged = false;
             return true;

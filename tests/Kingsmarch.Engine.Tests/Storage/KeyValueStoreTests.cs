@@ -36,6 +36,16 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void After_the_rename_that_makes_a_save_the_folder_is_flushed()
+    {
+        var flushed = new List<(string folder, bool fileThere)>();
+        KeyValueStore store = KeyValueStore.Open(StorePath, log, Noon, f => flushed.Add((f, File.Exists(StorePath))));
+        store.SetInt("Level", 2);
+        Assert.True(store.Save());
+        Assert.Equal([(Path.GetDirectoryName(StorePath)!, true)], flushed);
+    }
+
+    [Fact]
     public void Missing_keys_and_keys_of_another_type_read_as_the_default()
     {
         KeyValueStore store = Open();
