@@ -22,10 +22,17 @@ internal static partial class FolderSync
     // Best effort: a folder that cannot be flushed leaves the save as good as the rename made it.
     private static void Flush(string folder)
     {
-        int fd = Open(folder, ReadOnly | Directory);
-        if (fd < 0)
-            return;
-        Fsync(fd);
-        Close(fd);
+        try
+        {
+            int fd = Open(folder, ReadOnly | Directory);
+            if (fd < 0)
+                return;
+            Fsync(fd);
+            Close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A system whose C library goes by another name: the save stands as the rename left it.
+        }
     }
 }
