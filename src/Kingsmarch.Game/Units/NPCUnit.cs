@@ -50,8 +50,8 @@ public partial class NPCUnit : Unit
         UpdateFollowTarget();
         targetEnemy = null;
         detectedEnemy = null;
-        lastHit = null;
         isFired = false;
+        isStunned = false;
         if (navMeshAgent is not null)
             navMeshAgent.enabled = true;
         if (scaleDownWhenGetDamage)

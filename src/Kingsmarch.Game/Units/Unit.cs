@@ -176,7 +176,15 @@ public partial class Unit : Behaviour
 
         isDead = false;
         HP = maxHP;
+        if (hpSlider is not null)
+            hpSlider.value = 1f;
         shotBy = null;
+        // A copy back from the pool starts its new life as a fresh one would, not remembering its last fight;
+        // "never" is long ago, so a unit nobody has attacked is not passed over as one attacked a moment ago.
+        lastShotTime = float.NegativeInfinity;
+        lastHit = null;
+        lastHitTime = float.NegativeInfinity;
+        attackStartTime = 0f;
         isAttackAnimationActive = false;
 
         behaviourTree = GetComponent<BehaviourTree>();

@@ -60,13 +60,14 @@ public sealed class SoldierTaskTests : IDisposable
         tower.gameObject.AddComponent<BoxCollider>();
         tower.TakeDamage(1000f);
         f.Frames(1);
+        float neverShot = tower.lastShotTime;
 
         Assert.True(unit.FindEnemyBuildingInAttackRange());
         Assert.Same(tower, unit.targetEnemy);
         Assert.False(unit.IsEnemyBuildingInAttackRange());
         BehaviourTree tree = f.Tree(unit, "AttackToTargetEnemy");
         Assert.Equal(BTStatus.Success, Tick(tree));
-        Assert.Equal(-10f, tower.lastShotTime);
+        Assert.Equal(neverShot, tower.lastShotTime);
     }
 
     [Fact]
