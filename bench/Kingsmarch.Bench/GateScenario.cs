@@ -17,6 +17,7 @@ internal static class GateScenario
     public static int Run(string[] args)
     {
         int units = 300, value = 3, runs = 5;
+        bool warm = false;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (!int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
@@ -29,6 +30,7 @@ internal static class GateScenario
                 case "--units": units = n; break;
                 case "--value": value = n; break;
                 case "--runs": runs = n; break;
+                case "--warm": warm = n == 1; break;
                 default:
                     Console.Error.WriteLine($"gate: unknown flag {args[i]}");
                     return 2;
@@ -40,7 +42,7 @@ internal static class GateScenario
             var times = new List<double>();
             for (int r = 0; r < runs; r++)
             {
-                if (Pass(content, units, value) is not double ms)
+                if (Pass(content, units, value, warm) is not double ms)
                     return 3;
                 times.Add(ms);
             }
@@ -54,7 +56,7 @@ internal static class GateScenario
         }
     }
 
-    private static double? Pass(string content, int units, int value)
+    private static double? Pass(string content, int units, int value, bool warm)
     {
         using var world = new World(new WorldOptions { contentRoot = content, seed = 5, componentAssemblies = [GameAssembly.assembly] });
         if (!GameScene.Install(world))
@@ -63,6 +65,8 @@ internal static class GateScenario
             return null;
         }
         world.Step(Frame);
+        if (warm)
+            WarmPool(world, units * value);
         Army army = GameController.instance!.GetPlayerArmy()!;
         world.input.state.scriptedStick = new Vector2(0f, 1f);
         var clock = new Stopwatch();
@@ -90,6 +94,20 @@ internal static class GateScenario
         }
         Console.Error.WriteLine($"gate: the king never passed the x{value} gate with {units} soldiers ({army.GetSoldierCount()} now, the king at {army.king?.transform.position})");
         return null;
+    }
+
+    // Fills the warriors' pool with copies that have lived once (started, shown, handed back), as a level
+    // does after its first battles: the gate then measures hand-out from a used pool.
+    private static void WarmPool(World world, int count)
+    {
+        GameObject warrior = GameController.instance!.GetUnitPrefab("Warrior")!.gameObject;
+        var copies = new List<GameObject>(count);
+        for (int i = 0; i < count; i++)
+            copies.Add(ObjectPoolManager.Spawn(warrior, new Vector3(0f, -50f, -70f), Quaternion.Identity)!);
+        world.Step(Frame);
+        foreach (GameObject copy in copies)
+            ObjectPoolManager.Unspawn(copy);
+        world.Step(Frame);
     }
 
     // Copies the pool made of the warrior template: handed out plus parked.

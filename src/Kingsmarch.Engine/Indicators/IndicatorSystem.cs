@@ -28,7 +28,7 @@ public sealed class IndicatorSystem
     public void RemoveAllElements()
     {
         while (targets.count > 0)
-            Unregister(targets[targets.count - 1]);
+            Forget(targets[targets.count - 1]);
     }
 
     private Transform Layer()
@@ -47,8 +47,17 @@ public sealed class IndicatorSystem
 
     internal void Register(IndicatorTarget target)
     {
-        if (target.element is not null || target.elementTemplate is null)
+        if (((ISlotted)target).slot >= 0 || target.elementTemplate is null)
             return;
+        // A target back from the pool gets back the element it had: a health bar is made once per unit.
+        if (target.element is { } kept && !kept.gameObject.isDestroyed)
+        {
+            kept.shownBySystem = false;
+            kept.hiddenByOwner = false;
+            targets.Add(target);
+            target.RaiseReady(kept);
+            return;
+        }
         GameObject copy = world.Instantiate(target.elementTemplate, Layer());
         if (copy.GetComponent<UIRect>() is not UIRect rect)
         {
@@ -63,9 +72,20 @@ public sealed class IndicatorSystem
         target.RaiseReady(element);
     }
 
+    /// <summary>The target stops showing its element; the element waits, hidden, for the target to come back.</summary>
     internal void Unregister(IndicatorTarget target)
     {
-        targets.Remove(target);
+        if (((ISlotted)target).slot >= 0)
+            targets.Remove(target);
+        if (target.element is { } e && !e.gameObject.isDestroyed)
+            e.gameObject.SetActive(false);
+    }
+
+    /// <summary>The target and its element part for good (the target is destroyed, or a level is thrown away).</summary>
+    internal void Forget(IndicatorTarget target)
+    {
+        if (((ISlotted)target).slot >= 0)
+            targets.Remove(target);
         if (target.element is { } e && !e.gameObject.isDestroyed)
             world.DestroyImmediate(e.gameObject);
         target.element = null;

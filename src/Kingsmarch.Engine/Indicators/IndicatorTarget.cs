@@ -17,7 +17,7 @@ public sealed class IndicatorTarget : Behaviour, ISlotted
     /// <summary>Raised once the element exists (each time the target registers).</summary>
     public event Action<IndicatorElement>? onElementReady;
 
-    /// <summary>The element while registered, or null.</summary>
+    /// <summary>The element, kept while the target is switched off (a pooled unit keeps its bar), or null.</summary>
     public IndicatorElement? element { get; internal set; }
 
     int ISlotted.slot { get; set; } = -1;
@@ -31,6 +31,8 @@ public sealed class IndicatorTarget : Behaviour, ISlotted
     }
 
     protected override void OnDisable() => world.indicators.Unregister(this);
+
+    protected override void OnDestroy() => world.indicators.Forget(this);
 
     internal void RaiseReady(IndicatorElement e) => onElementReady?.Invoke(e);
 }

@@ -102,15 +102,37 @@ public sealed class IndicatorTests : IDisposable
     }
 
     [Fact]
-    public void Removing_all_elements_or_disabling_a_target_takes_its_element_away()
+    public void A_disabled_target_keeps_its_element_hidden_and_gets_the_same_one_back()
+    {
+        IndicatorTarget b = Target(new Vector3(1, 0, 0));
+        host.Run(2);
+        GameObject bElement = b.element!.gameObject;
+        int ready = 0;
+        b.onElementReady += _ => ready++;
+
+        b.enabled = false;
+        Assert.False(bElement.activeSelf);
+        Assert.Equal(0, host.world.indicators.count);
+
+        b.enabled = true;
+        host.Run(2);
+        Assert.Same(bElement, b.element!.gameObject);
+        Assert.Equal(1, ready);
+        Assert.Equal(1, host.world.indicators.count);
+        Assert.True(bElement.activeSelf);
+    }
+
+    [Fact]
+    public void Removing_all_elements_or_destroying_a_target_takes_its_element_away()
     {
         IndicatorTarget a = Target(Vector3.Zero);
         IndicatorTarget b = Target(new Vector3(1, 0, 0));
         host.Run(2);
         GameObject aElement = a.element!.gameObject;
+        GameObject bElement = b.element!.gameObject;
 
-        b.enabled = false;
-        Assert.Null(b.element);
+        host.world.DestroyImmediate(b.gameObject);
+        Assert.True(bElement.isDestroyed);
         Assert.Equal(1, host.world.indicators.count);
 
         host.world.indicators.RemoveAllElements();

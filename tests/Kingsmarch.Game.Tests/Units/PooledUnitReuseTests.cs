@@ -53,6 +53,7 @@ public sealed class PooledUnitReuseTests : IDisposable
         used.attackStartTime = 1.7f;
         typeof(NPCUnit).GetField("isStunned", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(used, true);
         ((NPCUnit)used).targetEnemy = enemy;
+        IndicatorElement bar = used.hudNavigationElement!;
         used.TakeDamage(used.maxHP * 2f);
         ObjectPoolManager.Unspawn(used.gameObject);
         f.Frames(1);
@@ -63,7 +64,10 @@ public sealed class PooledUnitReuseTests : IDisposable
         Dictionary<string, object?> actual = State(again);
         string[] differ = expected.Keys.Where(k => !Equals(expected[k], actual[k])).Select(k => $"{k}: {expected[k]} fresh, {actual[k]} reused").ToArray();
         Assert.True(differ.Length == 0, string.Join("; ", differ));
-        // Its health bar, kept from its last life, is full again.
+        // Its health bar is the one it had, made once for its whole life, full and shown again.
+        Assert.Same(bar, again.hudNavigationElement);
         Assert.Equal(1f, again.hpSlider!.value);
+        f.Frames(1);
+        Assert.True(bar.gameObject.activeSelf);
     }
 }
