@@ -8,8 +8,9 @@ public sealed class Pool
 {
     private readonly ObjectPoolManager manager;
 
-    /// <summary>Parked copies, inactive under the manager, in the order they were parked.</summary>
-    public List<GameObject> inactiveList = new();
+    /// <summary>Parked copies, inactive under the manager, in the order they were parked (first parked, first reused).</summary>
+    /// <remarks>A queue, so a hand-out from a pool of thousands takes the oldest copy in constant time.</remarks>
+    public Queue<GameObject> inactiveList = new();
 
     /// <summary>Every hand-out, appended each time: the record of which objects are this pool's own.</summary>
     public List<GameObject> activeList = new();
@@ -37,8 +38,7 @@ public sealed class Pool
         GameObject? copy = null;
         while (inactiveList.Count > 0 && copy is null)
         {
-            GameObject candidate = inactiveList[0];
-            inactiveList.RemoveAt(0);
+            GameObject candidate = inactiveList.Dequeue();
             parked.Remove(candidate);
             // A parked copy destroyed from outside is skipped rather than handed out dead.
             if (!candidate.isDestroyed)
@@ -70,7 +70,7 @@ public sealed class Pool
             return true;
         obj.SetActive(false);
         obj.transform.SetParent(manager.transform, worldPositionStays: true);
-        inactiveList.Add(obj);
+        inactiveList.Enqueue(obj);
         return true;
     }
 
@@ -82,13 +82,14 @@ public sealed class Pool
         int total = GetTotalObjectCount();
         // A pool filled ahead expects that many hand-outs: make room in the records now rather than mid-level.
         activeList.EnsureCapacity(activeList.Count + count);
+        inactiveList.EnsureCapacity(count);
         handedOut.EnsureCapacity(handedOut.Count + count);
         for (int i = total; i < count; i++)
         {
             GameObject copy = manager.world.Instantiate(prefab);
             copy.SetActive(false);
             copy.transform.SetParent(manager.transform, worldPositionStays: true);
-            inactiveList.Add(copy);
+            inactiveList.Enqueue(copy);
             parked.Add(copy);
         }
     }
