@@ -9,7 +9,6 @@ public sealed class NavigationWorld
     private readonly SlotList<NavMeshAgent> agents = new();
     private readonly PathFinder finder = new();
     private readonly Dictionary<long, List<NavMeshAgent>> buckets = new();
-    private readonly Stack<List<NavMeshAgent>> spare = new();
     private readonly List<long> usedBuckets = new();
     private const float BucketSize = 4f;
 
@@ -73,13 +72,10 @@ public sealed class NavigationWorld
 
     private void Avoidance()
     {
+        // Each bucket keeps its list, emptied, for the next frame: a list grows only when its square holds more
+        // agents than it ever has, so a steady battle does not allocate.
         foreach (long k in usedBuckets)
-        {
-            List<NavMeshAgent> list = buckets[k];
-            list.Clear();
-            spare.Push(list);
-            buckets.Remove(k);
-        }
+            buckets[k].Clear();
         usedBuckets.Clear();
         for (int i = 0; i < agents.count; i++)
         {
@@ -88,10 +84,9 @@ public sealed class NavigationWorld
             Vector3 p = a.transform.position;
             long key = Key((int)MathF.Floor(p.X / BucketSize), (int)MathF.Floor(p.Z / BucketSize));
             if (!buckets.TryGetValue(key, out List<NavMeshAgent>? list))
-            {
-                buckets[key] = list = spare.Count > 0 ? spare.Pop() : new List<NavMeshAgent>(8);
+                buckets[key] = list = new List<NavMeshAgent>(8);
+            if (list.Count == 0)
                 usedBuckets.Add(key);
-            }
             list.Add(a);
         }
         for (int i = 0; i < agents.count; i++)

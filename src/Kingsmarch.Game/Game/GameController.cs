@@ -324,7 +324,9 @@ public sealed partial class GameController : Manager<GameController>
         if (splat.GetComponentInChildren<SpriteRenderer>() is { } sprite)
             sprite.tint = GetHUDElementColor(isEnemy);
         splat.transform.localScale = Vector3.Zero;
-        c.world.tweens.Scale(splat.transform, new Vector3(scale), 0.3f);
+        // Eased by the splat itself, not a tween: one is laid at every death, and a battle must not allocate.
+        ScaleEaser grow = splat.GetComponent<ScaleEaser>() ?? splat.AddComponent<ScaleEaser>();
+        grow.Play(new Vector3(scale), 0.3f);
     }
 
     public void EarnGem(int amount)

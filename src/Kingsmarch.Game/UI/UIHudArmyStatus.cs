@@ -14,6 +14,16 @@ public sealed class UIHudArmyStatus : Behaviour
 
     private int currentSoldierCount;
 
+    // The bar eases itself between counts in its update rather than by a tween: it moves at every death.
+    private const float BarSeconds = 0.1f;
+    private float barFrom, barTo;
+    private double barStartedAt;
+    private bool barMoving;
+
+    // The texts of every count up to the limit, made once: a battle changes them every frame without allocating.
+    private string[] countTexts = [], statusTexts = [];
+    private int textsLimit = -1;
+
     protected override void Start()
     {
         if (slider is not null && GameController.instance?.GetArmy(armyType) is { } army)
@@ -28,16 +38,60 @@ public sealed class UIHudArmyStatus : Behaviour
             return;
         int previous = currentSoldierCount;
         currentSoldierCount = army.GetSoldierCount();
-        string count = currentSoldierCount.ToString(CultureInfo.InvariantCulture);
         if (armyCountText is not null)
-            armyCountText.text = count;
+            armyCountText.text = CountText(currentSoldierCount, army.armyMaxLimit);
         if (armyStatusText is not null)
-            armyStatusText.text = count + "/" + army.armyMaxLimit.ToString(CultureInfo.InvariantCulture);
+            armyStatusText.text = StatusText(currentSoldierCount, army.armyMaxLimit);
         if (slider is null)
             return;
-        UISlider bar = slider;
-        float from = Fraction(previous, army.armyMaxLimit), to = Fraction(currentSoldierCount, army.armyMaxLimit);
-        world.tweens.CancelAll(bar.gameObject);
-        world.tweens.Value(bar.gameObject, from, to, 0.1f).SetEase(Ease.OutBack).OnUpdate((float v) => bar.value = v);
+        barFrom = Fraction(previous, army.armyMaxLimit);
+        barTo = Fraction(currentSoldierCount, army.armyMaxLimit);
+        barStartedAt = world.clock.frameTimeAsDouble;
+        barMoving = true;
+    }
+
+    protected override void Update()
+    {
+        if (!barMoving || slider is null)
+            return;
+        double elapsed = world.clock.frameTimeAsDouble - barStartedAt;
+        if (elapsed + WorldClock.Epsilon >= BarSeconds)
+        {
+            slider.value = barTo;
+            barMoving = false;
+            return;
+        }
+        slider.value = barFrom + (barTo - barFrom) * Easing.Evaluate(Ease.OutBack, (float)(elapsed / BarSeconds));
+    }
+
+    private string CountText(int count, int limit)
+    {
+        PrepareTexts(limit);
+        return (uint)count < (uint)countTexts.Length ? countTexts[count] : count.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private string StatusText(int count, int limit)
+    {
+        PrepareTexts(limit);
+        return (uint)count < (uint)statusTexts.Length
+            ? statusTexts[count]
+            : count.ToString(CultureInfo.InvariantCulture) + "/" + limit.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void PrepareTexts(int limit)
+    {
+        if (limit == textsLimit)
+            return;
+        textsLimit = limit;
+        // Past a sane army size the texts are made as needed instead.
+        int n = Math.Clamp(limit + 1, 0, 10_001);
+        countTexts = new string[n];
+        statusTexts = new string[n];
+        string of = "/" + limit.ToString(CultureInfo.InvariantCulture);
+        for (int i = 0; i < n; i++)
+        {
+            countTexts[i] = i.ToString(CultureInfo.InvariantCulture);
+            statusTexts[i] = countTexts[i] + of;
+        }
     }
 }

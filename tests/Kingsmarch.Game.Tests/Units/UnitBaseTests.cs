@@ -76,6 +76,10 @@ public sealed class UnitBaseTests : IDisposable
         SpriteRenderer splat = Assert.Single(f.world.scene.FindAll<SpriteRenderer>());
         Assert.Equal(GameController.GetHUDElementColor(isEnemy: !playerSide), splat.tint);
         Assert.Equal(new Vector3(3f, 0f, 1f), splat.transform.position);
+        // It grows in from nothing to the unit's splat size.
+        Assert.Equal(Vector3.Zero, splat.transform.localScale);
+        f.host.RunFor(0.4f);
+        Assert.Equal(new Vector3(unit.deadSplatScale), splat.transform.localScale);
         // The body stays until its delay has passed, then goes back to the pool.
         f.host.RunFor(unit.unspawnDelayAfterDie - 0.5f);
         Assert.True(unit.gameObject.activeInHierarchy);
