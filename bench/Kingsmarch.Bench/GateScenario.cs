@@ -88,7 +88,8 @@ internal static class GateScenario
             {
                 Console.WriteLine($"gate: the x{value} frame with {before} soldiers took {clock.Elapsed.TotalMilliseconds:0.00} ms; " +
                     $"{after} soldiers after it; the warriors' pool grew by {PoolCopies(world) - pooled} copies for {after - before} new units; " +
-                    $"{allocated / 1024} KB allocated, {collections} collections pausing {pausedMs:0.0} ms");
+                    $"{allocated / 1024} KB allocated, {collections} collections pausing {pausedMs:0.0} ms; " +
+                    $"{army.activeUnits.Count(u => u is NPCUnit n && n.unitType == Unit.UnitType.Soldier && n.GetFollowTarget() is null)} soldiers without a slot");
                 return clock.Elapsed.TotalMilliseconds;
             }
         }

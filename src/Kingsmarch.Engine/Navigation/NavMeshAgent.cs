@@ -88,6 +88,15 @@ public sealed class NavMeshAgent : Behaviour, ISlotted
             hasPath = true;
             return true;
         }
+        // A goal off the walkable ground (a formation slot past the road's edge) is walked to its nearest walkable
+        // cell, as a search would; in the open that is a straight line, and a slot moves every frame, so no search.
+        if (!grid.IsWalkable(destination) && grid.TryNearestWalkable(destination, out int gx, out int gz)
+            && grid.IsClearLine(from, grid.CenterOf(gx, gz)))
+        {
+            corners.Add(grid.CenterOf(gx, gz));
+            hasPath = true;
+            return true;
+        }
         hasPath = nav.FindPath(from, destination, corners);
         // With no way there now, try again when a blocker opens or closes.
         waitingForWay = !hasPath;

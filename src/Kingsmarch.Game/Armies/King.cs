@@ -45,6 +45,9 @@ public class King : NPCUnit, IFormationLeader
     {
         base.Init(army, _formationLeader, _battleZone);
         indicatorShield?.SetActive(true);
+        // Room for every soldier the army may hold: past the drawn slots a soldier would have nowhere to go.
+        if (army is not null && followTargetsRoot?.GetComponent<FormationGrid>() is { } grid)
+            grid.ExtendTo(army.armyMaxLimit);
         FormationSlots.Collect(followTargetsRoot, followTargets, followTargetAvailability);
     }
 

@@ -52,6 +52,34 @@ public sealed class NavigationTests : IDisposable
         Assert.Equal(Vector3.Zero, a.velocity);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_goal_off_the_ground_is_walked_to_its_nearest_walkable_point_as_the_search_finds_it(bool wallInTheWay)
+    {
+        if (wallInTheWay)
+            Wall(new Vector3(0, 0, 10), new Vector3(10, 2, 1));
+        Bake();
+        NavMeshAgent a = Agent(Vector3.Zero);
+        Vector3 offGround = new(3, 0, 30);
+        var searched = new List<Vector3>();
+        Assert.True(host.world.navigation.FindPath(a.transform.position, offGround, searched));
+        float searchedLength = 0f;
+        Vector3 p = a.transform.position;
+        foreach (Vector3 c in searched)
+        {
+            searchedLength += Vector3.Distance(p with { Y = 0 }, c with { Y = 0 });
+            p = c;
+        }
+
+        Assert.True(a.SetDestination(offGround));
+        Assert.Equal(searchedLength, a.remainingDistance, 2);
+        host.Run(900);
+        Assert.False(a.hasPath);
+        float off = Vector3.Distance(searched[^1] with { Y = 0 }, a.transform.position with { Y = 0 });
+        Assert.True(off < 0.15f, $"the agent stopped {off} m from the searched end");
+    }
+
     [Fact]
     public void An_agent_walks_around_a_wall_and_never_over_it()
     {

@@ -144,3 +144,43 @@ public sealed class KingTests : IDisposable
         Assert.True(king.IsSteeredByStick());
     }
 }
+
+/// <summary>The shipped king's grid grows to its army's limit, keeping the drawn slots where they are.</summary>
+public sealed class KingFormationSizeTests : IDisposable
+{
+    private readonly BattleFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    private List<Vector3> SlotsOfAKingFor(int armyLimit)
+    {
+        f.blue.armyMaxLimit = armyLimit;
+        GameObject copy = f.world.Instantiate(f.world.resources.LoadTemplate("Units/PlayerKing")!, new Vector3(armyLimit, 0f, 0f), Quaternion.Identity);
+        King king = copy.GetComponent<King>()!;
+        king.Init(f.blue, null, null);
+        return king.GetFollowTargets().Select(t => t.localPosition + t.parent!.localPosition).ToList();
+    }
+
+    [Theory]
+    [InlineData(60, 60)]
+    [InlineData(61, 61)]
+    [InlineData(900, 900)]
+    [InlineData(50_000, FormationGrid.MaxSlots)]
+    public void Every_soldier_the_army_may_hold_has_a_slot_behind_the_drawn_ones(int armyLimit, int expected)
+    {
+        List<Vector3> drawn = SlotsOfAKingFor(10);
+        List<Vector3> slots = SlotsOfAKingFor(armyLimit);
+
+        Assert.Equal(60, drawn.Count);
+        Assert.Equal(expected, slots.Count);
+        Assert.Equal(drawn, slots.Take(60));
+        Assert.Equal(slots.Count, slots.Distinct().Count());
+        // The shipped rows run towards -z; every added slot stands behind the last drawn row.
+        float lastDrawnRow = drawn.Min(p => p.Z);
+        Assert.All(slots.Skip(60), p => Assert.True(p.Z < lastDrawnRow - 1f, $"slot at {p} is not behind the drawn rows"));
+        // A big army is a block, not a file: about as deep as it is wide.
+        float width = slots.Max(p => p.X) - slots.Min(p => p.X), depth = slots.Max(p => p.Z) - slots.Min(p => p.Z);
+        if (armyLimit >= 900)
+            Assert.InRange(depth / width, 0.5f, 2f);
+    }
+}
