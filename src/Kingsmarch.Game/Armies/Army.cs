@@ -69,6 +69,38 @@ public sealed class Army : Behaviour
         Collect(productionGatesRoot, productionGateList, gate => gate.Init(this));
         if (!isPlayerBase)
             armyMaxLimit = GetSoldierCount();
+        FillPoolsForGates();
+    }
+
+    /// <summary>
+    /// Makes, at load, the copies this army's gates will hand out, so passing a gate costs no copying: each
+    /// template a plus gate adds gets what the plus gates add up to, or, when a multiply gate can copy them, as
+    /// many as the army may hold (at most the pool's cap).
+    /// </summary>
+    private void FillPoolsForGates()
+    {
+        bool multiplies = false;
+        foreach (ProductionGate gate in productionGateList)
+            multiplies |= gate.productionOperator == ProductionGate.ProductionOperator.Multiply;
+        for (int i = 0; i < productionGateList.Count; i++)
+        {
+            if (productionGateList[i].TemplateItAdds() is not { } template)
+                continue;
+            int added = 0;
+            bool seenBefore = false;
+            for (int j = 0; j < productionGateList.Count; j++)
+            {
+                if (productionGateList[j].TemplateItAdds() == template)
+                {
+                    seenBefore |= j < i;
+                    added += Math.Max(0, productionGateList[j].value);
+                }
+            }
+            if (seenBefore)
+                continue;
+            int wanted = multiplies ? Math.Max(added, armyMaxLimit) : added;
+            ObjectPoolManager.New(template.gameObject, Math.Clamp(wanted, 2, Pool.DefaultCap));
+        }
     }
 
     // The direct children of a root that carry a T, in child order, each set up for this army.

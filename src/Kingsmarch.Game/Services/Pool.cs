@@ -16,7 +16,10 @@ public sealed class Pool
     public List<GameObject> activeList = new();
 
     /// <summary>The most copies <see cref="MatchObjectCount"/> fills a pool up to (hand-outs may grow it further).</summary>
-    public int cap = 1000;
+    public int cap = DefaultCap;
+
+    /// <summary>The cap every pool starts with.</summary>
+    public const int DefaultCap = 1000;
 
     // The lists are the pool's record; these sets answer "is it ours" and "is it parked" without walking them,
     // since the hand-out record only ever grows during a level.

@@ -83,6 +83,10 @@ public sealed class ProductionGate : Behaviour
         return GameController.instance?.RequireUnitPrefab(unitNames[(int)productionType], $"production gate '{gameObject.name}'");
     }
 
+    /// <summary>The template a plus gate adds, when the scene has it (null otherwise, with nothing reported).</summary>
+    internal Unit? TemplateItAdds() =>
+        productionOperator == ProductionOperator.Plus && GameController.instance is { } c ? c.GetUnitPrefab(GetUnitNameForGateType()) : null;
+
     internal Unit? InstantiatePrefab() => Copy(GetPrefabToProduce());
 
     internal Unit? InstantiatePrefab(string unitName) => Copy(GameController.instance?.RequireUnitPrefab(unitName, $"production gate '{gameObject.name}'"));

@@ -1,0 +1,55 @@
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game.Tests.Armies;
+
+/// <summary>The shipped level 1 makes the copies its gates hand out while it loads, not when a gate is passed.</summary>
+public sealed class GatePoolFillTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "km-poolfill-" + Guid.NewGuid().ToString("N"));
+    private readonly string content = RepoContent.Copy("km-poolfill-content-");
+    private readonly HeadlessHost host;
+
+    public GatePoolFillTests()
+    {
+        host = GameWorld.Create(contentRoot: content, dataDirectory: data);
+        Assert.True(GameScene.Install(host.world), GameController.contentError);
+        host.Run(3);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Directory.Delete(content, recursive: true);
+        if (Directory.Exists(data))
+            Directory.Delete(data, recursive: true);
+    }
+
+    private static Pool WarriorPool()
+    {
+        GameObject warrior = GameController.instance!.GetUnitPrefab("Warrior")!.gameObject;
+        return ObjectPoolManager.instance!.poolList.Single(p => p.prefab == warrior);
+    }
+
+    [Fact]
+    public void Level_one_loads_with_warriors_for_its_army_limit_and_its_gates_copy_none()
+    {
+        Army army = GameController.instance!.GetPlayerArmy()!;
+        Pool pool = WarriorPool();
+        // Its plus gates add 18 warriors and it has multiply gates, so the army's limit of 60 is made ahead.
+        Assert.Equal(60, army.armyMaxLimit);
+        Assert.Equal(60, pool.GetTotalObjectCount());
+        // The first battle zone's six red warriors came out of the same pool at load.
+        Assert.Equal(60 - 6, pool.inactiveList.Count);
+
+        List<ProductionGate> gates = host.world.scene.FindAll<ProductionGate>().ToList();
+        ProductionGate plus = gates.First(g => g.productionOperator == ProductionGate.ProductionOperator.Plus && g.value == 10);
+        ProductionGate times = gates.First(g => g.productionOperator == ProductionGate.ProductionOperator.Multiply);
+        Assert.True(plus.StartGateEffect(army.king!));
+        Assert.True(times.StartGateEffect(army.king!));
+
+        Assert.Equal(20, army.GetSoldierCount());
+        Assert.Equal(60 - 6 - 20, pool.inactiveList.Count);
+        // Twenty hand-outs of parked copies: nothing new was made.
+        Assert.Equal(60, pool.GetTotalObjectCount());
+    }
+}
