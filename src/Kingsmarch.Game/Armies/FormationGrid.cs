@@ -32,9 +32,6 @@ public sealed class FormationGrid : Behaviour
     private int laidOut;
     private Transform? group;
 
-    /// <summary>Slots laid out by this grid so far.</summary>
-    public int count => laidOut;
-
     protected override void Awake()
     {
         if (transform.childCount > 0 || slotCount <= 0 || columns <= 0)
