@@ -142,6 +142,7 @@ public sealed partial class GameController : Manager<GameController>
         // Zones first, so an enemy army's limit counts the units they just placed.
         foreach (Army army in currentLevel.armyBases)
             army?.Init();
+        FillSplatPools(currentLevel);
         currentLevel.castle?.Init();
         UIPlayerProgressSlider.Init();
         UIHome.Init();
@@ -306,6 +307,20 @@ public sealed partial class GameController : Manager<GameController>
         if (c is null)
             return Color.white;
         return isEnemy ? c.enemyHUDElementColor : c.playerHUDElementColor;
+    }
+
+    // Every death lays a splat that stays for the level, so the level makes them at load: one for each unit its
+    // armies may hold (the player's limit, and each enemy army's units), at most the pool's cap.
+    private void FillSplatPools(Level level)
+    {
+        int deaths = 0;
+        foreach (Army army in level.armyBases)
+            deaths += army is null ? 0 : Math.Max(0, army.armyMaxLimit);
+        foreach (GameObject template in splatPrefabs)
+        {
+            if (template is not null)
+                ObjectPoolManager.New(template, Math.Clamp(deaths, 2, Pool.DefaultCap));
+        }
     }
 
     /// <summary>Lays a random blood splat from the pool at <paramref name="splatPosition"/>, tinted for the side, growing to <paramref name="scale"/>.</summary>

@@ -2,7 +2,7 @@ using Kingsmarch.Engine;
 
 namespace Kingsmarch.Game.Tests.Armies;
 
-/// <summary>The shipped level 1 makes the copies its gates hand out while it loads, not when a gate is passed.</summary>
+/// <summary>The shipped level 1 makes the copies its gates and its deaths ask for while it loads, not in play.</summary>
 public sealed class GatePoolFillTests : IDisposable
 {
     private readonly string data = Path.Combine(Path.GetTempPath(), "km-poolfill-" + Guid.NewGuid().ToString("N"));
@@ -51,5 +51,22 @@ public sealed class GatePoolFillTests : IDisposable
         Assert.Equal(60 - 6 - 20, pool.inactiveList.Count);
         // Twenty hand-outs of parked copies: nothing new was made.
         Assert.Equal(60, pool.GetTotalObjectCount());
+    }
+
+    [Fact]
+    public void Level_one_loads_with_a_splat_for_every_unit_its_armies_may_hold()
+    {
+        GameController c = GameController.instance!;
+        int units = c.GetCurrentLevel()!.armyBases.Sum(a => a.armyMaxLimit);
+        // The player's 60 and the red army's 8.
+        Assert.Equal(68, units);
+        GameObject splat = Assert.Single(c.splatPrefabs);
+        Pool pool = ObjectPoolManager.instance!.poolList.Single(p => p.prefab == splat);
+        Assert.Equal(68, pool.inactiveList.Count);
+
+        Unit red = c.GetCurrentLevel()!.GetCurrentZone()!.GetActiveEnemyUnits()[0];
+        red.TakeDamage(10000f);
+        Assert.Equal(67, pool.inactiveList.Count);
+        Assert.Equal(68, pool.GetTotalObjectCount());
     }
 }
