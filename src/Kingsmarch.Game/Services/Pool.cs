@@ -12,8 +12,15 @@ public sealed class Pool
     /// <remarks>A queue, so a hand-out from a pool of thousands takes the oldest copy in constant time.</remarks>
     public Queue<GameObject> inactiveList = new();
 
-    /// <summary>Every hand-out, appended each time: the record of which objects are this pool's own.</summary>
+    /// <summary>Every copy this pool has handed out, once each, in the order of first hand-out: the record of which objects are its own.</summary>
+    /// <remarks>
+    /// A copy handed out again is counted (<see cref="GetTotalObjectCount"/>) but not listed again: a hit flash is
+    /// handed out at every blow, and a list of every hand-out grew all level long, doubling in the middle of battles.
+    /// </remarks>
     public List<GameObject> activeList = new();
+
+    // Every hand-out so far, repeats included.
+    private int handOuts;
 
     /// <summary>The most copies <see cref="MatchObjectCount"/> fills a pool up to (hand-outs may grow it further).</summary>
     public int cap = DefaultCap;
@@ -21,8 +28,7 @@ public sealed class Pool
     /// <summary>The cap every pool starts with.</summary>
     public const int DefaultCap = 1000;
 
-    // The lists are the pool's record; these sets answer "is it ours" and "is it parked" without walking them,
-    // since the hand-out record only ever grows during a level.
+    // These sets answer "is it ours" and "is it parked" without walking the lists.
     private readonly HashSet<GameObject> handedOut = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<GameObject> parked = new(ReferenceEqualityComparer.Instance);
 
@@ -58,8 +64,9 @@ public sealed class Pool
         {
             copy = manager.world.Instantiate(prefab, pos, rot);
         }
-        activeList.Add(copy);
-        handedOut.Add(copy);
+        handOuts++;
+        if (handedOut.Add(copy))
+            activeList.Add(copy);
         return copy;
     }
 
@@ -97,8 +104,8 @@ public sealed class Pool
         }
     }
 
-    /// <summary>Hand-out records plus parked copies.</summary>
-    public int GetTotalObjectCount() => activeList.Count + inactiveList.Count;
+    /// <summary>Hand-outs so far (a copy handed out twice counts twice) plus parked copies.</summary>
+    public int GetTotalObjectCount() => handOuts + inactiveList.Count;
 
     /// <summary>Destroys the parked copies, then the handed-out ones, that still exist.</summary>
     public void Clear()

@@ -46,6 +46,23 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_handed_out_again_and_again_is_counted_each_time_but_listed_once()
+    {
+        for (int i = 0; i < 1000; i++)
+            ObjectPoolManager.Unspawn(ObjectPoolManager.Spawn(template)!);
+        Pool pool = PoolOf(template);
+
+        // The pool's two copies take turns; the record of its own stays at two however often they go out.
+        Assert.Equal(2, pool.activeList.Count);
+        Assert.Equal(2, pool.activeList.Distinct().Count());
+        Assert.Equal(1000 + 2, pool.GetTotalObjectCount());
+        // Each is still the pool's own: handed back, it is parked, not destroyed.
+        GameObject copy = ObjectPoolManager.Spawn(template)!;
+        ObjectPoolManager.Unspawn(copy);
+        Assert.False(copy.isDestroyed);
+    }
+
+    [Fact]
     public void Copies_come_back_first_in_first_out_and_are_placed_before_they_switch_on()
     {
         GameObject a = ObjectPoolManager.Spawn(template)!;
