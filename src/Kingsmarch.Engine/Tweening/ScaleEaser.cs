@@ -10,56 +10,43 @@ namespace Kingsmarch.Engine;
 public sealed class ScaleEaser : Behaviour
 {
     private Vector3 from, to;
-    private float seconds;
-    private double startedAt;
-    private Ease ease;
+    private EasedProgress progress;
 
     /// <summary>True while the scale is still on its way.</summary>
-    public bool isPlaying { get; private set; }
+    public bool isPlaying => progress.isRunning;
 
     /// <summary>Starts from the current scale; a duration of 0 or less sets the target at once.</summary>
     public void Play(Vector3 target, float duration, Ease curve = Easing.Default)
     {
         from = transform.localScale;
         to = target;
-        seconds = duration;
-        ease = curve;
-        startedAt = world.clock.frameTimeAsDouble;
-        if (duration <= 0f)
+        progress.Start(world.clock, duration, curve);
+        if (!progress.isRunning)
         {
-            Finish();
+            transform.localScale = to;
+            enabled = false;
             return;
         }
-        isPlaying = true;
         enabled = true;
     }
 
     /// <summary>Stops where the scale is now.</summary>
     public void Stop()
     {
-        isPlaying = false;
+        progress.Stop();
         enabled = false;
     }
 
     protected override void Update()
     {
-        if (!isPlaying)
+        if (!progress.isRunning)
         {
             enabled = false;
             return;
         }
-        double elapsed = world.clock.frameTimeAsDouble - startedAt;
-        if (elapsed + WorldClock.Epsilon >= seconds)
-        {
-            Finish();
-            return;
-        }
-        transform.localScale = Vector3.Lerp(from, to, Easing.Evaluate(ease, (float)(elapsed / seconds)));
-    }
-
-    private void Finish()
-    {
-        transform.localScale = to;
-        Stop();
+        float eased = progress.Step(world.clock);
+        transform.localScale = progress.isRunning ? Vector3.Lerp(from, to, eased) : to;
+        if (!progress.isRunning)
+            enabled = false;
     }
 }

@@ -80,25 +80,16 @@ public sealed class Army : Behaviour
     private void FillPoolsForGates()
     {
         bool multiplies = false;
+        var added = new Dictionary<Unit, int>(ReferenceEqualityComparer.Instance);
         foreach (ProductionGate gate in productionGateList)
-            multiplies |= gate.productionOperator == ProductionGate.ProductionOperator.Multiply;
-        for (int i = 0; i < productionGateList.Count; i++)
         {
-            if (productionGateList[i].TemplateItAdds() is not { } template)
-                continue;
-            int added = 0;
-            bool seenBefore = false;
-            for (int j = 0; j < productionGateList.Count; j++)
-            {
-                if (productionGateList[j].TemplateItAdds() == template)
-                {
-                    seenBefore |= j < i;
-                    added += Math.Max(0, productionGateList[j].value);
-                }
-            }
-            if (seenBefore)
-                continue;
-            int wanted = multiplies ? Math.Max(added, armyMaxLimit) : added;
+            multiplies |= gate.productionOperator == ProductionGate.ProductionOperator.Multiply;
+            if (gate.TemplateItAdds() is { } template)
+                added[template] = added.GetValueOrDefault(template) + Math.Max(0, gate.value);
+        }
+        foreach ((Unit template, int count) in added)
+        {
+            int wanted = multiplies ? Math.Max(count, armyMaxLimit) : count;
             ObjectPoolManager.New(template.gameObject, Math.Clamp(wanted, 2, Pool.DefaultCap));
         }
     }

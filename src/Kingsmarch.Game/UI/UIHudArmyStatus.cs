@@ -17,8 +17,7 @@ public sealed class UIHudArmyStatus : Behaviour
     // The bar eases itself between counts in its update rather than by a tween: it moves at every death.
     private const float BarSeconds = 0.1f;
     private float barFrom, barTo;
-    private double barStartedAt;
-    private bool barMoving;
+    private EasedProgress bar;
 
     // The texts of every count up to the limit, made once: a battle changes them every frame without allocating.
     private string[] countTexts = [], statusTexts = [];
@@ -46,22 +45,15 @@ public sealed class UIHudArmyStatus : Behaviour
             return;
         barFrom = Fraction(previous, army.armyMaxLimit);
         barTo = Fraction(currentSoldierCount, army.armyMaxLimit);
-        barStartedAt = world.clock.frameTimeAsDouble;
-        barMoving = true;
+        bar.Start(world.clock, BarSeconds, Ease.OutBack);
     }
 
     protected override void Update()
     {
-        if (!barMoving || slider is null)
+        if (!bar.isRunning || slider is null)
             return;
-        double elapsed = world.clock.frameTimeAsDouble - barStartedAt;
-        if (elapsed + WorldClock.Epsilon >= BarSeconds)
-        {
-            slider.value = barTo;
-            barMoving = false;
-            return;
-        }
-        slider.value = barFrom + (barTo - barFrom) * Easing.Evaluate(Ease.OutBack, (float)(elapsed / BarSeconds));
+        float eased = bar.Step(world.clock);
+        slider.value = bar.isRunning ? barFrom + (barTo - barFrom) * eased : barTo;
     }
 
     private string CountText(int count, int limit)
