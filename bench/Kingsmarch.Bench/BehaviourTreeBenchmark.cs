@@ -3,7 +3,10 @@ using Kingsmarch.Engine;
 
 namespace Kingsmarch.Bench;
 
-/// <summary>One tick of 1,000 trees of 15 nodes each, shaped like a soldier's: checks, a running action, a wait.</summary>
+/// <summary>
+/// One tick of 1,000 trees of 15 nodes each, shaped like a soldier's: checks, a running action, a wait; and
+/// binding that script to one more soldier, as every copy of a unit does once.
+/// </summary>
 [MemoryDiagnoser]
 public class BehaviourTreeBenchmark
 {
@@ -29,6 +32,8 @@ public class BehaviourTreeBenchmark
 
     private readonly List<BehaviourTree> trees = new();
     private World world = null!;
+    private BehaviourTreeScript parsed = null!;
+    private BehaviourTree spare = null!;
 
     /// <summary>Task methods with a little state, so branches change as ticks go by.</summary>
     public sealed class SoldierBrain : Behaviour
@@ -65,7 +70,7 @@ public class BehaviourTreeBenchmark
     public void Setup()
     {
         world = new World(new WorldOptions { seed = 9, componentAssemblies = [typeof(BehaviourTreeBenchmark).Assembly] });
-        BehaviourTreeScript parsed = BehaviourTreeScript.Parse("AI/Bench", "bench.bt", Script);
+        parsed = BehaviourTreeScript.Parse("AI/Bench", "bench.bt", Script);
         for (int i = 0; i < 1000; i++)
         {
             var go = new GameObject(world, "Soldier");
@@ -78,6 +83,10 @@ public class BehaviourTreeBenchmark
         }
         for (int i = 0; i < 100; i++)
             TickAll();
+        var one = new GameObject(world, "Spare");
+        one.AddComponent<SoldierBrain>();
+        spare = one.AddComponent<BehaviourTree>();
+        spare.enabled = false;
     }
 
     [GlobalCleanup]
@@ -89,4 +98,7 @@ public class BehaviourTreeBenchmark
         for (int i = 0; i < trees.Count; i++)
             trees[i].Tick();
     }
+
+    [Benchmark]
+    public void BindOne() => spare.Use(parsed);
 }

@@ -4,50 +4,36 @@ using System.Reflection;
 
 namespace Kingsmarch.Engine;
 
-/// <summary>Binds the task leaves of a script to methods of an object's components, by name, once per tree.</summary>
-/// <remarks>Calls are compiled once per method and argument list and shared by every tree, so ticks are plain delegate calls.</remarks>
+/// <summary>Binds the task leaves of a plan to methods of an object's components, by name, once per tree.</summary>
+/// <remarks>Calls are compiled once per method and argument list and shared by every tree, so ticks are plain delegate calls on the bound component.</remarks>
 internal static class TaskBinder
 {
     private static readonly ConcurrentDictionary<(MethodInfo, string), Delegate> compiled = new();
 
-    public static TreeNode Build(BehaviourTreeScript script, BehaviourTreeScript.Node node, GameObject owner)
+    /// <summary>Binds each task leaf of a plan to the component of <paramref name="owner"/> that has its method.</summary>
+    public static TreeLeaf[] Bind(TreePlan plan, GameObject owner)
     {
-        TreeNode result;
-        switch (node.kind)
-        {
-            case "sequence": result = new OrderedNode { stopOn = BTStatus.Failure }; break;
-            case "selector": result = new OrderedNode { stopOn = BTStatus.Success }; break;
-            case "parallel": result = new ParallelNode(); break;
-            case "inverter": result = new InverterNode(); break;
-            case "succeeder": result = new SucceederNode(); break;
-            case "repeat": result = new RepeatNode(); break;
-            case "repeat_until_failure": result = new RepeatNode { untilFailure = true }; break;
-            case "wait": result = new WaitNode { seconds = (float)node.args[0] }; break;
-            default: result = BindTask(script, node, owner); break;
-        }
-        result.line = node.line;
-        result.label = labels.GetOrAdd(node, static n => n.kind == "task" ? Label(n) : n.kind == "wait" ? $"wait {n.args[0]}" : n.kind);
-        if (result is CompositeNode composite)
-        {
-            var children = new TreeNode[node.children.Count];
-            for (int i = 0; i < children.Length; i++)
-                children[i] = Build(script, node.children[i], owner);
-            composite.children = children;
-        }
-        return result;
+        var leaves = new TreeLeaf[plan.leaves.Length];
+        for (int i = 0; i < leaves.Length; i++)
+            leaves[i] = BindTask(plan.script, plan.leaves[i], owner);
+        return leaves;
     }
 
-    // A script is parsed once and bound to every copy of a unit: what a leaf binds to on a component type, and
-    // the labels, are worked out once per script node (nodes are compared by identity).
+    // A script is parsed once and bound to every copy of a unit: what a leaf binds to on a component type is
+    // worked out once per script node (nodes are compared by identity).
     private static readonly ConcurrentDictionary<BehaviourTreeScript.Node, ConcurrentDictionary<Type, Delegate?>> leafBindings =
         new(ReferenceEqualityComparer.Instance);
 
-    private static readonly ConcurrentDictionary<BehaviourTreeScript.Node, string> labels = new(ReferenceEqualityComparer.Instance);
+    /// <summary>How a node reads in <see cref="BehaviourTree.Describe"/>.</summary>
+    public static string Label(BehaviourTreeScript.Node node) => node.kind switch
+    {
+        "task" => node.args.Length == 0 ? node.name
+            : $"{node.name}({string.Join(", ", node.args.Select(a => a is string s ? $"\"{s}\"" : Convert.ToString(a, System.Globalization.CultureInfo.InvariantCulture)))})",
+        "wait" => $"wait {node.args[0]}",
+        _ => node.kind,
+    };
 
-    private static string Label(BehaviourTreeScript.Node node) =>
-        node.args.Length == 0 ? node.name : $"{node.name}({string.Join(", ", node.args.Select(a => a is string s ? $"\"{s}\"" : Convert.ToString(a, System.Globalization.CultureInfo.InvariantCulture)))})";
-
-    private static TreeNode BindTask(BehaviourTreeScript script, BehaviourTreeScript.Node node, GameObject owner)
+    private static TreeLeaf BindTask(BehaviourTreeScript script, BehaviourTreeScript.Node node, GameObject owner)
     {
         ConcurrentDictionary<Type, Delegate?> byType = leafBindings.GetOrAdd(node, static _ => new ConcurrentDictionary<Type, Delegate?>());
         for (int i = 0; i < owner.componentCount; i++)
@@ -55,9 +41,9 @@ internal static class TaskBinder
             Component c = owner.GetComponentAt(i);
             Delegate? open = byType.GetOrAdd(c.GetType(), static (t, n) => Find(n, t), node);
             if (open is Func<object, bool> f)
-                return new CheckNode { call = () => f(c) };
+                return new TreeLeaf { target = c, check = f };
             if (open is Func<object, BTStatus> g)
-                return new ActionNode { call = () => g(c) };
+                return new TreeLeaf { target = c, action = g };
         }
         string shape = node.args.Length == 0 ? "()" : $"({string.Join(", ", node.args.Select(a => a.GetType().Name))})";
         throw new ContentException(script.file, $"line {node.line}",

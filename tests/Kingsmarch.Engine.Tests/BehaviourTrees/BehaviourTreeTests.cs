@@ -153,6 +153,69 @@ public sealed class BehaviourTreeTests : IDisposable
         Assert.Equal(["march starts", "march starts"], tasks.journal);
     }
 
+    [Fact]
+    public void Trees_on_one_script_share_its_shape_but_each_keeps_its_own_progress_and_debug_text()
+    {
+        var (first, firstTasks) = Soldier("""
+            selector
+              sequence
+                IsEnemyInSight
+                Attack
+              March
+            """);
+        var other = new GameObject(host.world, "Other");
+        SoldierTasks otherTasks = other.AddComponent<SoldierTasks>();
+        BehaviourTree second = other.AddComponent<BehaviourTree>();
+        second.script = "AI/Test";
+        // The first marches on for ten ticks; the second finishes each tick and starts again.
+        firstTasks.marchTicks = 10;
+        otherTasks.marchTicks = 1;
+        host.Run(5);
+        Assert.Equal(["march starts"], firstTasks.journal);
+        Assert.Equal(Enumerable.Repeat("march starts", 5), otherTasks.journal);
+        Assert.Contains("step 5", first.Describe(), StringComparison.Ordinal);
+        Assert.Contains("step 1", second.Describe(), StringComparison.Ordinal);
+        Assert.Equal(BTStatus.Running, first.lastStatus);
+        Assert.Equal(BTStatus.Success, second.lastStatus);
+    }
+
+    /// <summary>A task that ticks another tree in the middle of its own call.</summary>
+    public sealed class Commander : Behaviour
+    {
+        public BehaviourTree? squad;
+        public bool startingAfter;
+
+        public BTStatus Command()
+        {
+            squad!.Tick();
+            startingAfter = BTTask.current!.isStarting;
+            BTTask.current.debugInfo = "commanded";
+            return BTStatus.Running;
+        }
+    }
+
+    [Fact]
+    public void A_task_that_ticks_another_tree_still_sees_its_own_leaf_afterwards()
+    {
+        var (squad, squadTasks) = Soldier("March");
+        squadTasks.marchTicks = 100;
+        squad.Load("AI/Test");
+        // Ticked by the commander only.
+        squad.enabled = false;
+        var boss = new GameObject(host.world, "Boss");
+        Commander commander = boss.AddComponent<Commander>();
+        commander.squad = squad;
+        BehaviourTree tree = boss.AddComponent<BehaviourTree>();
+        tree.Use(BehaviourTreeScript.Parse("AI/Boss", "boss.bt", "Command"));
+        tree.Tick();
+        Assert.True(commander.startingAfter);
+        tree.Tick();
+        Assert.False(commander.startingAfter);
+        Assert.Contains("commanded", tree.Describe(), StringComparison.Ordinal);
+        Assert.Contains("step 2", squad.Describe(), StringComparison.Ordinal);
+        Assert.Null(BTTask.current);
+    }
+
     public static TheoryData<string, int, string> BadScripts => new()
     {
         { "sequence\n\tMarch", 2, "indent with spaces, not tabs" },
