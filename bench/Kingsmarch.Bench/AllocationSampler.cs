@@ -12,6 +12,12 @@ internal sealed class AllocationSampler : EventListener
 
     public void Stop() => on = false;
 
+    public void Clear()
+    {
+        lock (bytesByType)
+            bytesByType.Clear();
+    }
+
     protected override void OnEventSourceCreated(EventSource source)
     {
         if (source.Name == "Microsoft-Windows-DotNETRuntime")

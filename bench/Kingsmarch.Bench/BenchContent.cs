@@ -16,7 +16,8 @@ internal static class BenchContent
         return to;
     }
 
-    private static string Find()
+    /// <summary>The shipped content folder, found above the benchmark's own folder.</summary>
+    public static string Find()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {

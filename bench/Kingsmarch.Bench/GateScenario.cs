@@ -17,7 +17,7 @@ internal static class GateScenario
     public static int Run(string[] args)
     {
         int units = 300, value = 3, runs = 5;
-        bool warm = false;
+        bool warm = false, sampleAllocations = false;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (!int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
@@ -31,6 +31,7 @@ internal static class GateScenario
                 case "--value": value = n; break;
                 case "--runs": runs = n; break;
                 case "--warm": warm = n == 1; break;
+                case "--alloc-types": sampleAllocations = n == 1; break;
                 default:
                     Console.Error.WriteLine($"gate: unknown flag {args[i]}");
                     return 2;
@@ -42,7 +43,7 @@ internal static class GateScenario
             var times = new List<double>();
             for (int r = 0; r < runs; r++)
             {
-                if (Pass(content, units, value, warm) is not double ms)
+                if (Pass(content, units, value, warm, sampleAllocations) is not double ms)
                     return 3;
                 times.Add(ms);
             }
@@ -56,8 +57,9 @@ internal static class GateScenario
         }
     }
 
-    private static double? Pass(string content, int units, int value, bool warm)
+    private static double? Pass(string content, int units, int value, bool warm, bool sampleAllocations)
     {
+        using var sampler = sampleAllocations ? new AllocationSampler() : null;
         using var world = new World(new WorldOptions { contentRoot = content, seed = 5, componentAssemblies = [GameAssembly.assembly] });
         if (!GameScene.Install(world))
         {
@@ -77,9 +79,12 @@ internal static class GateScenario
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             int collectionsBefore = GC.CollectionCount(0);
             TimeSpan pausedBefore = GC.GetTotalPauseDuration();
+            sampler?.Clear();
+            sampler?.Start();
             clock.Restart();
             world.Step(Frame);
             clock.Stop();
+            sampler?.Stop();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             int collections = GC.CollectionCount(0) - collectionsBefore;
             double pausedMs = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
@@ -90,6 +95,11 @@ internal static class GateScenario
                     $"{after} soldiers after it; the warriors' pool grew by {PoolCopies(world) - pooled} copies for {after - before} new units; " +
                     $"{allocated / 1024} KB allocated, {collections} collections pausing {pausedMs:0.0} ms; " +
                     $"{army.activeUnits.Count(u => u is NPCUnit n && n.unitType == Unit.UnitType.Soldier && n.GetFollowTarget() is null)} soldiers without a slot");
+                if (sampler is not null)
+                {
+                    Console.WriteLine("gate: what the x3 frame allocated, sampled by type:");
+                    sampler.Print(15);
+                }
                 return clock.Elapsed.TotalMilliseconds;
             }
         }

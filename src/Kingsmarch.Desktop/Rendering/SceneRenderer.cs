@@ -8,7 +8,7 @@ using RMesh = Raylib_cs.Mesh;
 namespace Kingsmarch.Desktop.Rendering;
 
 /// <summary>
-/// Draws what a world's scene holds: mesh renderers batched by mesh and material and drawn instanced,
+/// Draws what a world's scene holds: mesh renderers and the parts of figures batched by mesh and material and drawn instanced,
 /// rings with their arc, blob shadows in one batch, ground sprites, then 3D text on top.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
@@ -61,6 +61,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> rings = new();
     private SpriteRenderer[] sprites = new SpriteRenderer[64];
     private readonly Matrix4x4[] one = new Matrix4x4[1];
+    private Matrix4x4[] partMatrices = new Matrix4x4[32];
+    private bool[] partDrawn = new bool[32];
     private static readonly Comparer<SpriteRenderer> BySortingOrder = Comparer<SpriteRenderer>.Create(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
 
     public SceneRenderer(FontSet fonts)
@@ -146,14 +148,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 rings.Add(r);
                 continue;
             }
-            if (!batches.TryGetValue((r.mesh.id, m.id), out Batch? b))
-            {
-                b = new Batch { mesh = gpu.For(r.mesh), material = m };
-                batches[(r.mesh.id, m.id)] = b;
-                used.Add(b);
-            }
-            b.Add(RaylibConvert.ToRaylib(r.transform.localToWorldMatrix));
+            BatchFor(r.mesh, m).Add(RaylibConvert.ToRaylib(r.transform.localToWorldMatrix));
         }
+        SlotList<Figure> figures = registry.figures;
+        for (int i = 0; i < figures.count; i++)
+            GatherFigure(figures[i]);
         shadowBatch.count = 0;
         shadowOpacity = 0f;
         SlotList<BlobShadow> shadows = registry.shadows;
@@ -170,6 +169,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private float shadowOpacity;
+
+    private Batch BatchFor(Kingsmarch.Engine.Mesh mesh, EMaterial material)
+    {
+        if (!batches.TryGetValue((mesh.id, material.id), out Batch? b))
+        {
+            b = new Batch { mesh = gpu.For(mesh), material = material };
+            batches[(mesh.id, material.id)] = b;
+            used.Add(b);
+        }
+        return b;
+    }
+
+    // Each part of a figure joins the batch of its mesh and material, like a renderer of its own.
+    private void GatherFigure(Figure figure)
+    {
+        FigureDefinition? d = figure.definition;
+        if (d is null)
+            return;
+        int n = d.partCount;
+        if (partMatrices.Length < n)
+        {
+            partMatrices = new Matrix4x4[n];
+            partDrawn = new bool[n];
+        }
+        figure.WriteWorldMatrices(partMatrices.AsSpan(0, n), partDrawn.AsSpan(0, n));
+        for (int p = 0; p < n; p++)
+        {
+            if (!partDrawn[p])
+                continue;
+            EMaterial m = figure.GetMaterial(p) ?? DefaultMaterial;
+            BatchFor(d[p].mesh!, m).Add(RaylibConvert.ToRaylib(partMatrices[p]));
+        }
+    }
 
     private static void SetLight(Program p, DirectionalLight? light)
     {

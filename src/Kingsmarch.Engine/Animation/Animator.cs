@@ -5,7 +5,8 @@ public enum AnimatorUpdateMode { Normal, UnscaledTime }
 
 /// <summary>
 /// Plays a state machine on its object's model: parameters, transitions, the clip of the current state sampled
-/// onto child transforms every frame, and the state hooks.
+/// every frame onto the parts of the object's figure (or, where a track's path names no part, child
+/// transforms), and the state hooks.
 /// </summary>
 /// <remarks>
 /// Each frame (after tweens): at most one transition is taken (any-state transitions first, then the current
@@ -23,7 +24,9 @@ public sealed class Animator : Behaviour, ISlotted
     private AnimatorController? prepared;
     private float[] values = [];
     private StateMachineBehaviour[][] hooks = [];
-    private readonly Dictionary<AnimationTrack, Transform?> bindings = new();
+    // What each track moves: a part of this object's figure when its path names one, otherwise a child transform.
+    private readonly Dictionary<AnimationTrack, (Transform? transform, int part)> bindings = new();
+    private Figure? figure;
     private int state = -1;
     private float stateTime;
     private bool entered;
@@ -55,6 +58,7 @@ public sealed class Animator : Behaviour, ISlotted
                 hooks[i][h] = (StateMachineBehaviour)Activator.CreateInstance(types[h])!;
         }
         bindings.Clear();
+        figure = gameObject.GetComponent<Figure>();
         Rebind();
         return true;
     }
@@ -121,7 +125,7 @@ public sealed class Animator : Behaviour, ISlotted
         return i >= 0 && values[i] != 0f;
     }
 
-    /// <summary>Puts every parameter back to its default and the machine back to its default state, from the start.</summary>
+    /// <summary>Puts every parameter back to its default, the machine back to its default state from the start, and the figure's parts back in their rest pose.</summary>
     public void Rebind()
     {
         if (runtimeController is null)
@@ -136,6 +140,9 @@ public sealed class Animator : Behaviour, ISlotted
         state = prepared.defaultStateIndex;
         stateTime = 0f;
         entered = false;
+        // A clip moves only what it has tracks for: without this a unit back from the pool would stand up
+        // from its last death only when a clip that turns the body next plays.
+        figure?.ResetPose();
         BindAllClips();
     }
 
@@ -155,10 +162,14 @@ public sealed class Animator : Behaviour, ISlotted
         }
     }
 
-    private Transform? Bind(AnimationTrack track)
+    private (Transform? transform, int part) Bind(AnimationTrack track)
     {
-        if (!bindings.TryGetValue(track, out Transform? target))
-            bindings[track] = target = track.path.Length == 0 ? transform : transform.Find(track.path);
+        if (!bindings.TryGetValue(track, out (Transform? transform, int part) target))
+        {
+            int part = track.path.Length == 0 || figure is null ? -1 : figure.IndexOf(track.path);
+            target = part >= 0 ? (null, part) : (track.path.Length == 0 ? transform : transform.Find(track.path), -1);
+            bindings[track] = target;
+        }
         return target;
     }
 
@@ -307,7 +318,12 @@ public sealed class Animator : Behaviour, ISlotted
         for (int i = 0; i < tracks.Count; i++)
         {
             AnimationTrack track = tracks[i];
-            Transform? target = Bind(track);
+            (Transform? target, int part) = Bind(track);
+            if (part >= 0)
+            {
+                Pose(figure!, part, track.property, track.Sample(t));
+                continue;
+            }
             if (target is null || target.isDestroyed)
                 continue;
             System.Numerics.Vector3 v = track.Sample(t);
@@ -323,6 +339,22 @@ public sealed class Animator : Behaviour, ISlotted
                     target.localScale = v;
                     break;
             }
+        }
+    }
+
+    private static void Pose(Figure figure, int part, AnimatedProperty property, System.Numerics.Vector3 v)
+    {
+        switch (property)
+        {
+            case AnimatedProperty.Position:
+                figure.SetLocalPosition(part, v);
+                break;
+            case AnimatedProperty.Rotation:
+                figure.SetLocalRotation(part, MathEx.Euler(v));
+                break;
+            default:
+                figure.SetLocalScale(part, v);
+                break;
         }
     }
 }

@@ -72,7 +72,7 @@ internal sealed class JsonValueReader
         }
         if (type == typeof(Color))
             return ColorValue(e, path);
-        if (typeof(EngineObject).IsAssignableFrom(type) || (type.IsInterface && !typeof(IAsset).IsAssignableFrom(type) && !typeof(IEnumerable).IsAssignableFrom(type)))
+        if (typeof(EngineObject).IsAssignableFrom(type) || type == typeof(FigurePart) || (type.IsInterface && !typeof(IAsset).IsAssignableFrom(type) && !typeof(IEnumerable).IsAssignableFrom(type)))
             return Reference(e, type, path);
         if (typeof(IAsset).IsAssignableFrom(type))
             return Asset(e, type, path);
@@ -211,6 +211,15 @@ internal sealed class JsonValueReader
         else
             throw file.Error(path, "a reference needs \"ref\" (a path inside this file) or \"template\" (a resource path)");
 
+        // The objects below a figure become its parts when the file has been read: a field takes one as a part.
+        if (FigureCollapse.OwnerOf(target) is { } figure)
+        {
+            if (type == typeof(FigurePart) || type == typeof(IRenderer))
+                return figure.PendingPart(FigureCollapse.PathBelow(figure, target));
+            throw file.Error(path, $"'{target.name}' is a part of the figure on '{figure.name}', which a {type.Name} field cannot hold; use a field of parts or renderers, or put the object outside the model");
+        }
+        if (type == typeof(FigurePart))
+            throw file.Error(path, $"object '{target.name}' is not a part of a figure");
         if (type == typeof(GameObject) || type == typeof(EngineObject))
             return target;
         if (type == typeof(Transform))

@@ -177,6 +177,12 @@ internal static class ObjectCloner
                 result = mapped;
             return true;
         }
+        if (value is FigurePart part)
+        {
+            if (map.TryGetValue(part.figure, out object? mappedFigure))
+                result = ((Figure)mappedFigure).Part(part.index);
+            return true;
+        }
         if (depth >= MaxRecordDepth)
             throw new InvalidOperationException($"Content record nesting deeper than {MaxRecordDepth} levels in {declared.Name}; is a record referring to itself?");
         if (value is Array array && type.GetArrayRank() == 1)

@@ -27,6 +27,7 @@ internal sealed class TemplateReader
     private readonly string filePath;
     private readonly List<(Component component, JsonElement fields, string path)> bindings = new();
     private readonly List<(GameObject instance, JsonElement overrides, string path)> overrides = new();
+    private readonly Dictionary<GameObject, string> nodePaths = new(ReferenceEqualityComparer.Instance);
     private GameObject? root;
 
     public TemplateReader(ContentLibrary library, string resourcePath, string filePath)
@@ -82,6 +83,7 @@ internal sealed class TemplateReader
                     BindFields(component, fields, path);
                 foreach ((GameObject instance, JsonElement list, string path) in overrides)
                     ApplyOverrides(instance, list, path);
+                FigureCollapse.CollapseAll(this, root, go => nodePaths.GetValueOrDefault(go, "$"));
                 entry.state = ContentLibrary.TemplateState.Ready;
                 return root;
             }
@@ -147,6 +149,7 @@ internal sealed class TemplateReader
         }
         if (parent is not null)
             go.transform.ReparentQuietly(parent);
+        nodePaths[go] = path;
 
         if (node.TryGetProperty("name", out JsonElement nameElem))
             go.name = ReadString(nameElem, JsonPathText.Member(path, "name"));

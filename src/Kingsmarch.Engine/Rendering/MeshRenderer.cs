@@ -1,7 +1,7 @@
 namespace Kingsmarch.Engine;
 
 /// <summary>Draws a mesh with a material at its object's placement.</summary>
-public sealed class MeshRenderer : Behaviour, ISlotted
+public sealed class MeshRenderer : Behaviour, ISlotted, IRenderer
 {
     public Mesh mesh = Mesh.Of(MeshShape.Box);
 
@@ -9,6 +9,13 @@ public sealed class MeshRenderer : Behaviour, ISlotted
     public Material? sharedMaterial;
 
     int ISlotted.slot { get; set; } = -1;
+
+    // A content field here, so the renderer interface reaches it through a property.
+    Material? IRenderer.sharedMaterial
+    {
+        get => sharedMaterial;
+        set => sharedMaterial = value;
+    }
 
     /// <summary>This renderer's own material: on first use a copy of the shared one replaces it, so changes touch this renderer only.</summary>
     public Material material

@@ -4,6 +4,7 @@ namespace Kingsmarch.Engine;
 public sealed class RenderRegistry
 {
     public SlotList<MeshRenderer> meshes { get; } = new();
+    public SlotList<Figure> figures { get; } = new();
     public SlotList<SpriteRenderer> sprites { get; } = new();
     public SlotList<TextMesh3D> texts { get; } = new();
     public SlotList<BlobShadow> shadows { get; } = new();

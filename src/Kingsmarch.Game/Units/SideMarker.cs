@@ -8,15 +8,21 @@ namespace Kingsmarch.Game;
 /// </summary>
 public sealed class SideMarker : Behaviour
 {
-    public List<GameObject> playerParts = new();
-    public List<GameObject> enemyParts = new();
+    public List<FigurePart> playerParts = new();
+    public List<FigurePart> enemyParts = new();
 
     /// <summary>Shows the cue of the side the unit now fights for.</summary>
     public void Show(bool isPlayerSide)
     {
-        foreach (GameObject part in playerParts)
-            part?.SetActive(isPlayerSide);
-        foreach (GameObject part in enemyParts)
-            part?.SetActive(!isPlayerSide);
+        foreach (FigurePart part in playerParts)
+        {
+            if (part is not null)
+                part.activeSelf = isPlayerSide;
+        }
+        foreach (FigurePart part in enemyParts)
+        {
+            if (part is not null)
+                part.activeSelf = !isPlayerSide;
+        }
     }
 }

@@ -52,7 +52,7 @@ public partial class Unit : Behaviour
     public Material? purpleArmyMaterial;
 
     /// <summary>The parts of the model that take the army's material.</summary>
-    public List<MeshRenderer> renderers = new();
+    public List<IRenderer> renderers = new();
 
     // Identity.
 
@@ -70,7 +70,7 @@ public partial class Unit : Behaviour
     public float walkToRunMagnitude;
 
     /// <summary>Its world bounds are the unit's bounds.</summary>
-    public MeshRenderer? mainMeshRenderer;
+    public IRenderer? mainMeshRenderer;
 
     // Effects.
     public GameObject? vfxUnitDestroyed;
@@ -166,7 +166,7 @@ public partial class Unit : Behaviour
         Material? material = GetArmyMaterial();
         if (material is not null)
         {
-            foreach (MeshRenderer r in renderers)
+            foreach (IRenderer r in renderers)
             {
                 if (r is not null)
                     r.sharedMaterial = material;

@@ -40,6 +40,10 @@ public sealed class ContentErrorTests : IDisposable
         { """{ "children": [ { "template": "Units/Bad" } ] }""", "$.children[0].template", "template 'Units/Bad' contains a copy of itself" },
         { """{ "overrides": [] }""", "$.overrides", "overrides need a \"template\" on the same object" },
         { """{ "components": [ { "type": "Broken" } ] }""", "$.components[0].type", "Broken could not be created: no spare parts" },
+        { """{ "children": [ { "name": "Model", "components": [ { "type": "Figure" } ], "children": [ { "name": "Arm", "components": [ { "type": "Tint" } ] } ] } ] }""",
+            "$.children[0].children[0]", "'Arm' is a part of the figure on 'Model' and may hold one MeshRenderer and nothing else; it holds Tint" },
+        { """{ "components": [ { "type": "Soldier", "fields": { "hand": { "ref": "Model/Arm" } } } ], "children": [ { "name": "Model", "components": [ { "type": "Figure" } ], "children": [ { "name": "Arm" } ] } ] }""",
+            "$.components[0].fields.hand", "'Arm' is a part of the figure on 'Model', which a Transform field cannot hold" },
         { """[ 1, 2 ]""", "$", "expected a template object, found an array" },
         { "{ \"name\": \"Bad\",\n  \"layer\": }", "line 2, column 12", "invalid JSON" },
     };

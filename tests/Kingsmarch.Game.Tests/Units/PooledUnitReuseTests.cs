@@ -33,6 +33,16 @@ public sealed class PooledUnitReuseTests : IDisposable
         return state;
     }
 
+    // Every part of the figure: where it is, how it is turned and scaled, its material and whether it is shown.
+    private static List<string> Pose(Unit unit)
+    {
+        Figure figure = unit.GetComponentInChildren<Figure>()!;
+        var pose = new List<string>();
+        for (int i = 0; i < figure.partCount; i++)
+            pose.Add($"{figure.Part(i).path}: {figure.GetLocalPosition(i)} {figure.GetLocalRotation(i)} {figure.GetLocalScale(i)} {figure.GetMaterial(i)?.resourcePath} {figure.IsShownSelf(i)}");
+        return pose;
+    }
+
     [Theory]
     [MemberData(nameof(Templates))]
     public void A_reused_unit_after_set_up_equals_a_fresh_one_after_set_up(string templatePath)
@@ -41,6 +51,7 @@ public sealed class PooledUnitReuseTests : IDisposable
         Unit fresh = ObjectPoolManager.Spawn(template, Vector3.Zero, Quaternion.Identity)!.GetComponent<Unit>()!;
         fresh.Init(f.red, f.zone, f.zone);
         Dictionary<string, object?> expected = State(fresh);
+        List<string> expectedPose = Pose(fresh);
 
         // A life: shot at, hitting back, stunned, dead, handed back.
         Unit used = ObjectPoolManager.Spawn(template, new Vector3(3f, 0f, 0f), Quaternion.Identity)!.GetComponent<Unit>()!;
@@ -55,6 +66,8 @@ public sealed class PooledUnitReuseTests : IDisposable
         ((NPCUnit)used).targetEnemy = enemy;
         IndicatorElement bar = used.hudNavigationElement!;
         used.TakeDamage(used.maxHP * 2f);
+        // Long enough for the death clip to lay the body down.
+        f.host.RunFor(1f);
         ObjectPoolManager.Unspawn(used.gameObject);
         f.Frames(1);
 
@@ -62,6 +75,7 @@ public sealed class PooledUnitReuseTests : IDisposable
         Assert.Same(used, again);
         again.Init(f.red, f.zone, f.zone);
         Dictionary<string, object?> actual = State(again);
+        Assert.Equal(expectedPose, Pose(again));
         string[] differ = expected.Keys.Where(k => !Equals(expected[k], actual[k])).Select(k => $"{k}: {expected[k]} fresh, {actual[k]} reused").ToArray();
         Assert.True(differ.Length == 0, string.Join("; ", differ));
         // Its health bar is the one it had, made once for its whole life, full and shown again.

@@ -41,5 +41,20 @@ public sealed class ShippedUnitContentTests
         BehaviourTree tree = copy.GetComponent<BehaviourTree>()!;
         tree.Load(tree.script);
         Assert.True(tree.isLoaded);
+
+        // The model is figure data: the copy is its root, the model object and the flash point.
+        var objects = new List<Transform>();
+        copy.GetComponentsInChildren(objects, includeInactive: true);
+        Assert.Equal(["Model", "FlashPoint"], objects.Skip(1).Select(t => t.gameObject.name).Order().Reverse());
+        Figure figure = copy.GetComponentInChildren<Figure>()!;
+        NPCUnit unitCopy = copy.GetComponent<NPCUnit>()!;
+        Assert.All(unitCopy.renderers.Append(unitCopy.mainMeshRenderer!), r => Assert.Same(figure, Assert.IsType<FigurePart>(r).figure));
+        SideMarker marker = copy.GetComponent<SideMarker>()!;
+        Assert.All(marker.playerParts.Concat(marker.enemyParts), p => Assert.Same(figure, p.figure));
+        // Clips are shared by figures (a shield track is skipped on a unit without one), but a clip that
+        // moves no part of this figure at all would leave it frozen without a word.
+        var clips = new List<AnimationClip?> { unit.idleAnimationClip, unit.walkAnimationClip, unit.runAnimationClip, unit.attackAnimationClip, unit.hitAnimationClip, unit.deadAnimationClip };
+        clips.AddRange(unit.danceAnimationClips);
+        Assert.All(clips, c => Assert.Contains(c!.tracks, t => t.path.Length == 0 || figure.IndexOf(t.path) >= 0));
     }
 }

@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Kingsmarch.Engine;
+
+/// <summary>One part of a figure as its template lays it out: where it hangs, its rest pose, and what it draws.</summary>
+public readonly record struct FigurePartInfo(
+    string name,
+    string path,
+    int parent,
+    Vector3 position,
+    Quaternion rotation,
+    Vector3 scale,
+    Mesh? mesh,
+    Material? material,
+    bool active);
+
+/// <summary>
+/// The parts of a unit's model, shared by every copy of its template: names and paths that clips and content
+/// address, the parent of each, the rest pose, the mesh and the material. Parents come before their children.
+/// </summary>
+public sealed class FigureDefinition : IAsset
+{
+    private readonly FigurePartInfo[] parts;
+    private readonly Dictionary<string, int> byPath;
+
+    public FigureDefinition(string resourcePath, IReadOnlyList<FigurePartInfo> parts)
+    {
+        this.resourcePath = resourcePath;
+        this.parts = parts.ToArray();
+        byPath = new Dictionary<string, int>(this.parts.Length, StringComparer.Ordinal);
+        for (int i = 0; i < this.parts.Length; i++)
+        {
+            FigurePartInfo p = this.parts[i];
+            if (p.parent >= i)
+                throw new ArgumentException($"part '{p.path}' comes before its parent", nameof(parts));
+            // The first of two parts with one path wins, as a search of the children by name would.
+            byPath.TryAdd(p.path, i);
+        }
+    }
+
+    /// <summary>The template and object the figure was made from, as messages name it.</summary>
+    public string resourcePath { get; }
+
+    public int partCount => parts.Length;
+
+    public ref readonly FigurePartInfo this[int index] => ref parts[index];
+
+    /// <summary>The index of the part at a "/"-separated path of part names ("Body/Arm"), or -1.</summary>
+    public int IndexOf(string path) => byPath.TryGetValue(path, out int i) ? i : -1;
+}
