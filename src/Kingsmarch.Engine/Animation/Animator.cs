@@ -24,8 +24,10 @@ public sealed class Animator : Behaviour, ISlotted
     private AnimatorController? prepared;
     private float[] values = [];
     private StateMachineBehaviour[][] hooks = [];
-    // What each track moves: a part of this object's figure when its path names one, otherwise a child transform.
-    private readonly Dictionary<AnimationTrack, (Transform? transform, int part)> bindings = new();
+    // The child transform each track moves where its path names no part of this object's figure (the
+    // figure's definition keeps which part a track moves, for every copy at once). Made on first need.
+    private Dictionary<AnimationTrack, Transform?>? transformBindings;
+    private Dictionary<AnimationTrack, Transform?> bindings => transformBindings ??= new Dictionary<AnimationTrack, Transform?>();
     private Figure? figure;
     private int state = -1;
     private float stateTime;
@@ -57,7 +59,7 @@ public sealed class Animator : Behaviour, ISlotted
             for (int h = 0; h < types.Count; h++)
                 hooks[i][h] = (StateMachineBehaviour)Activator.CreateInstance(types[h])!;
         }
-        bindings.Clear();
+        transformBindings?.Clear();
         figure = gameObject.GetComponent<Figure>();
         Rebind();
         return true;
@@ -164,13 +166,15 @@ public sealed class Animator : Behaviour, ISlotted
 
     private (Transform? transform, int part) Bind(AnimationTrack track)
     {
-        if (!bindings.TryGetValue(track, out (Transform? transform, int part) target))
+        if (figure?.definition is { } d)
         {
-            int part = track.path.Length == 0 || figure is null ? -1 : figure.IndexOf(track.path);
-            target = part >= 0 ? (null, part) : (track.path.Length == 0 ? transform : transform.Find(track.path), -1);
-            bindings[track] = target;
+            int part = d.PartOf(track);
+            if (part >= 0)
+                return (null, part);
         }
-        return target;
+        if (!bindings.TryGetValue(track, out Transform? target))
+            bindings[track] = target = track.path.Length == 0 ? transform : transform.Find(track.path);
+        return (target, -1);
     }
 
     /// <summary>The current state's name, time and speed, as hooks see it.</summary>

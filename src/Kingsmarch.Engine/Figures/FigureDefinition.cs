@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace Kingsmarch.Engine;
@@ -47,4 +48,12 @@ public sealed class FigureDefinition : IAsset
 
     /// <summary>The index of the part at a "/"-separated path of part names ("Body/Arm"), or -1.</summary>
     public int IndexOf(string path) => byPath.TryGetValue(path, out int i) ? i : -1;
+
+    // Every copy's animator plays the same clips on the same parts: which part a track moves is worked out once
+    // here, not in a table per copy (worlds on other threads may share a template's definition).
+    private readonly ConcurrentDictionary<AnimationTrack, int> trackParts = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The part a clip track moves, or -1 when its path names none.</summary>
+    public int PartOf(AnimationTrack track) =>
+        trackParts.GetOrAdd(track, static (t, d) => t.path.Length == 0 ? -1 : d.IndexOf(t.path), this);
 }

@@ -158,6 +158,9 @@ public sealed partial class GameController : Manager<GameController>
         SwitchToPlayCamera();
         world.clock.timeScale = 1f;
         playState = PlayState.Playing;
+        // The load made every copy the level will hand out, and garbage besides: collect it now, at the load's
+        // pause, so the collector's first run in play does not fall in the frame of the first gate.
+        GC.Collect();
         if (remembered is Vector3 before && king is not null && playCam is not null)
             playCam.OnTargetObjectWarped(king, king.position - before);
         // The new level's elements register when their components start.
