@@ -19,10 +19,12 @@ internal static class FigureCollapse
     }
 
     /// <summary>The path of names from <paramref name="figure"/>'s object down to <paramref name="part"/>.</summary>
-    public static string PathBelow(Figure figure, GameObject part)
+    public static string PathBelow(Figure figure, GameObject part) => PathBetween(figure.transform, part.transform);
+
+    private static string PathBetween(Transform ancestor, Transform below)
     {
         var names = new List<string>();
-        for (Transform t = part.transform; t != figure.transform; t = t.parent!)
+        for (Transform t = below; t != ancestor; t = t.parent!)
             names.Add(t.gameObject.name);
         names.Reverse();
         return string.Join('/', names);
@@ -39,19 +41,10 @@ internal static class FigureCollapse
                 continue;
             var parts = new List<FigurePartInfo>();
             AddChildren(file, f, f.transform, -1, "", parts, jsonPathOf);
-            f.Collapse(new FigureDefinition($"{root.resourcePath}#{FigurePathOf(root, f)}", parts));
+            f.Collapse(new FigureDefinition($"{root.resourcePath}#{PathBetween(root.transform, f.transform)}", parts));
             while (f.transform.childCount > 0)
                 f.transform.GetChild(0).DetachQuietly();
         }
-    }
-
-    private static string FigurePathOf(GameObject root, Figure f)
-    {
-        var names = new List<string>();
-        for (Transform t = f.transform; t != root.transform; t = t.parent!)
-            names.Add(t.gameObject.name);
-        names.Reverse();
-        return string.Join('/', names);
     }
 
     private static void AddChildren(TemplateReader file, Figure figure, Transform parent, int parentIndex, string prefix,
