@@ -14,7 +14,7 @@ public enum AnimatorUpdateMode { Normal, UnscaledTime }
 /// speed parameter, then hooks hear the update, then the clip is sampled. Triggers stay set until a transition
 /// uses them or they are reset.
 /// </remarks>
-public sealed class Animator : Behaviour, ISlotted
+public sealed class Animator : Behaviour, ISlotted, IPrepareAhead
 {
     public AnimatorController? runtimeController;
     public AnimatorUpdateMode updateMode = AnimatorUpdateMode.Normal;
@@ -40,6 +40,9 @@ public sealed class Animator : Behaviour, ISlotted
     public string currentStateName => Prepare() && state >= 0 ? prepared!.states[state].name : "";
 
     protected override void OnEnable() => world.animation.Add(this);
+
+    /// <summary>Sets up the state machine now (parameters, hooks, which parts its clips move) rather than on first use.</summary>
+    public void PrepareAhead() => Prepare();
 
     protected override void OnDisable() => world.animation.Remove(this);
 
@@ -155,7 +158,7 @@ public sealed class Animator : Behaviour, ISlotted
         IReadOnlyList<AnimatorState> states = prepared!.states;
         for (int s = 0; s < states.Count; s++)
         {
-            AnimationClip? clip = ClipOf(states[s]);
+            AnimationClip? clip = ClipOf(s);
             if (clip is null)
                 continue;
             IReadOnlyList<AnimationTrack> tracks = clip.tracks;
@@ -183,12 +186,12 @@ public sealed class Animator : Behaviour, ISlotted
         if (!Prepare() || state < 0)
             return default;
         AnimatorState s = prepared!.states[state];
-        float length = ClipOf(s)?.length ?? 0f;
+        float length = ClipOf(state)?.length ?? 0f;
         return new AnimatorStateInfo(s.name, length > 0f ? stateTime / length : 0f, length, SpeedOf(s));
     }
 
-    private AnimationClip? ClipOf(AnimatorState s) =>
-        overrideController is not null && overrideController.controller == prepared ? overrideController[s.slot] : prepared!.clips.GetValueOrDefault(s.slot);
+    private AnimationClip? ClipOf(int stateIndex) =>
+        overrideController is not null && overrideController.controller == prepared ? overrideController.ClipOfState(stateIndex) : prepared!.stateClips[stateIndex];
 
     private float SpeedOf(AnimatorState s) => s.speedParameter is null ? 1f : GetFloat(s.speedParameter);
 
@@ -206,7 +209,7 @@ public sealed class Animator : Behaviour, ISlotted
         AnimatorState s = c.states[state];
         stateTime += dt * SpeedOf(s);
         Notify(state, Phase.Update);
-        Sample(s);
+        Sample(state);
     }
 
     private void TryTransition(AnimatorController c)
@@ -241,8 +244,7 @@ public sealed class Animator : Behaviour, ISlotted
     {
         if (t.hasExitTime)
         {
-            AnimatorState s = prepared!.states[state];
-            float length = ClipOf(s)?.length ?? 0f;
+            float length = ClipOf(state)?.length ?? 0f;
             float normalized = length > 0f ? stateTime / length : 1f;
             // A little slack, so that twenty 0.02 s frames make a 0.4 s clip's end.
             if (normalized + 1e-4f < t.exitTime)
@@ -312,9 +314,9 @@ public sealed class Animator : Behaviour, ISlotted
         }
     }
 
-    private void Sample(AnimatorState s)
+    private void Sample(int stateIndex)
     {
-        AnimationClip? clip = ClipOf(s);
+        AnimationClip? clip = ClipOf(stateIndex);
         if (clip is null || clip.tracks.Count == 0)
             return;
         float t = clip.length <= 0f ? 0f : clip.loop ? stateTime % clip.length : MathF.Min(stateTime, clip.length);

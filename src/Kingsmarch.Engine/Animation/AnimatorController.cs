@@ -53,7 +53,13 @@ public sealed class AnimatorController : IAsset
             for (int c = 0; c < t.conditions.Count; c++)
                 conditionParameters[i][c] = ParameterIndex(t.conditions[c].parameter);
         }
+        stateClips = new AnimationClip?[states.Count];
+        for (int i = 0; i < states.Count; i++)
+            stateClips[i] = this.clips.GetValueOrDefault(states[i].slot);
     }
+
+    /// <summary>Per state: the clip the controller itself puts in its slot, or null.</summary>
+    internal readonly AnimationClip?[] stateClips;
 
     /// <summary>Per transition: the index of its source state, -1 for any state.</summary>
     internal readonly int[] transitionFrom;
@@ -101,26 +107,57 @@ public sealed class AnimatorController : IAsset
 }
 
 /// <summary>A layer over a controller that puts other clips in its slots, by slot name.</summary>
+/// <remarks>Kept per state of the controller (a slot's clip is every state's that plays the slot), so a unit's overrides are one small array.</remarks>
 public sealed class AnimatorOverrideController
 {
-    private readonly Dictionary<string, AnimationClip> overrides = new(StringComparer.Ordinal);
+    private readonly AnimationClip?[] byState;
 
-    public AnimatorOverrideController(AnimatorController controller) => this.controller = controller ?? throw new ArgumentNullException(nameof(controller));
+    // Slots no state plays: kept only so that what is put in can be read back.
+    private Dictionary<string, AnimationClip>? unplayed;
+
+    public AnimatorOverrideController(AnimatorController controller)
+    {
+        this.controller = controller ?? throw new ArgumentNullException(nameof(controller));
+        byState = new AnimationClip?[controller.states.Count];
+    }
 
     public AnimatorController controller { get; }
 
     /// <summary>The clip in a slot: the override, else the controller's own; setting null removes the override.</summary>
     public AnimationClip? this[string slot]
     {
-        get => overrides.TryGetValue(slot, out AnimationClip? c) ? c : controller.clips.GetValueOrDefault(slot);
+        get
+        {
+            IReadOnlyList<AnimatorState> states = controller.states;
+            for (int i = 0; i < states.Count; i++)
+            {
+                if (states[i].slot == slot)
+                    return ClipOfState(i);
+            }
+            return unplayed?.GetValueOrDefault(slot) ?? controller.clips.GetValueOrDefault(slot);
+        }
         set
         {
+            bool played = false;
+            IReadOnlyList<AnimatorState> states = controller.states;
+            for (int i = 0; i < states.Count; i++)
+            {
+                if (states[i].slot != slot)
+                    continue;
+                byState[i] = value;
+                played = true;
+            }
+            if (played)
+                return;
             if (value is null)
-                overrides.Remove(slot);
+                unplayed?.Remove(slot);
             else
-                overrides[slot] = value;
+                (unplayed ??= new Dictionary<string, AnimationClip>(StringComparer.Ordinal))[slot] = value;
         }
     }
+
+    /// <summary>The clip the state at <paramref name="stateIndex"/> of the controller plays.</summary>
+    internal AnimationClip? ClipOfState(int stateIndex) => byState[stateIndex] ?? controller.stateClips[stateIndex];
 }
 
 /// <summary>What a state hook is told about the state.</summary>

@@ -11,7 +11,7 @@ namespace Kingsmarch.Engine;
 /// per node (status, the child it goes on from, a wait's start) and one per task leaf (the bound component and
 /// call, the debug text).
 /// </remarks>
-public sealed class BehaviourTree : Behaviour
+public sealed class BehaviourTree : Behaviour, IPrepareAhead
 {
     /// <summary>The script's resource path ("AI/Soldier" is content/AI/Soldier.bt).</summary>
     public string script = "";
@@ -34,6 +34,13 @@ public sealed class BehaviourTree : Behaviour
     protected override void Start()
     {
         if (plan is null && script.Length > 0)
+            TryLoad();
+    }
+
+    /// <summary>Binds the script now rather than when the tree starts.</summary>
+    public void PrepareAhead()
+    {
+        if (plan is null && script.Length > 0 && enabled)
             TryLoad();
     }
 

@@ -7,7 +7,7 @@ namespace Kingsmarch.Engine;
 /// array of poses, materials and shown flags per copy instead of a scene object per part. Clips of an
 /// animator on the same object pose the parts by path; the renderer draws them instanced.
 /// </summary>
-public sealed class Figure : Behaviour, ISlotted
+public sealed class Figure : Behaviour, ISlotted, IPrepareAhead
 {
     /// <summary>The parts, made once when the template is read and shared by every copy.</summary>
     public FigureDefinition? definition;
@@ -33,6 +33,9 @@ public sealed class Figure : Behaviour, ISlotted
     public int partCount => definition?.partCount ?? 0;
 
     protected override void OnEnable() => world.rendering.figures.Add(this);
+
+    /// <summary>Makes the copy's part array now rather than on first use.</summary>
+    public void PrepareAhead() => State();
 
     protected override void OnDisable() => world.rendering.figures.Remove(this);
 

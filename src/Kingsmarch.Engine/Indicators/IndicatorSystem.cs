@@ -58,7 +58,22 @@ public sealed class IndicatorSystem
             target.RaiseReady(kept);
             return;
         }
-        GameObject copy = world.Instantiate(target.elementTemplate, Layer());
+        IndicatorElement element = MakeElement(target, target.elementTemplate);
+        targets.Add(target);
+        target.RaiseReady(element);
+    }
+
+    /// <summary>Makes a target's element ahead of its first registration, hidden; nothing when it has one.</summary>
+    internal void Prepare(IndicatorTarget target)
+    {
+        if (target.elementTemplate is null || target.element is { gameObject.isDestroyed: false })
+            return;
+        MakeElement(target, target.elementTemplate).gameObject.SetActive(false);
+    }
+
+    private IndicatorElement MakeElement(IndicatorTarget target, GameObject template)
+    {
+        GameObject copy = world.Instantiate(template, Layer());
         if (copy.GetComponent<UIRect>() is not UIRect rect)
         {
             rect = copy.AddComponent<UIRect>();
@@ -68,8 +83,7 @@ public sealed class IndicatorSystem
         rect.pivot = new Vector2(0.5f, 0.5f);
         var element = new IndicatorElement(copy, target);
         target.element = element;
-        targets.Add(target);
-        target.RaiseReady(element);
+        return element;
     }
 
     /// <summary>The target stops showing its element; the element waits, hidden, for the target to come back.</summary>

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Kingsmarch.Engine;
 
 /// <summary>Marks its object with an indicator element while enabled; tells listeners when the element is ready.</summary>
-public sealed class IndicatorTarget : Behaviour, ISlotted
+public sealed class IndicatorTarget : Behaviour, ISlotted, IPrepareAhead
 {
     /// <summary>The widget template copied for this target (parts found by name, such as "Fill" and "Slider").</summary>
     public GameObject? elementTemplate;
@@ -23,6 +23,9 @@ public sealed class IndicatorTarget : Behaviour, ISlotted
     int ISlotted.slot { get; set; } = -1;
 
     protected override void Start() => world.indicators.Register(this);
+
+    /// <summary>Makes the element now, hidden; the first registration then shows it instead of copying it.</summary>
+    public void PrepareAhead() => world.indicators.Prepare(this);
 
     protected override void OnEnable()
     {

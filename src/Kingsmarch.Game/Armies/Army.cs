@@ -69,6 +69,8 @@ public sealed class Army : Behaviour
         Collect(productionGatesRoot, productionGateList, gate => gate.Init(this));
         if (!isPlayerBase)
             armyMaxLimit = GetSoldierCount();
+        // Room for every unit the army may hold (and its king), so a multiply gate never grows the list.
+        activeUnits.EnsureCapacity(Math.Min(armyMaxLimit, FormationGrid.MaxSlots) + 1);
         FillPoolsForGates();
     }
 

@@ -45,7 +45,7 @@ public sealed class Squad : Behaviour, IFormationLeader
 
     private void Spawn(BattleZone.BattleZoneUnitDef def)
     {
-        Unit? template = GameController.instance?.RequireUnitPrefab(def.unitName, $"squad '{gameObject.name}'");
+        Unit? template = GameController.instance?.RequireUnitPrefab(def.unitName, "squad", gameObject);
         if (template is null)
             return;
         for (int n = 0; n < def.count; n++)

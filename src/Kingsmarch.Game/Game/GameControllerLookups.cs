@@ -52,7 +52,8 @@ public sealed partial class GameController
     /// The template named <paramref name="unitName"/>; when there is none that is a content error of the level,
     /// told as such (the game stops the level and says why), and null.
     /// </summary>
-    internal Unit? RequireUnitPrefab(string unitName, string who)
+    // The message is put together only when the name is wrong: gates ask once per unit they add.
+    internal Unit? RequireUnitPrefab(string unitName, string askerKind, GameObject asker)
     {
         if (GetUnitPrefab(unitName) is { } template)
             return template;
@@ -62,7 +63,7 @@ public sealed partial class GameController
             if (t is not null)
                 names.Add(t.name);
         }
-        world.resources.ReportProblem($"{currentLevelPath}: {who} names the unit \"{unitName}\", which no unit template has (the game scene's unit templates: {string.Join(", ", names)})");
+        world.resources.ReportProblem($"{currentLevelPath}: {askerKind} '{asker.name}' names the unit \"{unitName}\", which no unit template has (the game scene's unit templates: {string.Join(", ", names)})");
         return null;
     }
 

@@ -99,9 +99,21 @@ public sealed class Pool
             GameObject copy = manager.world.Instantiate(prefab);
             copy.SetActive(false);
             copy.transform.SetParent(manager.transform, worldPositionStays: true);
+            PrepareAhead(copy);
             inactiveList.Enqueue(copy);
             parked.Add(copy);
         }
+    }
+
+    private readonly List<IPrepareAhead> preparing = new();
+
+    // A copy made ahead also makes its health bar and binds its tree now, not in the frame it is handed out.
+    private void PrepareAhead(GameObject copy)
+    {
+        copy.GetComponentsInChildren(preparing, includeInactive: true);
+        foreach (IPrepareAhead p in preparing)
+            p.PrepareAhead();
+        preparing.Clear();
     }
 
     /// <summary>Hand-outs so far (a copy handed out twice counts twice) plus parked copies.</summary>

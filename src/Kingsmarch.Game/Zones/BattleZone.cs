@@ -105,7 +105,7 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
     {
         if (def.count <= 0)
             return;
-        Unit? template = GameController.instance?.RequireUnitPrefab(def.unitName, $"battle zone '{gameObject.name}'");
+        Unit? template = GameController.instance?.RequireUnitPrefab(def.unitName, "battle zone", gameObject);
         if (template is null)
             return;
         for (int n = 0; n < def.count; n++)

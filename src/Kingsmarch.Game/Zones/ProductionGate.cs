@@ -80,7 +80,7 @@ public sealed class ProductionGate : Behaviour
             Debug.Log(productionType + " prefab is not available!");
             return null;
         }
-        return GameController.instance?.RequireUnitPrefab(unitNames[(int)productionType], $"production gate '{gameObject.name}'");
+        return GameController.instance?.RequireUnitPrefab(unitNames[(int)productionType], "production gate", gameObject);
     }
 
     /// <summary>The template a plus gate adds, when the scene has it (null otherwise, with nothing reported).</summary>
@@ -89,7 +89,7 @@ public sealed class ProductionGate : Behaviour
 
     internal Unit? InstantiatePrefab() => Copy(GetPrefabToProduce());
 
-    internal Unit? InstantiatePrefab(string unitName) => Copy(GameController.instance?.RequireUnitPrefab(unitName, $"production gate '{gameObject.name}'"));
+    internal Unit? InstantiatePrefab(string unitName) => Copy(GameController.instance?.RequireUnitPrefab(unitName, "production gate", gameObject));
 
     private Unit? Copy(Unit? template) =>
         template is null ? null : ObjectPoolManager.Spawn(template.gameObject, transform.position, Quaternion.Identity)?.GetComponent<Unit>();

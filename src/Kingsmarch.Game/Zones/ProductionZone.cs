@@ -137,7 +137,7 @@ public sealed class ProductionZone : Behaviour
             Debug.Log(productionType + " prefab is not available!");
             return null;
         }
-        return GameController.instance?.RequireUnitPrefab(unitNames[(int)productionType], $"production zone '{gameObject.name}'");
+        return GameController.instance?.RequireUnitPrefab(unitNames[(int)productionType], "production zone", gameObject);
     }
 
     internal Unit? InstantiatePrefab() =>

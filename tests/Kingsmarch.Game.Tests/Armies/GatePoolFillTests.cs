@@ -54,6 +54,29 @@ public sealed class GatePoolFillTests : IDisposable
     }
 
     [Fact]
+    public void A_warrior_made_at_load_has_its_health_bar_and_tree_ready_and_its_hand_out_makes_neither()
+    {
+        GameObject parked = WarriorPool().inactiveList.Peek();
+        IndicatorElement? bar = parked.GetComponent<IndicatorTarget>()!.element;
+        Assert.NotNull(bar);
+        Assert.False(bar.gameObject.activeSelf);
+        Assert.True(parked.GetComponent<BehaviourTree>()!.isLoaded);
+
+        Army army = GameController.instance!.GetPlayerArmy()!;
+        ProductionGate plus = host.world.scene.FindAll<ProductionGate>().First(g => g.productionOperator == ProductionGate.ProductionOperator.Plus);
+        // Every element, shown or not, hangs from the indicators' layer.
+        Transform layer = bar.gameObject.transform.parent!;
+        int elements = layer.childCount;
+        Assert.True(plus.StartGateEffect(army.king!));
+        host.Run(2);
+
+        Unit handedOut = army.activeUnits.Single(u => u.gameObject == parked);
+        Assert.Same(bar, handedOut.hudNavigationElement);
+        Assert.True(bar.gameObject.activeSelf);
+        Assert.Equal(elements, layer.childCount);
+    }
+
+    [Fact]
     public void Level_one_loads_with_a_splat_for_every_unit_its_armies_may_hold()
     {
         GameController c = GameController.instance!;
