@@ -79,6 +79,8 @@ internal static class GateScenario
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             int collectionsBefore = GC.CollectionCount(0);
             TimeSpan pausedBefore = GC.GetTotalPauseDuration();
+            TimeSpan jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            long methodsBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             sampler?.Clear();
             sampler?.Start();
             clock.Restart();
@@ -88,12 +90,15 @@ internal static class GateScenario
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             int collections = GC.CollectionCount(0) - collectionsBefore;
             double pausedMs = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
+            double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds;
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - methodsBefore;
             int after = army.GetSoldierCount();
             if (before == units && after == units * value)
             {
                 Console.WriteLine($"gate: the x{value} frame with {before} soldiers took {clock.Elapsed.TotalMilliseconds:0.00} ms; " +
                     $"{after} soldiers after it; the warriors' pool grew by {PoolCopies(world) - pooled} copies for {after - before} new units; " +
                     $"{allocated / 1024} KB allocated, {collections} collections pausing {pausedMs:0.0} ms; " +
+                    $"{compiled} methods compiled in {jitMs:0.0} ms; " +
                     $"{army.activeUnits.Count(u => u is NPCUnit n && n.unitType == Unit.UnitType.Soldier && n.GetFollowTarget() is null)} soldiers without a slot");
                 if (sampler is not null)
                 {

@@ -3,7 +3,7 @@ namespace Kingsmarch.Engine;
 /// <summary>The live scene of a world: its root objects in sibling order.</summary>
 public sealed class Scene
 {
-    internal readonly List<Transform> roots = new();
+    internal readonly SiblingList roots = new();
     private readonly World world;
 
     internal Scene(World world) => this.world = world;
@@ -91,6 +91,6 @@ public sealed class Scene
     public void DestroyAllImmediate()
     {
         while (roots.Count > 0)
-            world.lifecycle.DestroyImmediate(roots[^1].gameObject);
+            world.lifecycle.DestroyImmediate(roots[roots.Count - 1].gameObject);
     }
 }

@@ -13,7 +13,7 @@ public sealed class Transform : Component
     private Quaternion localRot = Quaternion.Identity;
     private Vector3 localScl = Vector3.One;
     private Transform? parentTransform;
-    private readonly List<Transform> children = new(0);
+    private readonly SiblingList children = new();
 
     private bool worldDirty = true;
     private bool inverseDirty = true;
@@ -218,7 +218,7 @@ public sealed class Transform : Component
     /// <summary>Moves this transform to <paramref name="index"/> among its siblings (clamped).</summary>
     public void SetSiblingIndex(int index)
     {
-        List<Transform>? list = Siblings();
+        SiblingList? list = Siblings();
         if (list is null)
             return;
         list.Remove(this);
@@ -229,7 +229,7 @@ public sealed class Transform : Component
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
-    private List<Transform>? Siblings()
+    private SiblingList? Siblings()
     {
         if (parentTransform is not null)
             return parentTransform.children;

@@ -95,6 +95,51 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void Sibling_order_stays_true_through_hand_outs_from_the_front_and_moves_anywhere()
+    {
+        // The way a pool uses its manager's children (park at the end, hand out the first), mixed with moves
+        // from the middle and re-ordering, checked step by step against a plain list.
+        var parent = new GameObject(host.world, "Pool").transform;
+        var elsewhere = new GameObject(host.world, "Elsewhere").transform;
+        var expected = new List<Transform>();
+        var random = new Random(7);
+        for (int step = 0; step < 600; step++)
+        {
+            int op = random.Next(10);
+            if (op < 4 || expected.Count == 0)
+            {
+                var t = new GameObject(host.world, $"C{step}").transform;
+                t.SetParent(parent);
+                expected.Add(t);
+            }
+            else if (op < 7)
+            {
+                expected[0].SetParent(elsewhere);
+                expected.RemoveAt(0);
+            }
+            else if (op < 8)
+            {
+                int i = random.Next(expected.Count);
+                expected[i].SetParent(null);
+                expected.RemoveAt(i);
+            }
+            else
+            {
+                Transform t = expected[random.Next(expected.Count)];
+                int to = random.Next(expected.Count);
+                t.SetSiblingIndex(to);
+                expected.Remove(t);
+                expected.Insert(to, t);
+            }
+            Assert.Equal(expected.Count, parent.childCount);
+            for (int i = 0; i < expected.Count; i++)
+                Assert.Same(expected[i], parent.GetChild(i));
+        }
+        Transform last = parent.GetChild(parent.childCount - 1);
+        Assert.Equal(parent.childCount - 1, last.GetSiblingIndex());
+    }
+
+    [Fact]
     public void Parenting_under_an_own_descendant_is_refused()
     {
         var a = new GameObject(host.world, "A").transform;
