@@ -12,6 +12,10 @@ public sealed class AnimationSystem
 
     internal void Add(Animator a) => animators.Add(a);
 
+    internal void Reserve() => animators.Reserve();
+
+    internal void Release() => animators.Release();
+
     internal void Remove(Animator a) => animators.Remove(a);
 
     internal void Run()

@@ -46,6 +46,10 @@ public sealed class Animator : Behaviour, ISlotted, IPrepareAhead
 
     protected override void OnDisable() => world.animation.Remove(this);
 
+    protected override void Awake() => world.animation.Reserve();
+
+    protected override void OnDestroy() => world.animation.Release();
+
     private bool Prepare()
     {
         if (runtimeController is null)

@@ -10,8 +10,27 @@ public interface ISlotted
 public sealed class SlotList<T> where T : class, ISlotted
 {
     private T[] items = new T[64];
+    private int reserved;
 
     public int count { get; private set; }
+
+    /// <summary>
+    /// Makes room ahead for one more member. Components reserve when they wake and release when destroyed, so a
+    /// list has room for every component of its kind that exists, enabled or not, and switching one on in the
+    /// middle of a battle never grows it.
+    /// </summary>
+    internal void Reserve()
+    {
+        reserved++;
+        if (items.Length < reserved)
+            Array.Resize(ref items, Math.Max(items.Length * 2, reserved));
+    }
+
+    internal void Release()
+    {
+        if (reserved > 0)
+            reserved--;
+    }
 
     public T this[int index] => items[index];
 

@@ -39,6 +39,10 @@ public sealed class Figure : Behaviour, ISlotted, IPrepareAhead
 
     protected override void OnDisable() => world.rendering.figures.Remove(this);
 
+    protected override void Awake() => world.rendering.figures.Reserve();
+
+    protected override void OnDestroy() => world.rendering.figures.Release();
+
     /// <summary>The index of the part at a path of part names ("Body/Arm"), or -1.</summary>
     public int IndexOf(string path) => definition?.IndexOf(path) ?? -1;
 

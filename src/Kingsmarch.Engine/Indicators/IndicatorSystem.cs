@@ -24,6 +24,10 @@ public sealed class IndicatorSystem
 
     public int count => targets.count;
 
+    internal void Reserve() => targets.Reserve();
+
+    internal void Release() => targets.Release();
+
     /// <summary>Removes every registered element; targets that start again later register anew.</summary>
     public void RemoveAllElements()
     {

@@ -35,7 +35,13 @@ public sealed class IndicatorTarget : Behaviour, ISlotted, IPrepareAhead
 
     protected override void OnDisable() => world.indicators.Unregister(this);
 
-    protected override void OnDestroy() => world.indicators.Forget(this);
+    protected override void Awake() => world.indicators.Reserve();
+
+    protected override void OnDestroy()
+    {
+        world.indicators.Forget(this);
+        world.indicators.Release();
+    }
 
     internal void RaiseReady(IndicatorElement e) => onElementReady?.Invoke(e);
 }

@@ -133,6 +133,10 @@ public sealed class NavMeshAgent : Behaviour, ISlotted
         currentVelocity = Vector3.Zero;
     }
 
+    protected override void Awake() => world.navigation.Reserve();
+
+    protected override void OnDestroy() => world.navigation.Release();
+
     /// <summary>One physics step of walking.</summary>
     internal void Step(float dt, NavGrid? grid)
     {

@@ -45,6 +45,10 @@ public sealed class NavigationWorld
 
     internal void Add(NavMeshAgent a) => agents.Add(a);
 
+    internal void Reserve() => agents.Reserve();
+
+    internal void Release() => agents.Release();
+
     internal void Remove(NavMeshAgent a) => agents.Remove(a);
 
     private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;

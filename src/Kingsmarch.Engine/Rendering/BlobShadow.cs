@@ -14,4 +14,8 @@ public sealed class BlobShadow : Behaviour, ISlotted
     protected override void OnEnable() => world.rendering.shadows.Add(this);
 
     protected override void OnDisable() => world.rendering.shadows.Remove(this);
+
+    protected override void Awake() => world.rendering.shadows.Reserve();
+
+    protected override void OnDestroy() => world.rendering.shadows.Release();
 }

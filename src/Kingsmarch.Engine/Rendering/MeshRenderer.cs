@@ -44,4 +44,8 @@ public sealed class MeshRenderer : Behaviour, ISlotted, IRenderer
     protected override void OnEnable() => world.rendering.meshes.Add(this);
 
     protected override void OnDisable() => world.rendering.meshes.Remove(this);
+
+    protected override void Awake() => world.rendering.meshes.Reserve();
+
+    protected override void OnDestroy() => world.rendering.meshes.Release();
 }

@@ -28,4 +28,8 @@ public sealed class SpriteRenderer : Behaviour, IColored, ISlotted
     protected override void OnEnable() => world.rendering.sprites.Add(this);
 
     protected override void OnDisable() => world.rendering.sprites.Remove(this);
+
+    protected override void Awake() => world.rendering.sprites.Reserve();
+
+    protected override void OnDestroy() => world.rendering.sprites.Release();
 }

@@ -29,4 +29,8 @@ public sealed class TextMesh3D : Behaviour, IColored, ISlotted
     protected override void OnEnable() => world.rendering.texts.Add(this);
 
     protected override void OnDisable() => world.rendering.texts.Remove(this);
+
+    protected override void Awake() => world.rendering.texts.Reserve();
+
+    protected override void OnDestroy() => world.rendering.texts.Release();
 }
