@@ -27,6 +27,7 @@ public sealed class GameObject : EngineObject
         components.Add(transform);
         if (inScene)
         {
+            world.scene.roots.Reserve();
             world.scene.AddRoot(this);
             activeInHierarchy = live;
         }

@@ -221,6 +221,8 @@ internal sealed class SceneLifecycle
             return;
         go.isDestroyed = true;
         go.activeInHierarchy = false;
+        if (!go.isTemplate)
+            world.scene.roots.Release();
         world.routines.StopAllOn(go);
         List<Component> list = go.components;
         for (int i = 0; i < list.Count; i++)

@@ -9,6 +9,22 @@ internal sealed class SiblingList
 {
     private Transform[] items = [];
     private int head;
+    private int reserved;
+
+    /// <summary>Makes room ahead for one more sibling (the scene's roots keep room for every scene object, so a
+    /// pooled copy handed out to the root in a battle never grows the list).</summary>
+    public void Reserve()
+    {
+        reserved++;
+        if (items.Length < reserved)
+            Grow(Math.Max(items.Length * 2, reserved));
+    }
+
+    public void Release()
+    {
+        if (reserved > 0)
+            reserved--;
+    }
 
     public int Count { get; private set; }
 
@@ -31,7 +47,7 @@ internal sealed class SiblingList
     public void Add(Transform t)
     {
         if (Count == items.Length)
-            Grow();
+            Grow(Math.Max(4, items.Length * 2));
         items[Slot(Count)] = t;
         Count++;
     }
@@ -41,7 +57,7 @@ internal sealed class SiblingList
         if ((uint)index > (uint)Count)
             throw new ArgumentOutOfRangeException(nameof(index));
         if (Count == items.Length)
-            Grow();
+            Grow(Math.Max(4, items.Length * 2));
         for (int i = Count; i > index; i--)
             items[Slot(i)] = items[Slot(i - 1)];
         items[Slot(index)] = t;
@@ -91,9 +107,9 @@ internal sealed class SiblingList
         Count--;
     }
 
-    private void Grow()
+    private void Grow(int capacity)
     {
-        var bigger = new Transform[Math.Max(4, items.Length * 2)];
+        var bigger = new Transform[capacity];
         for (int i = 0; i < Count; i++)
             bigger[i] = items[Slot(i)];
         items = bigger;

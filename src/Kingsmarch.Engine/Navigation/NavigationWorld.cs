@@ -8,9 +8,7 @@ public sealed class NavigationWorld
     private readonly World world;
     private readonly SlotList<NavMeshAgent> agents = new();
     private readonly PathFinder finder = new();
-    private readonly Dictionary<long, List<NavMeshAgent>> buckets = new();
-    private readonly List<long> usedBuckets = new();
-    private const float BucketSize = 4f;
+    private readonly AvoidanceSquares squares = new();
 
     internal NavigationWorld(World world) => this.world = world;
 
@@ -51,8 +49,6 @@ public sealed class NavigationWorld
 
     internal void Remove(NavMeshAgent a) => agents.Remove(a);
 
-    private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
-
     /// <summary>One physics step: avoidance between agents, then each agent walks.</summary>
     internal void Step()
     {
@@ -76,23 +72,9 @@ public sealed class NavigationWorld
 
     private void Avoidance()
     {
-        // Each bucket keeps its list, emptied, for the next frame: a list grows only when its square holds more
-        // agents than it ever has, so a steady battle does not allocate.
-        foreach (long k in usedBuckets)
-            buckets[k].Clear();
-        usedBuckets.Clear();
+        squares.Sort(grid, agents);
         for (int i = 0; i < agents.count; i++)
-        {
-            NavMeshAgent a = agents[i];
-            a.avoidance = Vector3.Zero;
-            Vector3 p = a.transform.position;
-            long key = Key((int)MathF.Floor(p.X / BucketSize), (int)MathF.Floor(p.Z / BucketSize));
-            if (!buckets.TryGetValue(key, out List<NavMeshAgent>? list))
-                buckets[key] = list = new List<NavMeshAgent>(8);
-            if (list.Count == 0)
-                usedBuckets.Add(key);
-            list.Add(a);
-        }
+            agents[i].avoidance = Vector3.Zero;
         for (int i = 0; i < agents.count; i++)
         {
             NavMeshAgent a = agents[i];
@@ -100,15 +82,14 @@ public sealed class NavigationWorld
                 continue;
             float strength = (int)a.obstacleAvoidanceType;
             Vector3 p = a.transform.position;
-            int bx = (int)MathF.Floor(p.X / BucketSize), bz = (int)MathF.Floor(p.Z / BucketSize);
+            (int bx, int bz) = AvoidanceSquares.SquareOf(p);
             Vector3 push = Vector3.Zero;
             for (int dz = -1; dz <= 1; dz++)
             {
                 for (int dx = -1; dx <= 1; dx++)
                 {
-                    if (!buckets.TryGetValue(Key(bx + dx, bz + dz), out List<NavMeshAgent>? list))
-                        continue;
-                    for (int k = 0; k < list.Count; k++)
+                    ReadOnlySpan<NavMeshAgent> list = squares.In(bx + dx, bz + dz);
+                    for (int k = 0; k < list.Length; k++)
                     {
                         NavMeshAgent b = list[k];
                         if (b == a || b.obstacleAvoidanceType == ObstacleAvoidanceType.None)

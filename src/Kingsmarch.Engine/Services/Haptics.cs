@@ -18,15 +18,58 @@ public sealed class HapticsLibrary
     /// <summary>Where presets go (the desktop shakes the camera and rumbles a gamepad).</summary>
     public IHapticsOutput? output { get; set; }
 
-    /// <summary>Presets played since the world began, switch permitting (for tests and the log).</summary>
-    public List<HapticPreset> played { get; } = new();
+    /// <summary>The presets played most recently, oldest first, switch permitting (for tests and the log).</summary>
+    /// <remarks>At most <see cref="RecentCount"/>: every death plays one, and a record of all of them grew all game long.</remarks>
+    public IReadOnlyList<HapticPreset> played => recent;
+
+    /// <summary>How many presets have been played since the world began, switch permitting.</summary>
+    public long playedCount { get; private set; }
+
+    public const int RecentCount = 64;
+
+    private readonly Recent recent = new();
 
     public void PlayPreset(HapticPreset preset)
     {
         if (!hapticsEnabled)
             return;
-        played.Add(preset);
+        recent.Add(preset);
+        playedCount++;
         output?.Play(preset);
+    }
+
+    /// <summary>The last presets in a fixed ring, read oldest first.</summary>
+    private sealed class Recent : IReadOnlyList<HapticPreset>
+    {
+        private readonly HapticPreset[] ring = new HapticPreset[RecentCount];
+        private int next;
+
+        public int Count { get; private set; }
+
+        public HapticPreset this[int index]
+        {
+            get
+            {
+                if ((uint)index >= (uint)Count)
+                    throw new ArgumentOutOfRangeException(nameof(index));
+                return ring[(next - Count + index + RecentCount) % RecentCount];
+            }
+        }
+
+        public void Add(HapticPreset preset)
+        {
+            ring[next] = preset;
+            next = (next + 1) % RecentCount;
+            Count = Math.Min(Count + 1, RecentCount);
+        }
+
+        public IEnumerator<HapticPreset> GetEnumerator()
+        {
+            for (int i = 0; i < Count; i++)
+                yield return this[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }
 

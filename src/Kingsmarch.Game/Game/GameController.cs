@@ -313,16 +313,29 @@ public sealed partial class GameController : Manager<GameController>
     }
 
     // Every death lays a splat that stays for the level, so the level makes them at load: one for each unit its
-    // armies may hold (the player's limit, and each enemy army's units), at most the pool's cap.
+    // armies may hold (the player's limit, and each enemy army's units), at most the pool's cap. The units'
+    // short effects (a blow's flash, a death's puff, the damaged effect) get as many: no more of them can be
+    // alive at once than there are units to strike, die or be hurt.
     private void FillSplatPools(Level level)
     {
-        int deaths = 0;
+        int units = 0;
         foreach (Army army in level.armyBases)
-            deaths += army is null ? 0 : Math.Max(0, army.armyMaxLimit);
+            units += army is null ? 0 : Math.Max(0, army.armyMaxLimit);
+        int count = Math.Clamp(units, 2, Pool.DefaultCap);
         foreach (GameObject template in splatPrefabs)
         {
             if (template is not null)
-                ObjectPoolManager.New(template, Math.Clamp(deaths, 2, Pool.DefaultCap));
+                ObjectPoolManager.New(template, count);
+        }
+        foreach (Unit unit in unitPrefabs)
+        {
+            if (unit is null)
+                continue;
+            foreach (GameObject? effect in (ReadOnlySpan<GameObject?>)[unit.meleeAttackFlashVFX, unit.vfxUnitDestroyed, unit.vfxUnitDamaged])
+            {
+                if (effect is not null)
+                    ObjectPoolManager.New(effect, count);
+            }
         }
     }
 

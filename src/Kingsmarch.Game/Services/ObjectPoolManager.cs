@@ -125,6 +125,19 @@ public sealed class ObjectPoolManager : Manager<ObjectPoolManager>
 
     private void _DelayedUnspawn(GameObject obj, float delay) => delayed.Add((obj, Time.timeAsDouble + delay));
 
+    // Copies the pools have made: a copy waits for one delayed hand-back at a time as a rule, so the waiting
+    // list keeps room for all of them and a death in battle does not grow it.
+    private int copies;
+
+    internal void CopyMade()
+    {
+        copies++;
+        if (copies <= delayed.Capacity)
+            return;
+        delayed.EnsureCapacity(Math.Max(copies, delayed.Capacity * 2));
+        dueNow.EnsureCapacity(delayed.Capacity);
+    }
+
     protected override void Update()
     {
         if (delayed.Count == 0)

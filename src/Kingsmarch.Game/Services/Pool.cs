@@ -38,6 +38,24 @@ public sealed class Pool
         this.prefab = prefab;
     }
 
+    // Copies this pool has made, and the room its records keep: they are sized for every copy when the copy is
+    // made, so parking, hand-outs and hand-backs in a battle never grow them.
+    private int copiesMade;
+    private int room;
+
+    private void CopyMade()
+    {
+        copiesMade++;
+        manager.CopyMade();
+        if (copiesMade <= room)
+            return;
+        room = Math.Max(copiesMade, room * 2);
+        inactiveList.EnsureCapacity(room);
+        activeList.EnsureCapacity(room);
+        handedOut.EnsureCapacity(room);
+        parked.EnsureCapacity(room);
+    }
+
     /// <summary>The template; pools match templates by identity.</summary>
     public GameObject prefab { get; }
 
@@ -63,6 +81,7 @@ public sealed class Pool
         else
         {
             copy = manager.world.Instantiate(prefab, pos, rot);
+            CopyMade();
         }
         handOuts++;
         if (handedOut.Add(copy))
@@ -90,13 +109,10 @@ public sealed class Pool
         if (count > cap)
             return;
         int total = GetTotalObjectCount();
-        // A pool filled ahead expects that many hand-outs: make room in the records now rather than mid-level.
-        activeList.EnsureCapacity(activeList.Count + count);
-        inactiveList.EnsureCapacity(count);
-        handedOut.EnsureCapacity(handedOut.Count + count);
         for (int i = total; i < count; i++)
         {
             GameObject copy = manager.world.Instantiate(prefab);
+            CopyMade();
             copy.SetActive(false);
             copy.transform.SetParent(manager.transform, worldPositionStays: true);
             PrepareAhead(copy);

@@ -59,6 +59,21 @@ public sealed class ServicesTests : IDisposable
         HapticManager.EnableHapticFeedback(true);
         HapticManager.Heavy();
         Assert.Equal([HapticPreset.HeavyImpact], host.world.haptics.played);
+
+        // Every death plays a preset: the record keeps the latest ones, oldest first, and counts them all.
+        for (int i = 0; i < 100; i++)
+        {
+            if (i % 2 == 0)
+                HapticManager.Soft();
+            else
+                HapticManager.Warning();
+        }
+        IReadOnlyList<HapticPreset> played = host.world.haptics.played;
+        Assert.Equal(HapticsLibrary.RecentCount, played.Count);
+        Assert.Equal(101, host.world.haptics.playedCount);
+        Assert.Equal(HapticPreset.Warning, played[^1]);
+        Assert.Equal(HapticPreset.SoftImpact, played[0]);
+        Assert.Equal(Enumerable.Range(0, 64).Select(i => i % 2 == 0 ? HapticPreset.SoftImpact : HapticPreset.Warning), played);
     }
 
     [Fact]

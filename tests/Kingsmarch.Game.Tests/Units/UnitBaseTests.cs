@@ -53,12 +53,12 @@ public sealed class UnitBaseTests : IDisposable
         NPCUnit unit = f.Soldier(army, new Vector3(3f, 0f, 1f), u => u.vfxUnitDestroyed = puff);
         BehaviourTree tree = f.Tree(unit, "Stop");
         unit.Init(army, null, null);
-        int hapticsBefore = f.world.haptics.played.Count;
+        long hapticsBefore = f.world.haptics.playedCount;
         string? seen = null;
         void Check(Unit u)
         {
             seen = $"dead={u.isDead} tree={tree.enabled} puffs={f.world.scene.FindAll<MeshRenderer>().Count(r => r.gameObject.name == "Puff")} " +
-                   $"haptics={f.world.haptics.played.Count - hapticsBefore} splats={f.world.scene.FindAll<SpriteRenderer>().Count}";
+                   $"haptics={f.world.haptics.playedCount - hapticsBefore} splats={f.world.scene.FindAll<SpriteRenderer>().Count}";
         }
         Unit.OnUnitDead += Check;
         try
