@@ -118,10 +118,18 @@ public sealed class NavigationTests : IDisposable
         Assert.True(Vector3.Distance(new Vector3(0, 0, -10), a.transform.position) < 0.2f);
     }
 
-    [Fact]
-    public void Without_avoidance_agents_pass_through_each_other_and_with_it_they_keep_apart()
+    // Agents are sorted into squares through a table over the baked area, or through lists per square when there
+    // is no area or it is too large for a table: both must find the same neighbours.
+    [Theory]
+    [InlineData("baked")]
+    [InlineData("none")]
+    [InlineData("too large for a table")]
+    public void Without_avoidance_agents_pass_through_each_other_and_with_it_they_keep_apart(string area)
     {
-        Bake();
+        if (area == "baked")
+            Bake();
+        else if (area != "none")
+            host.world.navigation.Bake(new Vector3(-1200, 0, -1200), new Vector3(1200, 0, 1200), 4f, 0.5f);
         float Closest(ObstacleAvoidanceType type)
         {
             NavMeshAgent a = Agent(new Vector3(-5, 0, 0), avoidance: type);

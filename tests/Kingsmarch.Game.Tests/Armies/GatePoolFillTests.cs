@@ -77,7 +77,7 @@ public sealed class GatePoolFillTests : IDisposable
     }
 
     [Fact]
-    public void Level_one_loads_with_a_splat_for_every_unit_its_armies_may_hold()
+    public void Level_one_loads_with_a_splat_and_each_unit_effect_for_every_unit_its_armies_may_hold()
     {
         GameController c = GameController.instance!;
         int units = c.GetCurrentLevel()!.armyBases.Sum(a => a.armyMaxLimit);
@@ -88,8 +88,13 @@ public sealed class GatePoolFillTests : IDisposable
         Assert.Equal(68, pool.inactiveList.Count);
 
         Unit red = c.GetCurrentLevel()!.GetCurrentZone()!.GetActiveEnemyUnits()[0];
+        // The blow's flash and the death's puff come from pools made at load too: a death copies nothing.
+        Pool puffs = ObjectPoolManager.instance!.poolList.Single(p => p.prefab == red.vfxUnitDestroyed);
+        Pool flashes = ObjectPoolManager.instance!.poolList.Single(p => p.prefab == red.meleeAttackFlashVFX);
+        Assert.Equal((68, 68), (puffs.inactiveList.Count, flashes.inactiveList.Count));
         red.TakeDamage(10000f);
         Assert.Equal(67, pool.inactiveList.Count);
         Assert.Equal(68, pool.GetTotalObjectCount());
+        Assert.Equal((67, 68), (puffs.inactiveList.Count, puffs.GetTotalObjectCount()));
     }
 }
