@@ -191,13 +191,18 @@ public sealed class Animator : Behaviour, ISlotted, IPrepareAhead
             return default;
         AnimatorState s = prepared!.states[state];
         float length = ClipOf(state)?.length ?? 0f;
-        return new AnimatorStateInfo(s.name, length > 0f ? stateTime / length : 0f, length, SpeedOf(s));
+        return new AnimatorStateInfo(s.name, length > 0f ? stateTime / length : 0f, length, SpeedOf(state));
     }
 
     private AnimationClip? ClipOf(int stateIndex) =>
         overrideController is not null && overrideController.controller == prepared ? overrideController.ClipOfState(stateIndex) : prepared!.stateClips[stateIndex];
 
-    private float SpeedOf(AnimatorState s) => s.speedParameter is null ? 1f : GetFloat(s.speedParameter);
+    // Resolved to a parameter index once per controller: a frame reads a number, not a name.
+    private float SpeedOf(int stateIndex)
+    {
+        int p = prepared!.stateSpeedParameters[stateIndex];
+        return p >= 0 ? values[p] : p == AnimatorController.NoSpeedParameter ? 1f : 0f;
+    }
 
     internal void Tick(float dt)
     {
@@ -210,8 +215,7 @@ public sealed class Animator : Behaviour, ISlotted, IPrepareAhead
             Notify(state, Phase.Enter);
         }
         TryTransition(c);
-        AnimatorState s = c.states[state];
-        stateTime += dt * SpeedOf(s);
+        stateTime += dt * SpeedOf(state);
         Notify(state, Phase.Update);
         Sample(state);
     }

@@ -54,8 +54,28 @@ public sealed class AnimatorController : IAsset
                 conditionParameters[i][c] = ParameterIndex(t.conditions[c].parameter);
         }
         stateClips = new AnimationClip?[states.Count];
+        stateSpeedParameters = new int[states.Count];
         for (int i = 0; i < states.Count; i++)
+        {
             stateClips[i] = this.clips.GetValueOrDefault(states[i].slot);
+            string? speed = states[i].speedParameter;
+            stateSpeedParameters[i] = speed is null ? NoSpeedParameter : FloatParameterIndex(speed);
+        }
+    }
+
+    /// <summary>Per state: the index of the float parameter that scales its speed, <see cref="NoSpeedParameter"/> (speed 1), or -1 when it names no float parameter (speed 0, as reading a missing float gives).</summary>
+    internal readonly int[] stateSpeedParameters;
+
+    internal const int NoSpeedParameter = -2;
+
+    private int FloatParameterIndex(string name)
+    {
+        for (int i = 0; i < parameters.Count; i++)
+        {
+            if (parameters[i].name == name && parameters[i].type == AnimatorParameterType.Float)
+                return i;
+        }
+        return -1;
     }
 
     /// <summary>Per state: the clip the controller itself puts in its slot, or null.</summary>

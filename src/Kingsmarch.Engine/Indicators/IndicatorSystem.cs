@@ -85,7 +85,7 @@ public sealed class IndicatorSystem
         }
         rect.anchorMin = rect.anchorMax = Vector2.Zero;
         rect.pivot = new Vector2(0.5f, 0.5f);
-        var element = new IndicatorElement(copy, target);
+        var element = new IndicatorElement(copy, target, rect);
         target.element = element;
         return element;
     }
@@ -113,6 +113,7 @@ public sealed class IndicatorSystem
     internal void Run()
     {
         float w = world.screen.width, h = world.screen.height;
+        float scale = layer is { isDestroyed: false } l && l.gameObject.GetComponent<Canvas>() is { } canvas ? canvas.scaleFactor : 1f;
         for (int i = 0; i < targets.count; i++)
         {
             IndicatorTarget t = targets[i];
@@ -135,10 +136,7 @@ public sealed class IndicatorSystem
                 continue;
             if (!onScreen)
                 p = PinToEdge(p, w, h, out e.pointing);
-            UIRect? rect = e.gameObject.GetComponent<UIRect>();
-            Canvas? canvas = layer?.gameObject.GetComponent<Canvas>();
-            if (rect is not null)
-                rect.anchoredPosition = p / (canvas?.scaleFactor ?? 1f);
+            e.rect.anchoredPosition = p / scale;
         }
     }
 
@@ -158,11 +156,15 @@ public sealed class IndicatorSystem
 /// <summary>The widget that marks one target, and its named parts.</summary>
 public sealed class IndicatorElement
 {
-    internal IndicatorElement(GameObject gameObject, IndicatorTarget target)
+    internal IndicatorElement(GameObject gameObject, IndicatorTarget target, UIRect rect)
     {
         this.gameObject = gameObject;
         this.target = target;
+        this.rect = rect;
     }
+
+    // Placed every frame: found once, not looked up per element per frame.
+    internal readonly UIRect rect;
 
     /// <summary>The element's own object under the indicator canvas; deactivating it hides the element.</summary>
     public GameObject gameObject { get; }

@@ -152,7 +152,7 @@ public sealed class ProductionGate : Behaviour
     // Copies go in after the walk, so they are not copied again.
     private void Multiply(List<Unit> units, BattleZone? zone)
     {
-        var copies = new List<Unit>();
+        var copies = new List<Unit>(units.Count * Math.Max(0, value - 1));
         for (int i = 0; i < units.Count; i++)
         {
             Unit original = units[i];
