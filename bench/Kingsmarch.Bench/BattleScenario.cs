@@ -84,6 +84,8 @@ internal static class BattleScenario
         long startBytes = 0;
         var battle = new List<double>();
         long marchBytes = 0, battleBytes = 0;
+        double battleNs = 0;
+        long battleUnitFrames = 0;
         int battleFramesAllocating = 0;
         long battleMostBytes = 0;
         int deathsSeen = 0, frames = 0;
@@ -106,6 +108,8 @@ internal static class BattleScenario
                 startBytes += bytes;
             else if (underWay)
             {
+                battleNs += clock.Elapsed.TotalMilliseconds * 1e6;
+                battleUnitFrames += blue.activeUnits.Count + red.Count;
                 battleBytes += bytes;
                 battleFramesAllocating += bytes > 0 ? 1 : 0;
                 battleMostBytes = Math.Max(battleMostBytes, bytes);
@@ -119,6 +123,11 @@ internal static class BattleScenario
         Report("march ", march, marchBytes);
         Report("battle", battle, battleBytes);
         Console.WriteLine($"battle: {battleFramesAllocating} of {battle.Count} frames allocated anything, the most {battleMostBytes} B");
+        // Beside it, the same fight's core work as a plain loop over arrays, on the same machine in the same run.
+        (double soaNs, int soaFrames, int soaBlue, int soaRed) = SoaBattleBaseline.Run(units);
+        double gameNs = battleUnitFrames == 0 ? 0 : battleNs / battleUnitFrames;
+        Console.WriteLine($"battle: {gameNs:0} ns per living unit per frame; a plain loop over arrays doing the core of it " +
+            $"{soaNs:0} ns ({soaFrames} frames, {soaBlue} blue and {soaRed} red left); {(soaNs > 0 ? gameNs / soaNs : 0):0.0}x");
         if (sampler is not null)
         {
             Console.WriteLine("allocations sampled, by type:");
