@@ -2,8 +2,18 @@ using System.Numerics;
 
 namespace Kingsmarch.Engine;
 
+/// <summary>What the avoidance pass reads of one agent, copied once per step so the pair loop reads flat memory.</summary>
+internal struct AgentSnapshot
+{
+    public Vector3 position;
+    public Vector3 velocity;
+    public float radius;
+    public float speed;
+    public ObstacleAvoidanceType avoidance;
+}
+
 /// <summary>
-/// The agents sorted into 4 m squares for one avoidance pass. Squares over the baked area live in one table,
+/// The agents sorted into 4 m squares for one avoidance pass, by their place in the registry. Squares over the baked area live in one table,
 /// filled by a counting sort each step, so a battle sorts its agents without allocating; squares off the area
 /// (or with no area baked) fall back to a list per square. Within a square agents keep the order they were
 /// given in, so the pushes add up the same way whichever store a square is in.
@@ -20,15 +30,19 @@ internal sealed class AvoidanceSquares
     private bool laidOut;
     private int[] start = [];
     private int[] fill = [];
-    private NavMeshAgent[] sorted = [];
+    private int[] sorted = [];
     private int[] squareOfAgent = [];
+    private AgentSnapshot[] snapshots = [];
 
-    private readonly Dictionary<long, List<NavMeshAgent>> spare = new();
+    private readonly Dictionary<long, List<int>> spare = new();
     private readonly List<long> usedSpare = new();
 
     public static (int x, int z) SquareOf(Vector3 p) => ((int)MathF.Floor(p.X / Size), (int)MathF.Floor(p.Z / Size));
 
-    /// <summary>Sorts the agents (in the order given) into their squares.</summary>
+    /// <summary>The snapshot of the agent at <paramref name="index"/> in the registry, as the last sort took it.</summary>
+    public ref readonly AgentSnapshot Agent(int index) => ref snapshots[index];
+
+    /// <summary>Takes each agent's snapshot and sorts the agents (in registry order) into their squares.</summary>
     public void Sort(NavGrid? grid, SlotList<NavMeshAgent> agents)
     {
         LayOut(grid);
@@ -38,13 +52,17 @@ internal sealed class AvoidanceSquares
         int n = agents.count;
         if (sorted.Length < n)
         {
-            sorted = new NavMeshAgent[Math.Max(n, sorted.Length * 2)];
+            sorted = new int[Math.Max(n, sorted.Length * 2)];
             squareOfAgent = new int[sorted.Length];
+            snapshots = new AgentSnapshot[sorted.Length];
         }
         Array.Clear(fill);
         for (int i = 0; i < n; i++)
         {
-            (int x, int z) = SquareOf(agents[i].transform.position);
+            NavMeshAgent a = agents[i];
+            Vector3 p = a.transform.position;
+            snapshots[i] = new AgentSnapshot { position = p, velocity = a.currentVelocity, radius = a.radius, speed = a.speed, avoidance = a.obstacleAvoidanceType };
+            (int x, int z) = SquareOf(p);
             int s = TableIndex(x, z);
             squareOfAgent[i] = s;
             if (s >= 0)
@@ -53,11 +71,11 @@ internal sealed class AvoidanceSquares
                 continue;
             }
             long key = Key(x, z);
-            if (!spare.TryGetValue(key, out List<NavMeshAgent>? list))
-                spare[key] = list = new List<NavMeshAgent>(8);
+            if (!spare.TryGetValue(key, out List<int>? list))
+                spare[key] = list = new List<int>(8);
             if (list.Count == 0)
                 usedSpare.Add(key);
-            list.Add(agents[i]);
+            list.Add(i);
         }
         int at = 0;
         for (int s = 0; s < fill.Length; s++)
@@ -72,17 +90,17 @@ internal sealed class AvoidanceSquares
         {
             int s = squareOfAgent[i];
             if (s >= 0)
-                sorted[fill[s]++] = agents[i];
+                sorted[fill[s]++] = i;
         }
     }
 
-    /// <summary>The agents in square (x, z), in the order they were given.</summary>
-    public ReadOnlySpan<NavMeshAgent> In(int x, int z)
+    /// <summary>The registry places of the agents in square (x, z), in registry order.</summary>
+    public ReadOnlySpan<int> In(int x, int z)
     {
         int s = TableIndex(x, z);
         if (s >= 0)
             return sorted.AsSpan(start[s], start[s + 1] - start[s]);
-        return spare.TryGetValue(Key(x, z), out List<NavMeshAgent>? list) ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list) : default;
+        return spare.TryGetValue(Key(x, z), out List<int>? list) ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list) : default;
     }
 
     private int TableIndex(int x, int z)

@@ -77,32 +77,34 @@ public sealed class NavigationWorld
             agents[i].avoidance = Vector3.Zero;
         for (int i = 0; i < agents.count; i++)
         {
-            NavMeshAgent a = agents[i];
-            if (a.obstacleAvoidanceType == ObstacleAvoidanceType.None)
+            NavMeshAgent agent = agents[i];
+            ref readonly AgentSnapshot a = ref squares.Agent(i);
+            if (a.avoidance == ObstacleAvoidanceType.None)
                 continue;
-            float strength = (int)a.obstacleAvoidanceType;
-            Vector3 p = a.transform.position;
+            float strength = (int)a.avoidance;
+            Vector3 p = a.position;
             (int bx, int bz) = AvoidanceSquares.SquareOf(p);
             Vector3 push = Vector3.Zero;
             for (int dz = -1; dz <= 1; dz++)
             {
                 for (int dx = -1; dx <= 1; dx++)
                 {
-                    ReadOnlySpan<NavMeshAgent> list = squares.In(bx + dx, bz + dz);
+                    ReadOnlySpan<int> list = squares.In(bx + dx, bz + dz);
                     for (int k = 0; k < list.Length; k++)
                     {
-                        NavMeshAgent b = list[k];
-                        if (b == a || b.obstacleAvoidanceType == ObstacleAvoidanceType.None)
+                        int j = list[k];
+                        ref readonly AgentSnapshot b = ref squares.Agent(j);
+                        if (j == i || b.avoidance == ObstacleAvoidanceType.None)
                             continue;
                         // Look ahead: where will the two be closest within the horizon, at their current velocities?
-                        Vector3 d = p - b.transform.position;
+                        Vector3 d = p - b.position;
                         d.Y = 0f;
                         float horizon = 0.3f + 0.25f * strength;
                         // Too far apart to meet within the horizon at their top speeds: nothing to do.
                         float bound = (a.radius + b.radius) * (1f + 0.1f * strength) + (a.speed + b.speed) * horizon;
                         if (d.LengthSquared() >= bound * bound)
                             continue;
-                        Vector3 rel = a.currentVelocity - b.currentVelocity;
+                        Vector3 rel = a.velocity - b.velocity;
                         rel.Y = 0f;
                         float rel2 = rel.LengthSquared();
                         float t = rel2 > 1e-6f ? Math.Clamp(-Vector3.Dot(d, rel) / rel2, 0f, horizon) : 0f;
@@ -114,7 +116,7 @@ public sealed class NavigationWorld
                         float weight = (reach - dist) / reach * (1f - t / (horizon * 1.5f));
                         Vector3 away = dist > 1e-4f ? closest / dist : Vector3.Zero;
                         // Head on there is no side to go to; everyone steps to their own right and they pass.
-                        Vector3 v = a.currentVelocity;
+                        Vector3 v = a.velocity;
                         if (v.LengthSquared() > 1e-4f && Vector3.Dot(v, d) < 0f)
                             away += Vector3.Normalize(new Vector3(v.Z, 0f, -v.X)) * 0.5f;
                         push += away * weight;
@@ -122,9 +124,9 @@ public sealed class NavigationWorld
                 }
             }
             // Stronger quality pushes harder, up to the agent's own speed.
-            a.avoidance = push * (a.speed * (0.75f + 0.25f * strength));
-            if (a.avoidance.Length() > a.speed)
-                a.avoidance = Vector3.Normalize(a.avoidance) * a.speed;
+            agent.avoidance = push * (a.speed * (0.75f + 0.25f * strength));
+            if (agent.avoidance.Length() > a.speed)
+                agent.avoidance = Vector3.Normalize(agent.avoidance) * a.speed;
         }
     }
 }
