@@ -121,7 +121,11 @@ internal static class BattleScenario
         sampler?.Stop();
         Report("start ", start, startBytes);
         Report("march ", march, marchBytes);
+        // The first blows meet code and pools the march did not use: the first second of fighting beside the rest.
+        List<double> firstBlows = battle.Take(50).ToList(), later = battle.Skip(50).ToList();
         Report("battle", battle, battleBytes);
+        Report("  first second of it", firstBlows, null);
+        Report("  the rest", later, null);
         Console.WriteLine($"battle: {battleFramesAllocating} of {battle.Count} frames allocated anything, the most {battleMostBytes} B");
         // Beside it, the same fight's core work as a plain loop over arrays, on the same machine in the same run.
         (double soaNs, int soaFrames, int soaBlue, int soaRed) = SoaBattleBaseline.Run(units);
@@ -136,7 +140,7 @@ internal static class BattleScenario
         return 0;
     }
 
-    private static void Report(string phase, List<double> times, long bytes)
+    private static void Report(string phase, List<double> times, long? bytes)
     {
         if (times.Count == 0)
         {
@@ -146,7 +150,8 @@ internal static class BattleScenario
         times.Sort();
         double median = times[times.Count / 2];
         double p95 = times[Math.Min(times.Count - 1, (int)(times.Count * 0.95))];
-        Console.WriteLine($"{phase}: {times.Count} frames, median {median:0.000} ms, p95 {p95:0.000} ms, {bytes / (double)times.Count:0} B allocated per frame");
+        string allocated = bytes is long b ? $", {b / (double)times.Count:0} B allocated per frame" : "";
+        Console.WriteLine($"{phase}: {times.Count} frames, median {median:0.000} ms, p95 {p95:0.000} ms{allocated}");
     }
 
     // The shipped content with one level: the battle test level scaled to N a side on a larger field.

@@ -29,6 +29,17 @@ public sealed class UIPopupManager : Manager<UIPopupManager>
 
     private readonly List<UIPopup> activePopups = new();
 
+    // The first pause of a run read and parsed its popup's file then, several milliseconds in a frame: the
+    // templates are read when the scene starts instead. One that cannot be read is left for its opening to report.
+    protected override void Start()
+    {
+        foreach (Popup entry in popups)
+        {
+            if (entry.resourcePath is { Length: > 0 } path && ResourcePath.IsValid(path, out _))
+                world.resources.TryLoadTemplate(path, out _, out _);
+        }
+    }
+
     /// <summary>Opens a popup of <paramref name="popupType"/> above the open ones; null when it cannot be built.</summary>
     public static UIPopup? ShowPopup(PopupType popupType) => instance?._ShowPopup(popupType);
 
