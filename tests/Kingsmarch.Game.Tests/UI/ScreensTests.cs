@@ -228,6 +228,22 @@ public sealed class ScreensTests : IDisposable
         Assert.Equal(storedBefore, keys.Select(world.store.HasKey).ToArray());
     }
 
+    [Fact]
+    public void The_popups_templates_are_read_when_the_scene_starts_not_at_the_first_pause()
+    {
+        Start();
+        // Gone from the disk after the start: the first pause no longer reads the file in its frame.
+        foreach (string name in new[] { "PausePopup", "SettingsPopup", "FailPopup" })
+        {
+            string path = Path.Combine(content, "UI", name + ".json");
+            Assert.True(File.Exists(path), path);
+            File.Delete(path);
+        }
+        Assert.NotNull(UIPopupManager.ShowPopup(UIPopupManager.PopupType.PAUSE));
+        Assert.NotNull(UIPopupManager.ShowPopup(UIPopupManager.PopupType.SETTING));
+        Assert.Equal(2, Open.Count);
+    }
+
     [Theory]
     [InlineData("UI/FailPopup.json", null, "The FAIL popup cannot be opened: No template at resource path 'UI/FailPopup'")]
     [InlineData("UI/FailPopup.json", "{ \"name\": \"Broken\", ", "UI/FailPopup.json: line 1, column 21: invalid JSON")]
