@@ -46,6 +46,21 @@ public sealed class ProductionGate : Behaviour
         this.army = army;
         isDeactivated = false;
         UpdateGateTitle();
+        WarmUp();
+    }
+
+    private static bool warmedUp;
+
+    // The multiply and divide of a first gate were compiled in the frame the king passed it (about 2 ms for
+    // the multiply, which loops over the army); run them once on nothing while the level loads instead.
+    private void WarmUp()
+    {
+        if (warmedUp)
+            return;
+        warmedUp = true;
+        var none = new List<Unit>();
+        Multiply(none, null);
+        Divide(none);
     }
 
     internal void UpdateGateTitle()
