@@ -218,6 +218,7 @@ public sealed class Animator : Behaviour, ISlotted, IPrepareAhead
         stateTime += dt * SpeedOf(state);
         Notify(state, Phase.Update);
         Sample(state);
+        figure?.PoseSockets();
     }
 
     private void TryTransition(AnimatorController c)

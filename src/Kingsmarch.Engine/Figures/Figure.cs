@@ -26,6 +26,8 @@ public sealed class Figure : Behaviour, ISlotted, IPrepareAhead
 
     private PartState[] parts = [];
     private FigurePart?[] handles = [];
+    // Most figures carry no socket: the list is made by the first.
+    private List<FigureSocket>? sockets;
 
     // Parts that content referred to while the template was being read, before the definition existed.
     private List<FigurePart>? pending;
@@ -188,13 +190,49 @@ public sealed class Figure : Behaviour, ISlotted, IPrepareAhead
     }
 
     /// <summary>The matrix from a part's space to the world (row vectors).</summary>
-    public Matrix4x4 PartToWorld(int part)
+    public Matrix4x4 PartToWorld(int part) => PartToFigure(part) * transform.localToWorldMatrix;
+
+    /// <summary>The matrix from a part's space to the figure's object (row vectors).</summary>
+    public Matrix4x4 PartToFigure(int part)
     {
         State();
         Matrix4x4 m = Matrix4x4.Identity;
         for (int i = part; i >= 0; i = definition![i].parent)
             m *= Local(i);
-        return m * transform.localToWorldMatrix;
+        return m;
+    }
+
+    /// <summary>A part's rotation and scale relative to the figure's object, composed as transforms compose them.</summary>
+    public (Quaternion rotation, Vector3 scale) PartRotationAndScale(int part)
+    {
+        PartState[] s = State();
+        Quaternion rotation = Quaternion.Identity;
+        Vector3 scale = Vector3.One;
+        // Walked from the part up; each parent's turn goes in front, as parent * local.
+        for (int i = part; i >= 0; i = definition![i].parent)
+        {
+            rotation = Quaternion.Normalize(s[i].rotation * rotation);
+            scale = s[i].scale * scale;
+        }
+        return (rotation, scale);
+    }
+
+    internal void AddSocket(FigureSocket socket)
+    {
+        sockets ??= new List<FigureSocket>(2);
+        if (!sockets.Contains(socket))
+            sockets.Add(socket);
+    }
+
+    internal void RemoveSocket(FigureSocket socket) => sockets?.Remove(socket);
+
+    /// <summary>Moves the scene objects riding on parts onto the parts' current poses (the animator does this after each clip sample).</summary>
+    public void PoseSockets()
+    {
+        if (sockets is null)
+            return;
+        for (int i = 0; i < sockets.Count; i++)
+            sockets[i].Follow();
     }
 
     /// <summary>

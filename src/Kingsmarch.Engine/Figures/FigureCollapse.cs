@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kingsmarch.Engine;
 
 /// <summary>
@@ -9,8 +11,13 @@ internal static class FigureCollapse
     /// <summary>The figure whose parts <paramref name="target"/> is one of, or null.</summary>
     public static Figure? OwnerOf(GameObject target)
     {
-        for (Transform? t = target.transform.parent; t is not null; t = t.parent)
+        for (Transform? t = target.transform; t is not null; t = t.parent)
         {
+            // A socket and what hangs from it stay scene objects.
+            if (t.gameObject.GetComponent<FigureSocket>() is not null)
+                return null;
+            if (t == target.transform)
+                continue;
             Figure? f = t.gameObject.GetComponent<Figure>();
             if (f is not null && f.definition is null)
                 return f;
@@ -40,20 +47,41 @@ internal static class FigureCollapse
             if (f.definition is not null)
                 continue;
             var parts = new List<FigurePartInfo>();
-            AddChildren(file, f, f.transform, -1, "", parts, jsonPathOf);
+            var sockets = new List<(Transform socket, Matrix4x4 toPart, string part)>();
+            AddChildren(file, f, f.transform, -1, "", parts, sockets, jsonPathOf);
             f.Collapse(new FigureDefinition($"{root.resourcePath}#{PathBetween(root.transform, f.transform)}", parts));
-            while (f.transform.childCount > 0)
-                f.transform.GetChild(0).DetachQuietly();
+            for (int i = f.transform.childCount - 1; i >= 0; i--)
+            {
+                Transform child = f.transform.GetChild(i);
+                if (child.gameObject.GetComponent<FigureSocket>() is null)
+                    child.DetachQuietly();
+            }
+            // Sockets move up to the figure's object, keeping where they sat on their part.
+            foreach ((Transform socket, Matrix4x4 toPart, string part) in sockets)
+            {
+                FigureSocket s = socket.gameObject.GetComponent<FigureSocket>()!;
+                s.part = part;
+                Matrix4x4.Decompose(toPart, out s.offsetScale, out s.offsetRotation, out s.offsetPosition);
+                if (socket.parent != f.transform)
+                    socket.ReparentQuietly(f.transform);
+            }
         }
     }
 
     private static void AddChildren(TemplateReader file, Figure figure, Transform parent, int parentIndex, string prefix,
-        List<FigurePartInfo> parts, Func<GameObject, string> jsonPathOf)
+        List<FigurePartInfo> parts, List<(Transform, Matrix4x4, string)> sockets, Func<GameObject, string> jsonPathOf)
     {
         for (int c = 0; c < parent.childCount; c++)
         {
             Transform t = parent.GetChild(c);
             GameObject go = t.gameObject;
+            if (go.GetComponent<FigureSocket>() is not null)
+            {
+                Matrix4x4 local = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation);
+                local.Translation = t.localPosition;
+                sockets.Add((t, local, prefix));
+                continue;
+            }
             MeshRenderer? renderer = null;
             for (int i = 1; i < go.componentCount; i++)
             {
@@ -73,7 +101,7 @@ internal static class FigureCollapse
             // A switched-off renderer draws nothing, as it would on its own object.
             Mesh? mesh = renderer is { enabled: true } ? renderer.mesh : null;
             parts.Add(new FigurePartInfo(go.name, path, parentIndex, t.localPosition, t.localRotation, t.localScale, mesh, renderer?.sharedMaterial, go.activeSelf));
-            AddChildren(file, figure, t, index, path, parts, jsonPathOf);
+            AddChildren(file, figure, t, index, path, parts, sockets, jsonPathOf);
         }
     }
 }

@@ -9,6 +9,7 @@ public sealed class DollParts : Behaviour
     public List<IRenderer> renderers = new();
     public FigurePart? helmet;
     public Animator? animator;
+    public Transform? firePoint;
 }
 
 public sealed class FigureTests : IDisposable
@@ -22,6 +23,7 @@ public sealed class FigureTests : IDisposable
           "components": [ { "type": "DollParts", "fields": {
             "renderers": [ { "ref": "Model/Body" }, { "ref": "Model/Body/Arm/Sword" } ],
             "helmet": { "ref": "Model/Head/Helmet" },
+            "firePoint": { "ref": "Model/Body/Arm/FirePoint" },
             "animator": { "ref": "Model" } } } ],
           "children": [
             { "name": "Model", "transform": { "scale": 0.75 }, "components": [ FIGURE { "type": "Animator" } ],
@@ -30,8 +32,11 @@ public sealed class FigureTests : IDisposable
                   "components": [ { "type": "MeshRenderer", "fields": { "mesh": "Meshes/Capsule" } } ],
                   "children": [
                     { "name": "Arm", "transform": { "position": [0.5, 0.2, 0], "rotation": [0, 0, 30] },
-                      "children": [ { "name": "Sword", "transform": { "position": [0, 0.4, 0] },
-                        "components": [ { "type": "MeshRenderer", "fields": { "mesh": "Meshes/Box" } } ] } ] } ] },
+                      "children": [
+                        { "name": "Sword", "transform": { "position": [0, 0.4, 0] },
+                          "components": [ { "type": "MeshRenderer", "fields": { "mesh": "Meshes/Box" } } ] },
+                        { "name": "FirePoint", "transform": { "position": [0, 0.9, 0.2], "rotation": [10, 0, 0] },
+                          "components": [ { "type": "FigureSocket" }, { "type": "Tint" } ] } ] } ] },
                 { "name": "Head", "transform": { "position": [0, 1.7, 0] },
                   "components": [ { "type": "MeshRenderer", "fields": { "mesh": "Meshes/Sphere" } } ],
                   "children": [ { "name": "Helmet", "transform": { "position": [0, 0.3, 0] },
@@ -83,7 +88,7 @@ public sealed class FigureTests : IDisposable
         host.Run(13);
 
         Figure figure = figureCopy.GetComponentInChildren<Figure>()!;
-        Assert.Equal(0, figure.transform.childCount);
+        Assert.Equal(["FirePoint"], Enumerable.Range(0, figure.transform.childCount).Select(i => figure.transform.GetChild(i).gameObject.name));
         Assert.Equal(PartPaths.Length, figure.partCount);
         var world = new Matrix4x4[figure.partCount];
         var drawn = new bool[figure.partCount];
@@ -97,6 +102,14 @@ public sealed class FigureTests : IDisposable
             // A part without a mesh (the arm) is a point that clips move, never drawn.
             Assert.Equal(own.gameObject.GetComponent<MeshRenderer>() is not null, drawn[i]);
         }
+        // A socket stays a scene object with its own components and rides on its part as the clip moves it.
+        Transform socket = figureCopy.GetComponent<DollParts>()!.firePoint!;
+        Assert.Same(figure.transform, socket.parent);
+        Assert.NotNull(socket.gameObject.GetComponent<Tint>());
+        Transform point = plainCopy.transform.Find("Model/Body/Arm/FirePoint")!;
+        Assert.True(Vector3.Distance(point.position, socket.position) < 1e-4f, $"{point.position} against {socket.position}");
+        Assert.True(Vector3.Distance(point.forward, socket.forward) < 1e-4f, $"{point.forward} against {socket.forward}");
+        Assert.True(Vector3.Distance(point.lossyScale, socket.lossyScale) < 1e-4f, $"{point.lossyScale} against {socket.lossyScale}");
         Bounds expected = plainCopy.transform.Find("Model/Body")!.gameObject.GetComponent<MeshRenderer>()!.bounds;
         Bounds actual = figure.Find("Body")!.bounds;
         Assert.True(Vector3.Distance(expected.center, actual.center) < 1e-4f && Vector3.Distance(expected.size, actual.size) < 1e-4f);
