@@ -1,14 +1,198 @@
+using System.Numerics;
 using Kingsmarch.Engine;
 
 namespace Kingsmarch.Game;
 
-/// <summary>A shot in flight. So far only what a hit reports to the unit it hurts: who fired it and how hard it hits.</summary>
-/// <remarks>Flight, scanning and explosions come with the ranged units.</remarks>
+/// <summary>
+/// A shot: taken from the pool by a ranged unit, placed at a fire point, then moved, aged and scanned every
+/// physics step until it hits something it may hurt, explodes on the ground or outlives its duration.
+/// </summary>
 public class Ammo : Behaviour
 {
+    public enum ScanMethod { Raycast = 0, OverlapSphere = 1 }
+
+    /// <summary>Straight flight speed, units per second (a projectile's speed along its arc too).</summary>
+    public float speed = 1f;
+
+    /// <summary>Seconds from <see cref="Init"/> after which the shot goes back to the pool.</summary>
+    public float duration = 5f;
+
     /// <summary>Damage dealt to each unit hit (its own value, not the shooter's).</summary>
     public float damage = 1f;
 
+    /// <summary>Length of the hit ray, or radius of the hit sphere.</summary>
+    public float raycastDistance = 0.5f;
+
+    public GameObject? impactPrefab;
+    public bool explodeWhenHitGround;
+    public AudioClip? hitSound;
+    public AudioClip? shootSound;
+
+    /// <summary>When false, an explosion from a ray hit places and turns its impact effect at the surface hit.</summary>
+    public bool isGroundExplosionHit;
+
+    /// <summary>When true the shot hurts nobody directly: its explosion hurts every enemy within <see cref="areaDamageRadius"/>.</summary>
+    public bool giveAreaDamageWhenExplode;
+
+    public float areaDamageRadius;
+    public ScanMethod scanMethod;
+
+    /// <summary>The part that takes the army colour.</summary>
+    public IRenderer? renderer;
+
+    public Material? blueArmyMaterial, redArmyMaterial, yellowArmyMaterial, purpleArmyMaterial;
+
     /// <summary>The unit that fired it.</summary>
     [RuntimeState] public Unit? shooter;
+
+    [RuntimeState] public float startTime;
+    [RuntimeState] public Vector3 targetPoint;
+    [RuntimeState] public Vector3 shootDirection;
+
+    /// <summary>True once stuck in the ground; it moves no more.</summary>
+    [RuntimeState] public bool stuck;
+
+    // One buffer for every shot's sphere queries: they run one at a time, in the physics step.
+    [ThreadStatic] private static Collider[]? overlapBuffer;
+
+    protected static Collider[] OverlapBuffer => overlapBuffer ??= new Collider[256];
+
+    protected static int GroundLayer => Layers.NameToLayer("Ground");
+
+    /// <summary>Sets the shot off from where it has been placed, towards <paramref name="_targetPoint"/>.</summary>
+    public virtual void Init(Unit? _shooter, Vector3 _targetPoint)
+    {
+        shooter = _shooter;
+        targetPoint = _targetPoint;
+        shootDirection = _targetPoint - transform.position;
+        startTime = Time.time;
+        stuck = false;
+        if (renderer is not null && shooter?.GetArmy() is { } army)
+        {
+            Material? m = army.armyType switch
+            {
+                Unit.ArmyType.Blue => blueArmyMaterial,
+                Unit.ArmyType.Red => redArmyMaterial,
+                Unit.ArmyType.Yellow => yellowArmyMaterial,
+                Unit.ArmyType.Purple => purpleArmyMaterial,
+                _ => null,
+            };
+            if (m is not null)
+                renderer.sharedMaterial = m;
+        }
+        if (shootSound is not null)
+            AudioManager.PlaySound(shootSound, 0f);
+    }
+
+    protected override void FixedUpdate() => OnEachUpdate();
+
+    /// <summary>One physics step: move, go back to the pool once the lifetime is over, otherwise look for a hit.</summary>
+    public virtual void OnEachUpdate()
+    {
+        Move();
+        if (Time.time - startTime > duration)
+        {
+            ObjectPoolManager.Unspawn(gameObject);
+            return;
+        }
+        Scan();
+    }
+
+    /// <summary>Straight flight along the shot's forward direction.</summary>
+    public virtual void Move()
+    {
+        if (stuck)
+            return;
+        transform.position += transform.forward * (speed * Time.fixedDeltaTime);
+    }
+
+    private void Scan()
+    {
+        if (scanMethod == ScanMethod.Raycast)
+            ScanRay();
+        else
+            ScanSphere();
+    }
+
+    private void ScanRay()
+    {
+        if (!Physics.Raycast(transform.position, transform.forward, out RaycastHit hit, raycastDistance))
+            return;
+        Unit? u = hit.collider.gameObject.GetComponent<Unit>();
+        if (!giveAreaDamageWhenExplode && u is not null && IsEnemy(u))
+        {
+            OnHit(u);
+            Explode(hit, withHit: true);
+        }
+        else if (hit.collider.gameObject.layer == GroundLayer)
+        {
+            if (explodeWhenHitGround)
+                Explode(hit, withHit: true);
+            else
+                stuck = true;
+        }
+    }
+
+    private void ScanSphere()
+    {
+        Collider[] found = OverlapBuffer;
+        int n = Physics.OverlapSphereNonAlloc(transform.position, raycastDistance, found);
+        for (int i = 0; i < n; i++)
+        {
+            GameObject go = found[i].gameObject;
+            if (!giveAreaDamageWhenExplode && go.GetComponent<Unit>() is { } u && IsEnemy(u))
+            {
+                OnHit(u);
+                Explode(default, withHit: false);
+                return;
+            }
+            if (go.layer == GroundLayer)
+            {
+                if (explodeWhenHitGround)
+                {
+                    Explode(default, withHit: false);
+                    return;
+                }
+                stuck = true;
+            }
+        }
+    }
+
+    /// <summary>True for a unit of another army than the shooter's.</summary>
+    protected bool IsEnemy(Unit u) => u.GetArmy() != shooter?.GetArmy();
+
+    private void OnHit(Unit? target)
+    {
+        if (EngineObject.IsAlive(target) && target != shooter && EngineObject.IsAlive(shooter))
+            target!.OnRangedShot(this);
+    }
+
+    private void Explode(RaycastHit hit, bool withHit)
+    {
+        Vector3 p = transform.position;
+        Vector3 f = transform.forward;
+        ObjectPoolManager.Unspawn(gameObject);
+        if (hitSound is not null)
+            AudioManager.PlaySound(hitSound, 0f);
+        if (impactPrefab is not null && ObjectPoolManager.Spawn(impactPrefab, p, impactPrefab.transform.rotation) is { } impact)
+        {
+            if (!isGroundExplosionHit && withHit)
+            {
+                impact.transform.position = hit.point;
+                Vector3 n = hit.normal;
+                Vector3 reflected = f - 2f * Vector3.Dot(f, n) * n;
+                impact.transform.rotation = MathEx.FromToRotation(impact.transform.forward, reflected) * impact.transform.rotation;
+            }
+        }
+        if (!giveAreaDamageWhenExplode || !EngineObject.IsAlive(shooter))
+            return;
+        Collider[] found = OverlapBuffer;
+        int count = Physics.OverlapSphereNonAlloc(p, areaDamageRadius, found);
+        for (int i = 0; i < count; i++)
+        {
+            // Once per collider inside: a unit with two colliders in the blast is hit twice.
+            if (found[i].gameObject.GetComponent<Unit>() is { } u && IsEnemy(u))
+                OnHit(u);
+        }
+    }
 }
