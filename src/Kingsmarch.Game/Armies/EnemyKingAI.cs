@@ -1,0 +1,114 @@
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>
+/// The king of a computer army: besides leading its soldiers it offers the tree tasks that run its side's
+/// economy and war. It builds missing towers, keeps the army at its limit by standing in soldier zones, and
+/// now and then picks the weakest other army and sets that army's king as its target.
+/// </summary>
+public sealed class EnemyKingAI : King
+{
+    private ProductionZone? productionZoneTarget;
+    private bool isSoldierProduced;
+    private Army? armyToAttack;
+
+    // A computer king listens to production only: it makes none of the player king's subscriptions, so its
+    // formation is not re-packed when its soldiers die.
+    protected override void OnEnable() => ProductionZone.OnProductionCompleted += OnProductionCompleted;
+
+    protected override void OnDisable() => ProductionZone.OnProductionCompleted -= OnProductionCompleted;
+
+    /// <summary>The soldier zone the king was sent to completed a unit: that production is done.</summary>
+    public void OnProductionCompleted(ProductionZone productionZone, Unit producedUnit)
+    {
+        if (productionZone != productionZoneTarget || productionZone.IsBaseStructure())
+            return;
+        isSoldierProduced = true;
+        productionZoneTarget = null;
+    }
+
+    public bool Check_AnyMissingBaseStructures() => army?.GetAnyMissingBaseStructure() is not null;
+
+    public bool MoveToMissingBaseStructureProductionZone()
+    {
+        if (IsDead() || army?.GetAnyMissingBaseStructure() is not { } zone)
+            return false;
+        productionZoneTarget = zone;
+        navMeshAgent?.SetDestination(zone.transform.position);
+        return true;
+    }
+
+    public bool IsUnitMoving() => navMeshAgent is { enabled: true, isStopped: false };
+
+    public bool IsBaseStructureProductionCompleted() => productionZoneTarget is { } zone && zone.IsZoneOperational();
+
+    public bool BaseReachedSoldierMaxLimit() => army is not null && army.GetSoldierCount() >= army.armyMaxLimit;
+
+    public bool MoveToAnySoldierProductionZone()
+    {
+        if (IsDead() || army?.GetRandomSoldierProductionZone() is not { } zone)
+            return false;
+        productionZoneTarget = zone;
+        navMeshAgent?.SetDestination(zone.transform.position);
+        isSoldierProduced = false;
+        return true;
+    }
+
+    /// <summary>
+    /// The soldier production the king was last sent to has completed. (The listener clears the target when it
+    /// marks the completion, so the test is the mark itself, until the next soldier zone is chosen.)
+    /// </summary>
+    public bool IsSoldierProductionCompleted() => isSoldierProduced;
+
+    public bool IsSoldierProductionStarted() => productionZoneTarget is { } zone && !zone.IsBaseStructure() && !isSoldierProduced;
+
+    public bool IsSoldierProductionTargetAssigned() => productionZoneTarget is { } zone && !zone.IsBaseStructure();
+
+    public bool IsBaseToAttackChosen() => armyToAttack is not null;
+
+    /// <summary>When the dice say so, the other army with the least total health (the later on a tie) becomes the target.</summary>
+    public bool ChooseBaseToAttack()
+    {
+        if (!CheckAttackProbability())
+        {
+            armyToAttack = null;
+            return false;
+        }
+        Army? chosen = null;
+        float lowest = float.PositiveInfinity;
+        if (GameController.instance?.GetCurrentLevel() is { } level)
+        {
+            foreach (Army other in level.armyBases)
+            {
+                if (other is null || other == army)
+                    continue;
+                float hp = other.GetArmyHP();
+                if (hp <= lowest)
+                {
+                    lowest = hp;
+                    chosen = other;
+                }
+            }
+        }
+        armyToAttack = chosen;
+        if (chosen is null)
+            return false;
+        targetEnemy = chosen.king;
+        Debug.Log($"{army?.armyType} will attack to {chosen.armyType}'s {targetEnemy?.unitType}");
+        return true;
+    }
+
+    /// <summary>Whether to attack now: the weaker the army, the more clauses it passes through, each with its own draw.</summary>
+    internal bool CheckAttackProbability()
+    {
+        float d = army?.GetArmyDamage() ?? 0f;
+        if (d <= 20f && world.random.value <= 0.05f)
+            return true;
+        if (d <= 50f && world.random.value <= 0.2f)
+            return true;
+        if (d <= 100f && world.random.value <= 0.3f)
+            return true;
+        return d > 100f && world.random.value <= 0.4f;
+    }
+}
