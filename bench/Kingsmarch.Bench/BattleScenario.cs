@@ -67,17 +67,7 @@ internal static class BattleScenario
         world.Step(Frame);
         Console.WriteLine($"battle: {blue.activeUnits.Count} blue against {red.Count} red");
 
-        // Every death leaves a splat that stays, and effects come and go: warm the pools as a level would
-        // (a pool fills ahead up to its cap of 1,000 copies).
-        foreach (GameObject splat in controller.splatPrefabs)
-            ObjectPoolManager.New(splat, Math.Min(units * 2, 1000));
-        foreach (Unit template in controller.unitPrefabs)
-        {
-            if (template.vfxUnitDestroyed is not null)
-                ObjectPoolManager.New(template.vfxUnitDestroyed, Math.Min(units, 1000));
-            if (template.meleeAttackFlashVFX is not null)
-                ObjectPoolManager.New(template.meleeAttackFlashVFX, Math.Min(units, 1000));
-        }
+        // The level made its splats and the units' effects while it loaded, as every level does.
 
         var start = new List<double>();
         var march = new List<double>();

@@ -30,12 +30,6 @@ public class NPCRangedUnit : NPCUnit
 
     [RuntimeState] private int placeholderReactivationCallId = -1;
 
-    public override void Init(Army? army, IFormationLeader? formationLeader, BattleZone? battleZone)
-    {
-        base.Init(army, formationLeader, battleZone);
-        isFired = false;
-    }
-
     /// <summary>One attack: start the animation; the shot follows from the fire moment, and the attack period spaces them.</summary>
     public override BTStatus AttackToTargetEnemy()
     {

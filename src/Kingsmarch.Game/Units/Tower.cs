@@ -9,12 +9,6 @@ public sealed class Tower : NPCRangedUnit
     /// <summary>Seconds the barrel's squash takes, there and back.</summary>
     public float attackAnimationDuration;
 
-    public override void Init(Army? army, IFormationLeader? formationLeader, BattleZone? battleZone)
-    {
-        base.Init(army, formationLeader, battleZone);
-        isFired = false;
-    }
-
     public override void AttackAnimation()
     {
         if (HP <= 0f)

@@ -56,26 +56,6 @@ public sealed class EnemyKingAITests : IDisposable
         throw new InvalidOperationException("the draws could not be counted");
     }
 
-    private ProductionZone Zone(Transform root, ProductionZone.ProductionType type, Vector3 at)
-    {
-        var go = new GameObject(f.world, "Zone");
-        go.transform.SetParent(root);
-        go.transform.position = at;
-        go.AddComponent<SpriteRenderer>().tint = Color.white;
-        ProductionZone zone = go.AddComponent<ProductionZone>();
-        zone.productionType = type;
-        zone.capacity = 3;
-        zone.productionTime = 2f;
-        var ring = new GameObject(f.world, "Ring");
-        ring.transform.SetParent(go.transform);
-        zone.radialSpriteRenderer = ring.AddComponent<MeshRenderer>();
-        zone.fillSprite = ring.transform;
-        var text = new GameObject(f.world, "Text");
-        text.transform.SetParent(go.transform);
-        zone.remainingCapacityGroundText = text.AddComponent<TextMesh3D>();
-        return zone;
-    }
-
     [Fact]
     public void The_king_is_sent_to_a_missing_tower_first_and_to_a_soldier_zone_whose_completion_ends_the_errand()
     {
@@ -84,8 +64,8 @@ public sealed class EnemyKingAITests : IDisposable
         f.SoldierTemplate("Ballista Tower", Unit.UnitType.DefenseBuilding);
         Transform root = new GameObject(f.world, "RedZones").transform;
         f.red.productionZonesRoot = root;
-        ProductionZone soldiers = Zone(root, ProductionZone.ProductionType.Warrior, new Vector3(6f, 0f, 10f));
-        ProductionZone tower = Zone(root, ProductionZone.ProductionType.BallistaTower, new Vector3(-6f, 0f, 10f));
+        ProductionZone soldiers = f.Zone(root, new Vector3(6f, 0f, 10f));
+        ProductionZone tower = f.Zone(root, new Vector3(-6f, 0f, 10f), ProductionZone.ProductionType.BallistaTower);
         EnemyKingAI king = RedKing(10f);
         king.navMeshAgent = king.gameObject.AddComponent<NavMeshAgent>();
         f.red.Init();

@@ -93,6 +93,29 @@ internal sealed class BattleFixture : IDisposable
         return unit;
     }
 
+    /// <summary>A production zone under <paramref name="root"/> at <paramref name="at"/>, with its ring, fill and remaining-count text.</summary>
+    public ProductionZone Zone(Transform root, Vector3 at, ProductionZone.ProductionType type = ProductionZone.ProductionType.Warrior, int capacity = 3, float seconds = 2f)
+    {
+        var go = new GameObject(world, "Zone");
+        go.transform.SetParent(root);
+        go.transform.position = at;
+        go.AddComponent<SpriteRenderer>().tint = Color.white;
+        ProductionZone zone = go.AddComponent<ProductionZone>();
+        zone.productionType = type;
+        zone.capacity = capacity;
+        zone.productionTime = seconds;
+        zone.productionCircleColorFrom = Color.white;
+        zone.productionCircleColorTo = new Color(0f, 0.5f, 1f);
+        var ring = new GameObject(world, "Ring");
+        ring.transform.SetParent(go.transform);
+        zone.radialSpriteRenderer = ring.AddComponent<MeshRenderer>();
+        zone.fillSprite = ring.transform;
+        var text = new GameObject(world, "Text");
+        text.transform.SetParent(go.transform);
+        zone.remainingCapacityGroundText = text.AddComponent<TextMesh3D>();
+        return zone;
+    }
+
     /// <summary>A soldier with a navigation agent.</summary>
     public NPCUnit Soldier(Army army, Vector3 position, Action<NPCUnit>? configure = null, bool list = true) =>
         Place<NPCUnit>(army, position, u =>

@@ -32,27 +32,8 @@ public sealed class ProductionZoneTests : IDisposable
     // The army sets its zones up with its king, as at a level load.
     private void StartLevel() => king = f.King(f.blue, Vector3.Zero);
 
-    private ProductionZone Zone(ProductionZone.ProductionType type = ProductionZone.ProductionType.Warrior, int capacity = 3, float seconds = 2f)
-    {
-        var go = new GameObject(f.world, "Zone");
-        go.transform.SetParent(zonesRoot);
-        go.transform.position = new Vector3(4f, 0f, 0f);
-        go.AddComponent<SpriteRenderer>().tint = Color.white;
-        ProductionZone zone = go.AddComponent<ProductionZone>();
-        zone.productionType = type;
-        zone.capacity = capacity;
-        zone.productionTime = seconds;
-        zone.productionCircleColorFrom = Color.white;
-        zone.productionCircleColorTo = new Color(0f, 0.5f, 1f);
-        var ring = new GameObject(f.world, "Ring");
-        ring.transform.SetParent(go.transform);
-        zone.radialSpriteRenderer = ring.AddComponent<MeshRenderer>();
-        zone.fillSprite = ring.transform;
-        var text = new GameObject(f.world, "Text");
-        text.transform.SetParent(go.transform);
-        zone.remainingCapacityGroundText = text.AddComponent<TextMesh3D>();
-        return zone;
-    }
+    private ProductionZone Zone(ProductionZone.ProductionType type = ProductionZone.ProductionType.Warrior, int capacity = 3, float seconds = 2f) =>
+        f.Zone(zonesRoot, new Vector3(4f, 0f, 0f), type, capacity, seconds);
 
     private string Remaining(ProductionZone zone) => zone.remainingCapacityGroundText!.text.Split('\n')[0];
 
