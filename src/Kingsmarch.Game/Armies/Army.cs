@@ -65,6 +65,8 @@ public sealed class Army : Behaviour
             king.Init(this, king, null);
             activeUnits.Add(king);
         }
+        if (!isPlayerBase)
+            RegisterZoneUnits();
         Collect(productionZonesRoot, productionZoneList, zone => zone.Init(this));
         Collect(productionGatesRoot, productionGateList, gate => gate.Init(this));
         if (!isPlayerBase)
@@ -72,6 +74,25 @@ public sealed class Army : Behaviour
         // Room for every unit the army may hold (and its king), so a multiply gate never grows the list.
         activeUnits.EnsureCapacity(Math.Min(armyMaxLimit, FormationGrid.MaxSlots) + 1);
         FillPoolsForGates();
+    }
+
+    /// <summary>
+    /// A computer army's units that the battle zones placed are its units in play too: without them in the
+    /// register its barrack would never be found (so its king could build no soldiers), and its health and
+    /// strength would leave out everyone but its king.
+    /// </summary>
+    private void RegisterZoneUnits()
+    {
+        if (GameController.instance?.GetCurrentLevel()?.GetBattleZones() is not { } zones)
+            return;
+        foreach (BattleZone zone in zones)
+        {
+            foreach (Unit unit in zone.GetActiveEnemyUnits())
+            {
+                if (unit.army == this && unit != king && !unit.IsDead())
+                    activeUnits.Add(unit);
+            }
+        }
     }
 
     /// <summary>

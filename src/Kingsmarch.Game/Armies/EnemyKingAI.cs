@@ -19,6 +19,25 @@ public sealed class EnemyKingAI : King
 
     protected override void OnDisable() => ProductionZone.OnProductionCompleted -= OnProductionCompleted;
 
+    /// <summary>
+    /// Set up as every king, but belonging to the battle zone that holds him (when one does), so he and what he
+    /// builds fight while that zone is being fought, and the player's side may target what he builds.
+    /// </summary>
+    public override void Init(Army? army, IFormationLeader? _formationLeader, BattleZone? _battleZone) =>
+        base.Init(army, _formationLeader, _battleZone ?? ZoneHolding(army));
+
+    private static BattleZone? ZoneHolding(Army? army)
+    {
+        if (army is null || GameController.instance?.GetCurrentLevel()?.GetBattleZones() is not { } zones)
+            return null;
+        foreach (BattleZone zone in zones)
+        {
+            if (zone.includeKing && zone.enemySoldiersArmyType == army.armyType)
+                return zone;
+        }
+        return null;
+    }
+
     /// <summary>The soldier zone the king was sent to completed a unit: that production is done.</summary>
     public void OnProductionCompleted(ProductionZone productionZone, Unit producedUnit)
     {
@@ -35,8 +54,18 @@ public sealed class EnemyKingAI : King
         if (IsDead() || army?.GetAnyMissingBaseStructure() is not { } zone)
             return false;
         productionZoneTarget = zone;
-        navMeshAgent?.SetDestination(zone.transform.position);
+        WalkTo(zone);
         return true;
+    }
+
+    // A fight may have stopped the agent; a destination alone would leave him standing.
+    private void WalkTo(ProductionZone zone)
+    {
+        if (navMeshAgent is null)
+            return;
+        navMeshAgent.SetDestination(zone.transform.position);
+        if (navMeshAgent.enabled)
+            navMeshAgent.isStopped = false;
     }
 
     public bool IsUnitMoving() => navMeshAgent is { enabled: true, isStopped: false };
@@ -50,7 +79,7 @@ public sealed class EnemyKingAI : King
         if (IsDead() || army?.GetRandomSoldierProductionZone() is not { } zone)
             return false;
         productionZoneTarget = zone;
-        navMeshAgent?.SetDestination(zone.transform.position);
+        WalkTo(zone);
         isSoldierProduced = false;
         return true;
     }

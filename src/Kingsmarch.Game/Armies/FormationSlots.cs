@@ -37,14 +37,17 @@ internal static class FormationSlots
 
     /// <summary>
     /// Soldiers in list order take slots 0, 1, 2 ...; the slots after them become free. Other kinds keep their
-    /// follow targets. Soldiers beyond the last slot have none.
+    /// follow targets. Soldiers beyond the last slot have none. Given a <paramref name="leader"/>, soldiers that
+    /// follow someone else are left alone.
     /// </summary>
-    public static void Repack(List<Unit> units, List<Transform> slots, List<bool> free)
+    public static void Repack(List<Unit> units, List<Transform> slots, List<bool> free, IFormationLeader? leader = null)
     {
         int index = 0;
         foreach (Unit unit in units)
         {
             if (unit.unitType != Unit.UnitType.Soldier || unit is not NPCUnit soldier)
+                continue;
+            if (leader is not null && soldier.formationLeader != leader)
                 continue;
             if (index < slots.Count)
             {

@@ -38,6 +38,21 @@ public sealed partial class GameController
     /// <summary>False only for a melee attacker against a flyer.</summary>
     public bool CanAttack(Unit attackerUnit, Unit targetEnemy) => TargetRules.CanAttack(attackerUnit, targetEnemy);
 
+    /// <summary>
+    /// Units a shot of <paramref name="shooter"/>'s side may meet near <paramref name="p"/>: drawn from the lists
+    /// target selection picks from (the current zone's enemies for the player's side, the player's army for the
+    /// rest), through the same ground grids; returns how many were put into <paramref name="into"/>.
+    /// </summary>
+    internal int UnitsNearShot(Unit? shooter, System.Numerics.Vector3 p, float reach, Unit[] into)
+    {
+        Army? playerSide = PlayerSideArmy();
+        bool fromPlayer = shooter?.army is not null && shooter.army == playerSide;
+        List<Unit>? list = fromPlayer ? currentLevel?.GetCurrentZone()?.GetActiveEnemyUnits() : playerSide?.activeUnits;
+        if (list is null || list.Count == 0)
+            return 0;
+        return (fromPlayer ? zoneTargets : playerTargets).Near(list, p, reach, Time.frameCount, into);
+    }
+
     // The army of the player's king; while a level has no king, the blue army that would be his.
     private Army? PlayerSideArmy()
     {

@@ -57,6 +57,10 @@ public class Ammo : Behaviour
 
     protected static Collider[] OverlapBuffer => overlapBuffer ??= new Collider[256];
 
+    [ThreadStatic] private static Unit[]? bodyBuffer;
+
+    protected static Unit[] BodyBuffer => bodyBuffer ??= new Unit[256];
+
     protected static int GroundLayer => Layers.NameToLayer("Ground");
 
     /// <summary>Sets the shot off from where it has been placed, towards <paramref name="_targetPoint"/>.</summary>
@@ -116,7 +120,17 @@ public class Ammo : Behaviour
 
     private void ScanRay()
     {
-        if (!Physics.Raycast(transform.position, transform.forward, out RaycastHit hit, raycastDistance))
+        Vector3 origin = transform.position;
+        Vector3 forward = transform.forward;
+        // Zone circles and pick-ups are triggers: a shot flies through them.
+        bool any = Physics.Raycast(origin, forward, out RaycastHit hit, raycastDistance, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        if (!giveAreaDamageWhenExplode && UnitBodies.Raycast(shooter, origin, forward, raycastDistance, out float d) is { } body && (!any || d < hit.distance))
+        {
+            OnHit(body);
+            Explode(BodyHit(body, origin + forward * d), withHit: true);
+            return;
+        }
+        if (!any)
             return;
         Unit? u = hit.collider.gameObject.GetComponent<Unit>();
         if (!giveAreaDamageWhenExplode && u is not null && IsEnemy(u))
@@ -133,8 +147,24 @@ public class Ammo : Behaviour
         }
     }
 
+    // A hit on a body: the surface normal points out from the body's axis.
+    private static RaycastHit BodyHit(Unit body, Vector3 point)
+    {
+        Vector3 axis = body.transform.position;
+        Vector3 n = new(point.X - axis.X, 0f, point.Z - axis.Z);
+        return new RaycastHit { point = point, normal = n.LengthSquared() > 1e-8f ? Vector3.Normalize(n) : Vector3.UnitY, distance = 0f };
+    }
+
     private void ScanSphere()
     {
+        if (!giveAreaDamageWhenExplode && UnitBodies.Overlap(shooter, transform.position, raycastDistance, BodyBuffer) > 0)
+        {
+            Unit first = BodyBuffer[0];
+            Array.Clear(BodyBuffer);
+            OnHit(first);
+            Explode(default, withHit: false);
+            return;
+        }
         Collider[] found = OverlapBuffer;
         int n = Physics.OverlapSphereNonAlloc(transform.position, raycastDistance, found);
         for (int i = 0; i < n; i++)
@@ -161,7 +191,7 @@ public class Ammo : Behaviour
     /// <summary>True for a unit of another army than the shooter's.</summary>
     protected bool IsEnemy(Unit u) => u.GetArmy() != shooter?.GetArmy();
 
-    private void OnHit(Unit? target)
+    private protected void OnHit(Unit? target)
     {
         if (EngineObject.IsAlive(target) && target != shooter && EngineObject.IsAlive(shooter))
             target!.OnRangedShot(this);
@@ -194,5 +224,20 @@ public class Ammo : Behaviour
             if (found[i].gameObject.GetComponent<Unit>() is { } u && IsEnemy(u))
                 OnHit(u);
         }
+        // Units without colliders count once each, as one collider would.
+        HitBodies(p, areaDamageRadius);
     }
+
+    /// <summary>Hits every unit without a collider of its own whose body the sphere touches.</summary>
+    protected int HitBodies(Vector3 center, float radius)
+    {
+        Unit[] bodies = BodyBuffer;
+        int n = UnitBodies.Overlap(shooter, center, radius, bodies);
+        for (int i = 0; i < n; i++)
+            OnBodyHit(bodies[i]);
+        Array.Clear(bodies, 0, n);
+        return n;
+    }
+
+    protected virtual void OnBodyHit(Unit target) => OnHit(target);
 }

@@ -57,7 +57,11 @@ public sealed class AreaOfEffect : Ammo
             if (EngineObject.IsAlive(shooter) && found[i].gameObject.GetComponent<Unit>() is { } u && IsEnemy(u))
                 OnAreaHit(u);
         }
+        if (EngineObject.IsAlive(shooter))
+            HitBodies(effectCenterPoint.position, effectRadius);
     }
+
+    protected override void OnBodyHit(Unit target) => OnAreaHit(target);
 
     private void OnAreaHit(Unit target)
     {

@@ -74,6 +74,38 @@ internal sealed class TargetGrid
         return best2 != int.MaxValue ? candidates[best2] : null;
     }
 
+    /// <summary>
+    /// Fills <paramref name="into"/> with the candidates that may lie within <paramref name="reach"/> of
+    /// <paramref name="p"/> on the ground (every big unit, and every unit of the cells the reach touches, or the
+    /// whole list when it is short); returns how many, at most the buffer's length.
+    /// </summary>
+    public int Near(List<Unit> candidates, Vector3 p, float reach, int frame, Unit[] into)
+    {
+        int count = 0;
+        if (candidates.Count < LinearBelow)
+        {
+            for (int i = 0; i < candidates.Count && count < into.Length; i++)
+                into[count++] = candidates[i];
+            return count;
+        }
+        if (!IsCurrent(candidates, frame))
+            Build(candidates, frame);
+        for (int b = 0; b < bigCount && count < into.Length; b++)
+            into[count++] = candidates[bigUnits[b]];
+        reach += MoveMargin;
+        int x0 = Math.Max(RawCell(p.X - reach, originX), 0), x1 = Math.Min(RawCell(p.X + reach, originX), cellsX - 1);
+        int z0 = Math.Max(RawCell(p.Z - reach, originZ), 0), z1 = Math.Min(RawCell(p.Z + reach, originZ), cellsZ - 1);
+        for (int cz = z0; cz <= z1; cz++)
+        {
+            for (int cx = x0; cx <= x1; cx++)
+            {
+                for (int i = head[cz * cellsX + cx]; i >= 0 && count < into.Length; i = next[i])
+                    into[count++] = candidates[i];
+            }
+        }
+        return count;
+    }
+
     private static void Consider(List<Unit> candidates, int i, Unit attacker, float radius, bool includeBuildings, float now, RaycastHit[] hits, ref int best1, ref int best2)
     {
         if (i >= best1)

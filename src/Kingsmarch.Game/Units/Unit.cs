@@ -62,6 +62,16 @@ public partial class Unit : Behaviour
     /// <summary>Range to this unit is measured to its collision surface, not its position.</summary>
     public bool isBigUnit;
 
+    /// <summary>
+    /// The upright capsule shots hit when the unit has no collider of its own (soldiers have none, so crowds
+    /// cost the physics nothing): its radius and its height from the feet, in world units.
+    /// </summary>
+    public float bodyRadius = 0.4f;
+    public float bodyHeight = 1.6f;
+
+    /// <summary>True when the unit carries a collider of its own; shots then find it through the physics world.</summary>
+    [RuntimeState] public bool hasOwnCollider;
+
     public UnitType unitType;
     public UnitAttackType unitAttackType;
     public UnitLandType unitLandType;
@@ -145,6 +155,7 @@ public partial class Unit : Behaviour
         battleZone = _battleZone;
         this.army = army;
         formationLeader = _formationLeader;
+        hasOwnCollider = GetComponent<Collider>() is not null;
         HookIndicator();
 
         if (animator is not null && animatorOverrideController is null && animator.runtimeController is not null)

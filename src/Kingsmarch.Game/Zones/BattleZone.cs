@@ -58,9 +58,25 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
     /// <summary>Raised when the zone's last enemy died.</summary>
     public static event OnBattleZoneAllEnemiesDestroyedEvent? OnBattleZoneAllEnemiesDestroyed;
 
-    protected override void OnEnable() => Unit.OnUnitDead += OnUnitDead;
+    protected override void OnEnable()
+    {
+        Unit.OnUnitDead += OnUnitDead;
+        ProductionZone.OnProductionCompleted += OnProductionCompleted;
+    }
 
-    protected override void OnDisable() => Unit.OnUnitDead -= OnUnitDead;
+    protected override void OnDisable()
+    {
+        Unit.OnUnitDead -= OnUnitDead;
+        ProductionZone.OnProductionCompleted -= OnProductionCompleted;
+    }
+
+    // What the enemy king of this zone builds belongs to the zone: the player's side may target it, the army
+    // counts it towards its limit, and the zone is not cleared while it stands.
+    private void OnProductionCompleted(ProductionZone productionZone, Unit producedUnit)
+    {
+        if (producedUnit.GetBattleZone() == this && producedUnit.army == enemyArmy && !activeEnemyUnits.Contains(producedUnit))
+            activeEnemyUnits.Add(producedUnit);
+    }
 
     /// <summary>Sets the zone up when its level starts, before the armies: slots, placed units, then created ones on their slots.</summary>
     public void Init()
@@ -166,8 +182,11 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
     /// <summary>The gold pieces the zone set up, in child order.</summary>
     public IReadOnlyList<Collectible> GetGold() => goldList;
 
-    /// <summary>Soldiers take the first slots again in list order; the rest of the slots are free.</summary>
-    internal void Reformation() => FormationSlots.Repack(activeEnemyUnits, followTargets, followTargetAvailability);
+    /// <summary>
+    /// The zone's soldiers take the first slots again in list order; the rest of the slots are free. Soldiers
+    /// the enemy king built follow him and keep their places.
+    /// </summary>
+    internal void Reformation() => FormationSlots.Repack(activeEnemyUnits, followTargets, followTargetAvailability, this);
 
     /// <summary>Hands the zone's remaining enemies, its capture zone and its key back to the pool before the level is thrown away.</summary>
     public void CleanUp()

@@ -30,15 +30,18 @@ public sealed class AmmoTests : IDisposable
         return shot;
     }
 
+    // Colliders 0: soldiers as shipped, met by their bodies rather than through the physics world.
     [Theory]
-    [InlineData(Ammo.ScanMethod.Raycast)]
-    [InlineData(Ammo.ScanMethod.OverlapSphere)]
-    public void A_bullet_flies_through_its_own_side_and_stops_at_the_first_enemy(Ammo.ScanMethod scan)
+    [InlineData(Ammo.ScanMethod.Raycast, 1)]
+    [InlineData(Ammo.ScanMethod.OverlapSphere, 1)]
+    [InlineData(Ammo.ScanMethod.Raycast, 0)]
+    [InlineData(Ammo.ScanMethod.OverlapSphere, 0)]
+    public void A_bullet_flies_through_its_own_side_and_stops_at_the_first_enemy(Ammo.ScanMethod scan, int colliders)
     {
-        NPCUnit shooter = Body(f.blue, Vector3.Zero);
-        NPCUnit friend = Body(f.blue, new Vector3(0f, 0f, 4f));
-        NPCUnit enemy = Body(f.red, new Vector3(0f, 0f, 8f));
-        NPCUnit behind = Body(f.red, new Vector3(0f, 0f, 12f));
+        NPCUnit shooter = Body(f.blue, Vector3.Zero, colliders);
+        NPCUnit friend = Body(f.blue, new Vector3(0f, 0f, 4f), colliders);
+        NPCUnit enemy = Body(f.red, new Vector3(0f, 0f, 8f), colliders);
+        NPCUnit behind = Body(f.red, new Vector3(0f, 0f, 12f), colliders);
         Bullet bullet = Shot<Bullet>(shooter, new Vector3(0f, 1f, 1f), new Vector3(0f, 1f, 12f), b => b.scanMethod = scan);
 
         f.host.RunFor(1.5f);
@@ -106,10 +109,11 @@ public sealed class AmmoTests : IDisposable
     public void Area_damage_passes_through_enemies_and_hits_each_enemy_in_the_blast_once_per_collider()
     {
         NPCUnit shooter = Body(f.blue, new Vector3(-10f, 0f, 0f));
-        NPCUnit friend = Body(f.blue, new Vector3(1f, 0f, 0f));
+        NPCUnit friend = Body(f.blue, new Vector3(1f, 0f, 0f), colliders: 0);
         NPCUnit one = Body(f.red, new Vector3(0f, 0f, 1f));
         NPCUnit two = Body(f.red, new Vector3(-1f, 0f, 0f), colliders: 2);
-        NPCUnit far = Body(f.red, new Vector3(0f, 0f, 8f));
+        NPCUnit bare = Body(f.red, new Vector3(1.5f, 0f, 1.5f), colliders: 0);
+        NPCUnit far = Body(f.red, new Vector3(0f, 0f, 8f), colliders: 0);
         // Falls straight down through the red soldier onto the ground at the origin.
         Bullet bomb = Shot<Bullet>(shooter, new Vector3(0f, 4f, 1f), new Vector3(0f, 0f, 1f), b =>
         {
@@ -118,7 +122,8 @@ public sealed class AmmoTests : IDisposable
             b.explodeWhenHitGround = true;
         });
         f.host.RunFor(1f);
-        Assert.Equal((75f, 50f, 100f, 100f), (one.HP, two.HP, far.HP, friend.HP));
+        // The unit without a collider counts once, as a unit with one collider does.
+        Assert.Equal((75f, 50f, 75f, 100f, 100f), (one.HP, two.HP, bare.HP, far.HP, friend.HP));
         Assert.True(bomb.isDestroyed || !bomb.gameObject.activeInHierarchy);
     }
 
@@ -146,6 +151,7 @@ public sealed class AmmoTests : IDisposable
     {
         NPCUnit shooter = Body(f.blue, Vector3.Zero);
         NPCUnit enemy = Body(f.red, new Vector3(1f, 0f, 0f));
+        NPCUnit bare = Body(f.red, new Vector3(0f, 0f, 1.5f), colliders: 0);
         NPCUnit friend = Body(f.blue, new Vector3(-1f, 0f, 0f));
         var go = new GameObject(f.world, "Flames");
         AreaOfEffect area = go.AddComponent<AreaOfEffect>();
@@ -167,6 +173,7 @@ public sealed class AmmoTests : IDisposable
         area.aoEHitAnimationType = AreaOfEffect.AoEHitAnimationType.BlowUp;
         f.host.RunFor(0.6f);
         Assert.Equal(70f, enemy.HP);
+        Assert.Equal(70f, bare.HP);
         Assert.True(enemy.transform.position.Y > 0.5f, $"the enemy soldier is thrown up: {enemy.transform.position}");
         Assert.Equal(0f, friend.transform.position.Y);
     }

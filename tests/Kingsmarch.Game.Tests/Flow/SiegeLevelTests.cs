@@ -1,0 +1,89 @@
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game.Tests.Flow;
+
+/// <summary>The shipped siege level, where a computer king keeps a base: he builds, refills and attacks on his own.</summary>
+public sealed class SiegeLevelTests : IDisposable
+{
+    private const int SiegeLevelId = 5;
+    private readonly string data = Path.Combine(Path.GetTempPath(), "km-siege-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data))
+            Directory.Delete(data, recursive: true);
+    }
+
+    // Steps until the condition holds; false when the game time runs out first.
+    private static bool RunUntil(HeadlessHost host, float seconds, Func<bool> done)
+    {
+        for (int frame = 0; frame < seconds / 0.02f; frame++)
+        {
+            if (done())
+                return true;
+            host.Step();
+        }
+        return done();
+    }
+
+    [Fact]
+    public void The_red_king_builds_his_missing_tower_refills_his_army_to_its_limit_and_attacks_the_player_king()
+    {
+        Directory.CreateDirectory(data);
+        using (HeadlessHost seed = GameWorld.Create(dataDirectory: data))
+            seed.world.store.SetInt("Level", SiegeLevelId);
+        using HeadlessHost host = GameWorld.Create(contentRoot: RepoContent.Folder(), dataDirectory: data);
+        host.world.random.Reseed(7);
+        Assert.True(GameScene.Install(host.world), GameController.contentError);
+        host.Run(3);
+
+        GameController controller = GameController.instance!;
+        Level level = controller.GetCurrentLevel()!;
+        Army red = controller.GetArmy(Unit.ArmyType.Red)!;
+        var king = Assert.IsType<EnemyKingAI>(red.king);
+        BattleZone baseZone = level.GetBattleZones()[1];
+        Assert.True(baseZone.includeKing);
+        Assert.Same(baseZone, king.GetBattleZone());
+        ProductionZone towerZone = Assert.IsType<ProductionZone>(red.GetAnyMissingBaseStructure());
+        int limit = red.GetArmyMaxLimit();
+        Assert.Equal(limit, red.GetSoldierCount());
+
+        // The tower first: he walks to its zone and stays until it stands; it fights for his zone.
+        Assert.True(RunUntil(host, 20f, () => red.GetAnyMissingBaseStructure() is null), "no tower built in 20 s");
+        Tower tower = Assert.Single(baseZone.GetActiveEnemyUnits().OfType<Tower>());
+        Assert.Equal("Ballista Tower", tower.name);
+        Assert.Contains(tower, red.activeUnits);
+        Assert.True(towerZone.IsZoneOperational());
+
+        // Four of his guards fall: he goes to his soldier zones until the count is back at the limit.
+        foreach (NPCUnit guard in baseZone.GetActiveEnemyUnits().OfType<NPCUnit>().Where(u => u.name == "Warrior").Take(4).ToList())
+            guard.TakeDamage(10000f);
+        host.Run(2);
+        Assert.True(red.GetSoldierCount() < limit);
+        Assert.False(king.BaseReachedSoldierMaxLimit());
+        Assert.True(RunUntil(host, 60f, () => king.BaseReachedSoldierMaxLimit()), $"{red.GetSoldierCount()} of {limit} after a minute");
+        // What he built joined his zone, follows him, and counts.
+        List<Unit> built = baseZone.GetActiveEnemyUnits().Where(u => u.formationLeader == king).ToList();
+        Assert.True(built.Count >= 3, $"{built.Count} units built");
+        Assert.All(built, u => Assert.Same(baseZone, u.GetBattleZone()));
+
+        // Nothing attacks while the base is not fought; once it is, the dice soon send him at the player's king.
+        Assert.False(king.IsBaseToAttackChosen());
+        // The player's king comes through the outpost's gate (opened here) and the hidden gate of the base.
+        PlayerKing player = controller.GetPlayerKing()!;
+        Assert.True(level.GetBattleZones()[0].battleZoneGate!.OpenTheGate());
+        host.Run(30);
+        player.transform.position = baseZone.battleZoneGate!.transform.position;
+        host.Run(3);
+        Assert.Same(baseZone, level.GetCurrentZone());
+        player.transform.position = new System.Numerics.Vector3(0f, 0f, -50f);
+        float before = Distance(king, player);
+        Assert.True(RunUntil(host, 30f, king.IsBaseToAttackChosen), "no attack within 30 s of the base being fought");
+        Assert.Contains(host.world.log.Lines(), l => l == "Red will attack to Blue's King");
+        // He heads for where the player's king stood, and his soldiers follow him out of the base.
+        host.Run(150);
+        Assert.True(Distance(king, player) < before - 5f, $"the king did not march: {before} then {Distance(king, player)}");
+    }
+
+    private static float Distance(Unit a, Unit b) => System.Numerics.Vector3.Distance(a.transform.position, b.transform.position);
+}
