@@ -63,9 +63,11 @@ public sealed class ScriptedLevelRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("level1-win.txt", 3000, 1, 33, new[] { "Start Level1", "Complete Level1 Phase0", "Complete Level1", "Start Level2" })]
-    [InlineData("keys-win.txt", 3600, 3, 13, new[] { "Start Level3", "Complete Level3 Phase0", "Start Level3 Phase0", "Complete Level3 Phase1", "Complete Level3", "Start Level4" })]
-    public void A_recorded_game_wins_its_level_by_play_and_the_next_level_starts(string fixture, int frames, int level, int reward, string[] progression)
+    [InlineData("level1-win.txt", 3000, 1, 2, 33, new[] { "Start Level1", "Complete Level1 Phase0", "Complete Level1", "Start Level2" })]
+    [InlineData("keys-win.txt", 3600, 3, 4, 13, new[] { "Start Level3", "Complete Level3 Phase0", "Start Level3 Phase0", "Complete Level3 Phase1", "Complete Level3", "Start Level4" })]
+    // The siege is the last level for now: winning it plays it again.
+    [InlineData("siege-win.txt", 6000, 5, 5, 29, new[] { "Start Level5", "Complete Level5 Phase0", "Start Level5 Phase0", "Complete Level5 Phase1", "Complete Level5", "Start Level5" })]
+    public void A_recorded_game_wins_its_level_by_play_and_the_next_level_starts(string fixture, int frames, int level, int next, int reward, string[] progression)
     {
         var completions = new List<int>();
         OnLevelCompletedEvent record = completions.Add;
@@ -81,8 +83,10 @@ public sealed class ScriptedLevelRunTests : IDisposable
         }
 
         Assert.Equal([level], completions);
-        Assert.Contains($"Kingsmarch: level {level} was completed; level {level + 1} is stored", output, StringComparison.Ordinal);
-        Assert.Contains($"Loading new level {level + 1}", output, StringComparison.Ordinal);
+        Assert.Contains($"Kingsmarch: level {level} was completed; level {next} is stored", output, StringComparison.Ordinal);
+        // The next level loads after the win; after the last level that is the same level a second time.
+        int loads = output.Split('\n').Count(l => l.Trim() == $"Loading new level {next}");
+        Assert.Equal(next == level ? 2 : 1, loads);
         Assert.Equal(progression, File.ReadAllLines(Path.Combine(data, "analytics.jsonl")).Select(Progression));
 
         // Earn paid the reward (the army with its king) times a multiplier of the wheel, and the rank rose by a

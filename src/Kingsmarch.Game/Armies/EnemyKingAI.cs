@@ -81,6 +81,10 @@ public sealed class EnemyKingAI : King
         productionZoneTarget = zone;
         WalkTo(zone);
         isSoldierProduced = false;
+        // Production starts when the king steps into a circle. Chosen again for the circle he stands in (its
+        // chain stopped at the soldier limit, and soldiers have died since), he would wait there for ever.
+        if (zone == productionZoneStoodIn && !zone.IsUnitInProgress())
+            zone.StartProduction(this);
         return true;
     }
 

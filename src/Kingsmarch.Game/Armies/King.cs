@@ -20,6 +20,9 @@ public class King : NPCUnit, IFormationLeader
     private int keyCount;
     private int goldCount;
 
+    /// <summary>The production zone whose circle the king stands in, or none.</summary>
+    [RuntimeState] public ProductionZone? productionZoneStoodIn;
+
     public static event OnKingEarnedKeyEvent? OnKingEarnedKey;
     public static event OnKingSpentKeyEvent? OnKingSpentKey;
     public static event OnKingEarnedGoldEvent? OnKingEarnedGold;
@@ -44,6 +47,7 @@ public class King : NPCUnit, IFormationLeader
     public override void Init(Army? army, IFormationLeader? _formationLeader, BattleZone? _battleZone)
     {
         base.Init(army, _formationLeader, _battleZone);
+        productionZoneStoodIn = null;
         indicatorShield?.SetActive(true);
         // Room for every soldier the army may hold: past the drawn slots a soldier would have nowhere to go.
         if (army is not null && followTargetsRoot?.GetComponent<FormationGrid>() is { } grid)
@@ -151,7 +155,10 @@ public class King : NPCUnit, IFormationLeader
         GameObject go = other.gameObject;
         int layer = go.layer;
         if (layer == productionZoneLayer && go.GetComponent<ProductionZone>() is { } zone)
+        {
+            productionZoneStoodIn = zone;
             zone.StartProduction(this);
+        }
         if (layer == productionGateLayer)
         {
             go.GetComponent<ProductionGate>()?.StartGateEffect(this);
@@ -181,8 +188,12 @@ public class King : NPCUnit, IFormationLeader
     {
         ResolveLayers();
         GameObject go = other.gameObject;
-        if (go.layer == productionZoneLayer)
-            go.GetComponent<ProductionZone>()?.CancelProduction(this);
+        if (go.layer == productionZoneLayer && go.GetComponent<ProductionZone>() is { } zone)
+        {
+            if (zone == productionZoneStoodIn)
+                productionZoneStoodIn = null;
+            zone.CancelProduction(this);
+        }
         else if (go.layer == captureZoneLayer)
             go.GetComponent<CaptureFlagZone>()?.CancelCapture(this);
     }

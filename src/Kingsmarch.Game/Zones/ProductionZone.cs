@@ -34,6 +34,7 @@ public sealed class ProductionZone : Behaviour
     public TextMesh3D? remainingCapacitySliderText;
 
     private bool isProductionActive;
+    private bool isUnitInProgress;
     private Army? army;
     private bool isZoneOperational;
     private int remainingCapacity;
@@ -69,6 +70,9 @@ public sealed class ProductionZone : Behaviour
     /// <summary>True from a successful start until the king leaves.</summary>
     public bool IsProductionActive() => isProductionActive;
 
+    /// <summary>True while a unit is being built: from a successful start until it completes or the king leaves.</summary>
+    public bool IsUnitInProgress() => isUnitInProgress;
+
     /// <summary>Starts building one unit for the entering king's army; false when refused.</summary>
     public bool StartProduction(King enteredKing)
     {
@@ -77,6 +81,7 @@ public sealed class ProductionZone : Behaviour
         if (IsBaseStructure() ? isZoneOperational : army.IsMaxSoldierLimitReached())
             return false;
         isProductionActive = true;
+        isUnitInProgress = true;
         backgroundSprite?.gameObject.SetActive(true);
         fillSprite?.gameObject.SetActive(true);
         OnProductionStarted?.Invoke(productionType);
@@ -91,6 +96,7 @@ public sealed class ProductionZone : Behaviour
 
     private void CompleteUnit(King enteredKing)
     {
+        isUnitInProgress = false;
         backgroundSprite?.gameObject.SetActive(false);
         fillSprite?.gameObject.SetActive(false);
         if (InstantiatePrefab() is { } unit)
@@ -125,6 +131,7 @@ public sealed class ProductionZone : Behaviour
             fillSprite?.gameObject.SetActive(false);
         }
         isProductionActive = false;
+        isUnitInProgress = false;
         world.tweens.CancelAll(gameObject);
         world.tweens.ColorTo(gameObject, productionCircleColorFrom, 0.2f);
         return true;

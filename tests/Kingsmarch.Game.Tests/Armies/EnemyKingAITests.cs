@@ -99,6 +99,39 @@ public sealed class EnemyKingAITests : IDisposable
         Assert.Equal(before, king.navMeshAgent.destination);
     }
 
+    [Fact]
+    public void Chosen_again_for_the_circle_he_stands_in_after_its_chain_stopped_at_the_limit_the_king_builds_there_again()
+    {
+        f.controller.redArmyProductionZoneFillMaterial = new Material("Fill", MaterialShader.Ring);
+        f.SoldierTemplate("Warrior");
+        Transform root = new GameObject(f.world, "RedZones").transform;
+        f.red.productionZonesRoot = root;
+        ProductionZone zone = f.Zone(root, new Vector3(0f, 0f, 10f), capacity: 5, seconds: 0.5f);
+        zone.gameObject.layer = Layers.NameToLayer("ProductionZone");
+        zone.gameObject.AddComponent<SphereCollider>().isTrigger = true;
+        zone.gameObject.GetComponent<SphereCollider>()!.radius = 2f;
+        EnemyKingAI king = RedKing(10f);
+        king.gameObject.AddComponent<CapsuleCollider>();
+        // The zone holds him, so what he builds joins it and counts.
+        f.zone.includeKing = true;
+        f.red.Init();
+        f.red.activeUnits.Add(f.Place<Barrack>(f.red, new Vector3(0f, 0f, 16f), u => u.unitType = Unit.UnitType.Barrack));
+        // Room for one more: the king steps in, one unit comes out, and the chain stops at the limit.
+        f.red.armyMaxLimit = f.red.GetSoldierCount() + 1;
+        f.host.RunFor(1.2f);
+        Assert.Same(zone, king.productionZoneStoodIn);
+        Assert.Equal(4, zone.GetRemainingCapacity());
+        Assert.False(zone.IsUnitInProgress());
+
+        // A soldier falls: sent to the only zone, the one he stands in, he builds there without stepping out.
+        f.red.armyMaxLimit++;
+        Assert.True(king.MoveToAnySoldierProductionZone());
+        Assert.True(zone.IsUnitInProgress());
+        f.host.RunFor(0.7f);
+        Assert.Equal(3, zone.GetRemainingCapacity());
+        Assert.True(king.IsSoldierProductionCompleted());
+    }
+
     [Theory]
     // Total damage 30: a draw against 0.2, then one against 0.3; both miss.
     [InlineData(30f, 0.2f, 0.3f, false, 2)]
