@@ -9,7 +9,8 @@ namespace Kingsmarch.Bench;
 /// A headless battle of N soldiers a side on the shipped soldier templates: a blue squad marches into a red
 /// battle zone and both fight until one side is gone. Prints the simulation time per frame (median and p95)
 /// and the bytes allocated per frame, for the first second, the rest of the march and the battle once it is under way. With
-/// <c>--alloc-types</c> it also samples which types the frames allocate.
+/// <c>--alloc-types</c> it also samples which types the frames allocate; <c>--archers A --catapults C</c> add
+/// that many archers and catapults to each side.
 /// </summary>
 internal static class BattleScenario
 {
@@ -18,7 +19,7 @@ internal static class BattleScenario
 
     public static int Run(string[] args)
     {
-        int units = 200;
+        int units = 200, archers = 0, catapults = 0;
         bool sampleAllocations = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -27,19 +28,26 @@ internal static class BattleScenario
                 sampleAllocations = true;
                 continue;
             }
-            if (args[i] == "--units" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
-                units = n;
-            else if (args[i] == "--units")
+            if (args[i] is not ("--units" or "--archers" or "--catapults"))
+                continue;
+            if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || (n < 1 && args[i] == "--units"))
             {
-                Console.Error.WriteLine("battle: --units needs a whole number above 0");
+                Console.Error.WriteLine($"battle: {args[i]} needs a whole number" + (args[i] == "--units" ? " above 0" : ""));
                 return 2;
             }
+            switch (args[i])
+            {
+                case "--units": units = n; break;
+                case "--archers": archers = n; break;
+                default: catapults = n; break;
+            }
+            i++;
         }
 
-        string content = CopyContent(units);
+        string content = BenchContent.CopyWithLevel("BenchBattle", Level(units, archers, catapults));
         try
         {
-            return Fight(content, units, sampleAllocations);
+            return Fight(content, units + archers + catapults, sampleAllocations);
         }
         finally
         {
@@ -144,18 +152,21 @@ internal static class BattleScenario
         Console.WriteLine($"{phase}: {times.Count} frames, median {median:0.000} ms, p95 {p95:0.000} ms{allocated}");
     }
 
-    // The shipped content with one level: the battle test level scaled to N a side on a larger field.
-    private static string CopyContent(int units) => BenchContent.CopyWithLevel("BenchBattle", Level(units));
-
-    private static string Level(int units)
+    // The shipped content with one level: the battle test level scaled to N a side (and its ranged units) on a larger field.
+    private static string Level(int melee, int archers, int catapults)
     {
+        int units = melee + archers + catapults;
         int columns = Math.Max(4, (int)MathF.Ceiling(MathF.Sqrt(units * 2f)));
         float width = columns * 1.4f + 20f;
         // From behind the blue squad's last row to beyond the red zone's last row.
         float rows = MathF.Ceiling(units / (float)columns) * 1.4f;
         float front = 4f + rows + 8f, back = -30f - rows - 8f;
         float depth = front - back;
-        int warriors = units - units * 3 / 8, spearmen = units * 3 / 8;
+        int warriors = melee - melee * 3 / 8, spearmen = melee * 3 / 8;
+        // The ranged units come last in each side's list, so they stand in the back rows.
+        string defs = $$"""{ "unitName": "Warrior", "count": {{warriors}} }, { "unitName": "Spearman", "count": {{spearmen}} }""" +
+            (archers > 0 ? $$""", { "unitName": "Archer", "count": {{archers}} }""" : "") +
+            (catapults > 0 ? $$""", { "unitName": "Catapult", "count": {{catapults}} }""" : "");
         string I(float v) => v.ToString(CultureInfo.InvariantCulture);
         return $$"""
         {
@@ -176,7 +187,7 @@ internal static class BattleScenario
             { "name": "MarchTarget", "transform": { "position": [0, 0, -26] } },
             { "name": "Squad", "transform": { "position": [0, 0, 4] },
               "components": [ { "type": "Squad", "fields": {
-                  "unitDefs": [ { "unitName": "Warrior", "count": {{warriors}} }, { "unitName": "Spearman", "count": {{spearmen}} } ],
+                  "unitDefs": [ {{defs}} ],
                   "unitsRoot": { "ref": "Units" }, "followTargetsRoot": { "ref": "Squad/Slots" },
                   "marchTarget": { "ref": "MarchTarget" }, "marchSpeed": 3, "marchDelay": 1 } } ],
               "children": [ { "name": "Slots", "components": [ { "type": "FormationGrid", "fields": {
@@ -186,7 +197,7 @@ internal static class BattleScenario
                   "components": [ { "type": "BattleZone", "fields": {
                       "enemySoldiersArmyType": "Red",
                       "unitsRoot": { "ref": "BattleZones/Zone1/Units" }, "followTargetsRoot": { "ref": "BattleZones/Zone1/Slots" },
-                      "battleZoneUnitDefs": [ { "unitName": "Warrior", "count": {{warriors}} }, { "unitName": "Spearman", "count": {{spearmen}} } ] } } ],
+                      "battleZoneUnitDefs": [ {{defs}} ] } } ],
                   "children": [ { "name": "Units" },
                     { "name": "Slots", "components": [ { "type": "FormationGrid", "fields": {
                         "slotCount": {{units}}, "columns": {{columns}}, "slotsPerGroup": 50, "spacing": 1.4, "rowDirection": [0, 0, -1] } } ] } ] } ] }

@@ -8,7 +8,9 @@ namespace Kingsmarch.Bench;
 
 /// <summary>
 /// The king walks through a "+N" gate and then a "xV" gate on the shipped Warrior template; prints the time of
-/// the frame in which the multiply gate is passed and how much the warriors' pool grew in it, per run.
+/// the frame in which the multiply gate is passed and how much the warriors' pool grew in it, per run. With
+/// <c>--archers A</c> and <c>--catapults C</c> two more plus gates before the multiply add ranged units, which
+/// the multiply copies too.
 /// </summary>
 internal static class GateScenario
 {
@@ -16,7 +18,7 @@ internal static class GateScenario
 
     public static int Run(string[] args)
     {
-        int units = 300, value = 3, runs = 5;
+        int units = 300, value = 3, runs = 5, archers = 0, catapults = 0;
         bool warm = false, sampleAllocations = false;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -30,6 +32,8 @@ internal static class GateScenario
                 case "--units": units = n; break;
                 case "--value": value = n; break;
                 case "--runs": runs = n; break;
+                case "--archers": archers = n; break;
+                case "--catapults": catapults = n; break;
                 case "--warm": warm = n == 1; break;
                 case "--alloc-types": sampleAllocations = n == 1; break;
                 default:
@@ -37,18 +41,19 @@ internal static class GateScenario
                     return 2;
             }
         }
-        string content = BenchContent.CopyWithLevel("BenchGate", Level(units, value));
+        string content = BenchContent.CopyWithLevel("BenchGate", Level(units, value, archers, catapults));
         try
         {
             var times = new List<double>();
             for (int r = 0; r < runs; r++)
             {
-                if (Pass(content, units, value, warm, sampleAllocations) is not double ms)
+                if (Pass(content, units, archers, catapults, value, warm, sampleAllocations) is not double ms)
                     return 3;
                 times.Add(ms);
             }
             times.Sort();
-            Console.WriteLine($"gate: x{value} on {units} soldiers over {runs} runs: median {times[times.Count / 2]:0.00} ms, max {times[^1]:0.00} ms");
+            string ranged = archers + catapults > 0 ? $" (with {archers} archers and {catapults} catapults)" : "";
+            Console.WriteLine($"gate: x{value} on {units + archers} soldiers{ranged} over {runs} runs: median {times[times.Count / 2]:0.00} ms, max {times[^1]:0.00} ms");
             return 0;
         }
         finally
@@ -57,8 +62,10 @@ internal static class GateScenario
         }
     }
 
-    private static double? Pass(string content, int units, int value, bool warm, bool sampleAllocations)
+    private static double? Pass(string content, int warriors, int archers, int catapults, int value, bool warm, bool sampleAllocations)
     {
+        // The soldier count leaves machines out: they are copied, but not counted.
+        int units = warriors + archers;
         using var sampler = sampleAllocations ? new AllocationSampler() : null;
         using var world = new World(new WorldOptions { contentRoot = content, seed = 5, componentAssemblies = [GameAssembly.assembly] });
         if (!GameScene.Install(world))
@@ -93,7 +100,7 @@ internal static class GateScenario
             double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds;
             long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - methodsBefore;
             int after = army.GetSoldierCount();
-            if (before == units && after == units * value)
+            if (before == units && after == units * value && army.activeUnits.Count == 1 + (units + catapults) * value)
             {
                 Console.WriteLine($"gate: the x{value} frame with {before} soldiers took {clock.Elapsed.TotalMilliseconds:0.00} ms; " +
                     $"{after} soldiers after it; the warriors' pool grew by {PoolCopies(world) - pooled} copies for {after - before} new units; " +
@@ -138,7 +145,7 @@ internal static class GateScenario
         return 0;
     }
 
-    private static string Level(int units, int value) => $$"""
+    private static string Level(int units, int value, int archers, int catapults) => $$"""
         {
           "name": "BenchGate",
           "components": [ { "type": "Level", "fields": { "armyBases": [ { "ref": "BlueArmy" } ], "playerKing": { "ref": "King" } } } ],
@@ -151,6 +158,10 @@ internal static class GateScenario
               "children": [ { "name": "Gates", "children": [
                 { "template": "Zones/ProductionGate", "name": "Plus", "transform": { "position": [0, 0, -2], "rotation": [0, 180, 0] },
                   "overrides": [ { "component": "ProductionGate", "fields": { "productionOperator": "Plus", "value": {{units}} } } ] },
+                { "template": "Zones/ProductionGate", "name": "Archers", "active": {{(archers > 0 ? "true" : "false")}}, "transform": { "position": [0, 0, -4], "rotation": [0, 180, 0] },
+                  "overrides": [ { "component": "ProductionGate", "fields": { "productionType": "StickmanArcher", "productionOperator": "Plus", "value": {{archers}} } } ] },
+                { "template": "Zones/ProductionGate", "name": "Catapults", "active": {{(catapults > 0 ? "true" : "false")}}, "transform": { "position": [0, 0, -6], "rotation": [0, 180, 0] },
+                  "overrides": [ { "component": "ProductionGate", "fields": { "productionType": "Catapult", "productionOperator": "Plus", "value": {{catapults}} } } ] },
                 { "template": "Zones/ProductionGate", "name": "Times", "transform": { "position": [0, 0, -10], "rotation": [0, 180, 0] },
                   "overrides": [ { "component": "ProductionGate", "fields": { "productionOperator": "Multiply", "value": {{value}} } } ] } ] } ] }
           ]

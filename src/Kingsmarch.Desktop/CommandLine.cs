@@ -9,6 +9,7 @@ internal sealed class CommandLine
         Usage: Kingsmarch [flags]
           --frames N          quit after N frames
           --screenshot FILE   save a PNG of the last frame (needs a window)
+          --screenshot-every N  with --screenshot, also save FILE-<frame>.png every N frames
           --stats             print frame times (median, p95, max) and draw calls at exit;
                               frames run uncapped so the times measure the work
           --headless          no window; the world steps at a fixed 1/60 s
@@ -36,6 +37,9 @@ internal sealed class CommandLine
     public bool help { get; private set; }
 
     public string? screenshot { get; private set; }
+
+    /// <summary>With a screenshot: also save a numbered one every this many frames.</summary>
+    public int? screenshotEvery { get; private set; }
 
     public bool stats { get; private set; }
 
@@ -93,6 +97,17 @@ internal sealed class CommandLine
                 case "--stats":
                     result.stats = true;
                     break;
+                case "--screenshot-every":
+                    {
+                        string? v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        {
+                            error = $"--screenshot-every needs a whole number of frames of at least 1, got '{v ?? "nothing"}'";
+                            return false;
+                        }
+                        result.screenshotEvery = n;
+                        break;
+                    }
                 case "--memory-every":
                     {
                         string? v = Value();
@@ -221,6 +236,11 @@ internal sealed class CommandLine
         if (result.headless && result.screenshot is not null)
         {
             error = "--screenshot needs a window; it cannot be used with --headless";
+            return false;
+        }
+        if (result.screenshotEvery is not null && result.screenshot is null)
+        {
+            error = "--screenshot-every needs --screenshot FILE to name the pictures after";
             return false;
         }
         if (result.headless && result.benchRender is not null)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Kingsmarch.Game;
@@ -137,6 +138,8 @@ internal sealed class DesktopApp
             Raylib.EndDrawing();
 
             frame++;
+            if (flags.screenshotEvery is int every && frame % every == 0 && flags.screenshot is string series)
+                SaveScreenshot(Numbered(series, frame));
             if (flags.stats)
                 stats.Add((clock.Elapsed.TotalSeconds - now) * 1000.0, renderer.drawCalls);
             if (flags.frames is int n && frame >= n)
@@ -195,6 +198,10 @@ internal sealed class DesktopApp
         }
         fonts.Draw(line.ToString(), new System.Numerics.Vector2(w * 0.06f, y), size, Raylib_cs.Color.RayWhite);
     }
+
+    // "out/shot.png" and frame 120 make "out/shot-120.png".
+    internal static string Numbered(string path, int frame) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "-" + frame.ToString(CultureInfo.InvariantCulture) + Path.GetExtension(path));
 
     private static int SaveScreenshot(string path)
     {

@@ -17,6 +17,9 @@ public sealed class CommandLineTests
         Assert.True(CommandLine.TryParse(["--window", "1920x1080", "--memory-every", "500"], out CommandLine w, out error), error);
         Assert.Equal((1920, 1080), w.windowSize);
         Assert.Equal(500, w.memoryEvery);
+        Assert.True(CommandLine.TryParse(["--screenshot", "out/shot.png", "--screenshot-every", "30"], out CommandLine e, out error), error);
+        Assert.Equal(30, e.screenshotEvery);
+        Assert.Equal(Path.Combine("out", "shot-120.png"), DesktopApp.Numbered(e.screenshot!, 120));
         Assert.False(CommandLine.TryParse(["--demo"], out _, out _));
     }
 
@@ -32,6 +35,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--data-dir", "Kingsmarch.Desktop.Tests.dll" }, "--data-dir needs a folder, and 'Kingsmarch.Desktop.Tests.dll' is a file: nothing could be saved there")]
     [InlineData(new[] { "--fullscreen" }, "unknown flag '--fullscreen'")]
     [InlineData(new[] { "--memory-every", "0" }, "--memory-every needs a whole number of frames of at least 1, got '0'")]
+    [InlineData(new[] { "--screenshot-every", "10" }, "--screenshot-every needs --screenshot FILE to name the pictures after")]
     [InlineData(new[] { "--window", "1920" }, "--window needs a size such as 1920x1080 (320x240 to 7680x4320), got '1920'")]
     [InlineData(new[] { "--window", "99999x10" }, "--window needs a size such as 1920x1080 (320x240 to 7680x4320), got '99999x10'")]
     [InlineData(new[] { "--level", "0" }, "--level needs a level number of at least 1, got '0'")]

@@ -117,6 +117,21 @@ public sealed class Army : Behaviour
         }
     }
 
+    /// <summary>The templates the side's production zones and gates make, each once (read at load).</summary>
+    internal IEnumerable<Unit> TemplatesItMakes()
+    {
+        foreach (ProductionZone zone in productionZoneList)
+        {
+            if (zone.GetPrefabToProduce() is { } template)
+                yield return template;
+        }
+        foreach (ProductionGate gate in productionGateList)
+        {
+            if (gate.TemplateItAdds() is { } template)
+                yield return template;
+        }
+    }
+
     // The direct children of a root that carry a T, in child order, each set up for this army.
     private static void Collect<T>(Transform? root, List<T> into, Action<T> init) where T : Component
     {

@@ -337,6 +337,44 @@ public sealed partial class GameController : Manager<GameController>
                     ObjectPoolManager.New(effect, count);
             }
         }
+        FillAmmoPools(level, count);
+    }
+
+    // Shots are made at load as effects are, but only for the ranged kinds this level can field (its zones'
+    // units, its armies' units and what their zones and gates make): as many per fire point as units the
+    // level may hold, at most the pool's cap, and as many of their impact effects.
+    private void FillAmmoPools(Level level, int units)
+    {
+        var kinds = new HashSet<Unit>(ReferenceEqualityComparer.Instance);
+        void Add(Unit? template)
+        {
+            if (template is NPCRangedUnit { ammoPrefab: not null })
+                kinds.Add(template);
+        }
+        foreach (BattleZone zone in level.GetBattleZones())
+        {
+            foreach (Unit unit in zone.GetActiveEnemyUnits())
+                Add(GetUnitPrefab(unit.name));
+        }
+        foreach (Army army in level.armyBases)
+        {
+            if (army is null)
+                continue;
+            foreach (Unit unit in army.activeUnits)
+                Add(GetUnitPrefab(unit.name));
+            foreach (Unit template in army.TemplatesItMakes())
+                Add(template);
+        }
+        if (kinds.Count > 0)
+            Ammo.PrepareBuffers();
+        foreach (Unit kind in kinds)
+        {
+            var ranged = (NPCRangedUnit)kind;
+            Ammo ammo = ranged.ammoPrefab!;
+            ObjectPoolManager.New(ammo.gameObject, Math.Clamp(units * Math.Max(1, ranged.firePoints.Count), 2, Pool.DefaultCap));
+            if (ammo.impactPrefab is not null)
+                ObjectPoolManager.New(ammo.impactPrefab, units);
+        }
     }
 
     /// <summary>Lays a random blood splat from the pool at <paramref name="splatPosition"/>, tinted for the side, growing to <paramref name="scale"/>.</summary>

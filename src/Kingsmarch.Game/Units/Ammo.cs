@@ -63,6 +63,14 @@ public class Ammo : Behaviour
 
     protected static int GroundLayer => Layers.NameToLayer("Ground");
 
+    /// <summary>Makes this thread's query buffers now (a level with ranged units calls it at load), not in a battle's first shot.</summary>
+    internal static void PrepareBuffers()
+    {
+        _ = OverlapBuffer;
+        _ = BodyBuffer;
+        UnitBodies.PrepareBuffer();
+    }
+
     /// <summary>Sets the shot off from where it has been placed, towards <paramref name="_targetPoint"/>.</summary>
     public virtual void Init(Unit? _shooter, Vector3 _targetPoint)
     {

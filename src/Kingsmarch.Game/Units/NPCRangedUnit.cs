@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Kingsmarch.Engine;
 
@@ -28,7 +27,25 @@ public class NPCRangedUnit : NPCUnit
     /// <summary>Seconds after a shot at which every fire point is shown again.</summary>
     public float placeholderReActivationDelay;
 
-    [RuntimeState] private int placeholderReactivationCallId = -1;
+    // The shots of one attack leave one after another, and the loaded shots show again after a pause. Both are
+    // kept as times the unit's tick looks at, not routines or delayed calls: a battle of archers fires hundreds
+    // of shots a second and must not allocate for them.
+    [RuntimeState] private int nextFirePoint = -1;
+    [RuntimeState] private float nextFireTime;
+    [RuntimeState] private float placeholderReactivationTime = float.PositiveInfinity;
+
+    /// <summary>Soldier set-up; a copy back from the pool also starts with its loaded shots shown and no shots pending.</summary>
+    public override void Init(Army? army, IFormationLeader? formationLeader, BattleZone? battleZone)
+    {
+        base.Init(army, formationLeader, battleZone);
+        isFired = false;
+        nextFirePoint = -1;
+        placeholderReactivationTime = float.PositiveInfinity;
+        if (rangedAttackType == RangedAttackType.AoE)
+            StopAoE();
+        else
+            ShowFirePoints();
+    }
 
     /// <summary>One attack: start the animation; the shot follows from the fire moment, and the attack period spaces them.</summary>
     public override BTStatus AttackToTargetEnemy()
@@ -65,37 +82,65 @@ public class NPCRangedUnit : NPCUnit
         if (rangedAttackType == RangedAttackType.AoE)
             FireAoE();
         else
-            StartRoutine(FireProjectile());
+            FireProjectile();
     }
 
-    /// <summary>Shoots from each fire point in turn, hiding its loaded shot, with the set delay between them.</summary>
-    public virtual IEnumerator FireProjectile()
+    /// <summary>
+    /// Shoots from the first fire point now and from each later one <see cref="delayBetweenFirePoints"/> after
+    /// the one before, hiding each loaded shot as it leaves; nothing when there is no target.
+    /// </summary>
+    public virtual void FireProjectile()
     {
         if (targetEnemy is null)
-            yield break;
+            return;
         isFired = true;
-        WaitSeconds between = Wait.Seconds(delayBetweenFirePoints);
-        for (int i = 0; i < firePoints.Count; i++)
+        nextFirePoint = 0;
+        nextFireTime = Now;
+        FireDueShots();
+    }
+
+    public override void OnEachUpdate()
+    {
+        FireDueShots();
+        if (Now + 1e-5f >= placeholderReactivationTime)
         {
-            if (targetEnemy is null)
-                yield break;
-            Transform point = firePoints[i];
-            if (point is not null && ammoPrefab is not null && ObjectPoolManager.Spawn(ammoPrefab.gameObject, point.position, point.rotation) is { } shot)
-            {
-                point.gameObject.SetActive(false);
-                Vector3 aim = targetEnemy.attackPoint is { } ap ? ap.position : targetEnemy.transform.position;
-                if (randomFire)
-                {
-                    float r1 = world.random.Range(randomFireMinDistance, randomFireMaxDistance);
-                    float r2 = world.random.Range(randomFireMinDistance, randomFireMaxDistance);
-                    aim += new Vector3(r1, randomFireY, r2);
-                }
-                shot.GetComponent<Ammo>()?.Init(this, aim);
-                world.tweens.Cancel(placeholderReactivationCallId);
-                placeholderReactivationCallId = world.tweens.DelayedCall(gameObject, placeholderReActivationDelay, ShowFirePoints).id;
-            }
-            yield return between;
+            placeholderReactivationTime = float.PositiveInfinity;
+            ShowFirePoints();
         }
+    }
+
+    // The same slack as every other deadline, so float sums of frames do not miss by one.
+    private void FireDueShots()
+    {
+        while (nextFirePoint >= 0 && Now + 1e-5f >= nextFireTime)
+        {
+            if (targetEnemy is null || nextFirePoint >= firePoints.Count)
+            {
+                nextFirePoint = -1;
+                return;
+            }
+            FireFrom(firePoints[nextFirePoint]);
+            nextFirePoint++;
+            nextFireTime += delayBetweenFirePoints;
+        }
+    }
+
+    private void FireFrom(Transform? point)
+    {
+        if (point is null || ammoPrefab is null || targetEnemy is null
+            || ObjectPoolManager.Spawn(ammoPrefab.gameObject, point.position, point.rotation) is not { } shot)
+            return;
+        point.gameObject.SetActive(false);
+        Vector3 aim = targetEnemy.attackPoint is { } ap ? ap.position : targetEnemy.transform.position;
+        if (randomFire)
+        {
+            float r1 = world.random.Range(randomFireMinDistance, randomFireMaxDistance);
+            float r2 = world.random.Range(randomFireMinDistance, randomFireMaxDistance);
+            aim += new Vector3(r1, randomFireY, r2);
+        }
+        shot.GetComponent<Ammo>()?.Init(this, aim);
+        // A new shot puts the showing off again.
+        placeholderReactivationTime = Now + placeholderReActivationDelay;
     }
 
     private void ShowFirePoints()

@@ -15,6 +15,8 @@ internal static class UnitBodies
 
     private static Unit[] Near => near ??= new Unit[512];
 
+    internal static void PrepareBuffer() => _ = Near;
+
     /// <summary>
     /// The nearest body of a unit <paramref name="shooter"/> may hurt that the segment from
     /// <paramref name="origin"/> along the unit vector <paramref name="direction"/> crosses within

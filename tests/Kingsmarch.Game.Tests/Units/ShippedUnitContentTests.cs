@@ -57,4 +57,67 @@ public sealed class ShippedUnitContentTests
         clips.AddRange(unit.danceAnimationClips);
         Assert.All(clips, c => Assert.Contains(c!.tracks, t => t.path.Length == 0 || figure.IndexOf(t.path) >= 0));
     }
+
+    // The ranged kinds: each found by its catalogue name, of its kind, with fire points that resolve inside the
+    // copy, ammunition that is an Ammo of the expected flight (or area effects on the fire points), and a tree
+    // that binds. Fire points that ride the figure are sockets, so they follow the animated parts.
+    [Theory]
+    [InlineData("Units/Archer", "Archer", Unit.UnitType.Soldier, NPCRangedUnit.RangedAttackType.Projectile, typeof(Bullet))]
+    [InlineData("Units/Catapult", "Catapult", Unit.UnitType.WarMachine, NPCRangedUnit.RangedAttackType.Projectile, typeof(Projectile))]
+    [InlineData("Units/Tank", "Tank", Unit.UnitType.WarMachine, NPCRangedUnit.RangedAttackType.AoE, typeof(AreaOfEffect))]
+    [InlineData("Units/BallistaTower", "Ballista Tower", Unit.UnitType.DefenseBuilding, NPCRangedUnit.RangedAttackType.Projectile, typeof(Projectile))]
+    public void Each_ranged_template_fires_from_points_inside_its_copy_with_ammunition_of_its_kind(string path, string name, Unit.UnitType type, NPCRangedUnit.RangedAttackType attack, Type ammo)
+    {
+        using HeadlessHost host = GameWorld.Create(contentRoot: RepoContent.Folder());
+        Assert.True(host.world.resources.TryLoadTemplate(path, out GameObject? template, out string error), error);
+        GameObject copy = host.world.Instantiate(template!);
+        NPCRangedUnit unit = copy.GetComponent<NPCRangedUnit>()!;
+        Assert.Equal((name, type, attack), (unit.name, unit.unitType, unit.rangedAttackType));
+        Assert.NotEmpty(unit.firePoints);
+        Assert.All(unit.firePoints, p => Assert.Same(copy.transform, p.root));
+        if (attack == NPCRangedUnit.RangedAttackType.AoE)
+        {
+            Assert.All(unit.firePoints, p => Assert.IsType(ammo, p.gameObject.GetComponent<AreaOfEffect>()));
+            Assert.All(unit.firePoints, p => Assert.False(p.gameObject.activeSelf));
+        }
+        else
+        {
+            Assert.IsType(ammo, unit.ammoPrefab);
+        }
+        if (copy.GetComponentInChildren<Figure>() is not null)
+            Assert.All(unit.firePoints, p => Assert.NotNull(p.gameObject.GetComponent<FigureSocket>()));
+        if (unit is Tower tower)
+        {
+            Assert.NotNull(tower.barrel);
+            Assert.True(tower.attackAnimationDuration > 0f);
+            Assert.Equal(2, tower.attackSounds.Count);
+            Assert.True(unit.isBigUnit);
+            Assert.NotNull(copy.GetComponent<BoxCollider>());
+        }
+        BehaviourTree tree = copy.GetComponent<BehaviourTree>()!;
+        tree.Load(tree.script);
+        Assert.True(tree.isLoaded);
+    }
+
+    [Theory]
+    [InlineData("Units/Boss", "Boss", typeof(NPCBoss))]
+    [InlineData("Units/Barrack", "Barrack", typeof(Barrack))]
+    [InlineData("Units/EnemyKing", "King", typeof(EnemyKingAI))]
+    public void The_base_and_boss_templates_load_as_their_classes(string path, string name, Type kind)
+    {
+        using HeadlessHost host = GameWorld.Create(contentRoot: RepoContent.Folder());
+        Assert.True(host.world.resources.TryLoadTemplate(path, out GameObject? template, out string error), error);
+        Unit unit = template!.GetComponent<Unit>()!;
+        Assert.IsType(kind, unit);
+        Assert.Equal(name, unit.name);
+        // A computer king touches his zones through a collider; a barrack is found by the soldiers' building search.
+        if (unit is King or Barrack)
+            Assert.NotNull(template.GetComponent<Collider>());
+        if (template.GetComponent<BehaviourTree>() is { } tree)
+        {
+            BehaviourTree copyTree = host.world.Instantiate(template).GetComponent<BehaviourTree>()!;
+            copyTree.Load(tree.script);
+            Assert.True(copyTree.isLoaded);
+        }
+    }
 }
