@@ -96,5 +96,8 @@ public sealed class GatePoolFillTests : IDisposable
         Assert.Equal(67, pool.inactiveList.Count);
         Assert.Equal(68, pool.GetTotalObjectCount());
         Assert.Equal((67, 68), (puffs.inactiveList.Count, puffs.GetTotalObjectCount()));
+        // Level 1 fields no ranged kind, so no shots are made for it.
+        var archer = (NPCRangedUnit)c.GetUnitPrefab("Archer")!;
+        Assert.DoesNotContain(ObjectPoolManager.instance!.poolList, p => p.prefab == archer.ammoPrefab!.gameObject);
     }
 }

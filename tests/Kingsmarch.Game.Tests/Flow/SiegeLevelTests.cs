@@ -85,5 +85,30 @@ public sealed class SiegeLevelTests : IDisposable
         Assert.True(Distance(king, player) < before - 5f, $"the king did not march: {before} then {Distance(king, player)}");
     }
 
+    [Fact]
+    public void The_siege_loads_with_shots_for_each_ranged_kind_it_fields_and_a_volley_copies_none()
+    {
+        Directory.CreateDirectory(data);
+        using (HeadlessHost seed = GameWorld.Create(dataDirectory: data))
+            seed.world.store.SetInt("Level", SiegeLevelId);
+        using HeadlessHost host = GameWorld.Create(contentRoot: RepoContent.Folder(), dataDirectory: data);
+        Assert.True(GameScene.Install(host.world), GameController.contentError);
+        host.Run(3);
+        GameController controller = GameController.instance!;
+        // The player's limit of 60 and the red army's 16.
+        int units = controller.GetCurrentLevel()!.armyBases.Sum(a => a.armyMaxLimit);
+        Assert.Equal(76, units);
+        Pool ShotsOf(string kind) =>
+            ObjectPoolManager.instance!.poolList.Single(p => p.prefab == ((NPCRangedUnit)controller.GetUnitPrefab(kind)!).ammoPrefab!.gameObject);
+        Assert.All(new[] { "Archer", "Catapult", "Ballista Tower" }, kind => Assert.Equal(units, ShotsOf(kind).GetTotalObjectCount()));
+
+        // The outpost's archers loose at a king in their reach: their arrows come out of the pool.
+        NPCRangedUnit archer = controller.GetCurrentLevel()!.GetBattleZones()[0].GetActiveEnemyUnits().OfType<NPCRangedUnit>().First(u => u.name == "Archer");
+        controller.GetPlayerKing()!.transform.position = archer.transform.position + new System.Numerics.Vector3(0f, 0f, 8f);
+        Pool arrows = ShotsOf("Archer");
+        Assert.True(RunUntil(host, 5f, () => arrows.inactiveList.Count < units), "no arrow was loosed in 5 s");
+        Assert.Equal(units, arrows.GetTotalObjectCount());
+    }
+
     private static float Distance(Unit a, Unit b) => System.Numerics.Vector3.Distance(a.transform.position, b.transform.position);
 }
