@@ -141,6 +141,10 @@ public static class MathEx
         return len <= maxDistance || len == 0f ? target : current + d / len * maxDistance;
     }
 
+    /// <summary>The nearest points <paramref name="c1"/> on segment p1-q1 and <paramref name="c2"/> on segment p2-q2.</summary>
+    public static void ClosestBetweenSegments(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2) =>
+        Geometry.ClosestBetweenSegments(p1, q1, p2, q2, out c1, out c2);
+
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
     public static float InverseLerp(float a, float b, float value) =>

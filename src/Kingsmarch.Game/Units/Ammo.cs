@@ -165,10 +165,12 @@ public class Ammo : Behaviour
 
     private void ScanSphere()
     {
-        if (!giveAreaDamageWhenExplode && UnitBodies.Overlap(shooter, transform.position, raycastDistance, BodyBuffer) > 0)
+        Unit[] bodies = BodyBuffer;
+        int touched = giveAreaDamageWhenExplode ? 0 : UnitBodies.Overlap(shooter, transform.position, raycastDistance, bodies);
+        if (touched > 0)
         {
-            Unit first = BodyBuffer[0];
-            Array.Clear(BodyBuffer);
+            Unit first = bodies[0];
+            Array.Clear(bodies, 0, touched);
             OnHit(first);
             Explode(default, withHit: false);
             return;

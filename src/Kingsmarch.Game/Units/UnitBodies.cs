@@ -93,49 +93,8 @@ internal static class UnitBodies
     internal static bool SegmentMeetsBody(Unit u, Vector3 origin, Vector3 direction, float length, out float t)
     {
         Axis(u, out Vector3 bottom, out Vector3 top, out float r);
-        ClosestOnSegments(origin, direction * length, bottom, top - bottom, out float s, out float v);
-        Vector3 onShot = origin + direction * (length * s);
-        Vector3 onAxis = bottom + (top - bottom) * v;
-        t = length * s;
+        MathEx.ClosestBetweenSegments(origin, origin + direction * length, bottom, top, out Vector3 onShot, out Vector3 onAxis);
+        t = Vector3.Dot(onShot - origin, direction);
         return Vector3.DistanceSquared(onShot, onAxis) <= r * r;
-    }
-
-    // Closest points of the segments p + s d1 and q + v d2 (s, v in [0, 1]), the usual clamped solution.
-    private static void ClosestOnSegments(Vector3 p, Vector3 d1, Vector3 q, Vector3 d2, out float s, out float v)
-    {
-        Vector3 w = p - q;
-        float a = Vector3.Dot(d1, d1), e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, w);
-        if (a <= 1e-12f && e <= 1e-12f)
-        {
-            s = v = 0f;
-            return;
-        }
-        if (a <= 1e-12f)
-        {
-            s = 0f;
-            v = Math.Clamp(f / e, 0f, 1f);
-            return;
-        }
-        float c = Vector3.Dot(d1, w);
-        if (e <= 1e-12f)
-        {
-            v = 0f;
-            s = Math.Clamp(-c / a, 0f, 1f);
-            return;
-        }
-        float b = Vector3.Dot(d1, d2);
-        float denom = a * e - b * b;
-        s = denom > 1e-12f ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
-        v = (b * s + f) / e;
-        if (v < 0f)
-        {
-            v = 0f;
-            s = Math.Clamp(-c / a, 0f, 1f);
-        }
-        else if (v > 1f)
-        {
-            v = 1f;
-            s = Math.Clamp((b - c) / a, 0f, 1f);
-        }
     }
 }

@@ -14,6 +14,19 @@ public sealed class SiegeLevelTests : IDisposable
             Directory.Delete(data, recursive: true);
     }
 
+    // The shipped game started on the siege, its random source on a fixed seed.
+    private HeadlessHost LoadSiege(ulong seed)
+    {
+        Directory.CreateDirectory(data);
+        using (HeadlessHost store = GameWorld.Create(dataDirectory: data))
+            store.world.store.SetInt("Level", SiegeLevelId);
+        HeadlessHost host = GameWorld.Create(contentRoot: RepoContent.Folder(), dataDirectory: data);
+        host.world.random.Reseed(seed);
+        Assert.True(GameScene.Install(host.world), GameController.contentError);
+        host.Run(3);
+        return host;
+    }
+
     // Steps until the condition holds; false when the game time runs out first.
     private static bool RunUntil(HeadlessHost host, float seconds, Func<bool> done)
     {
@@ -29,13 +42,7 @@ public sealed class SiegeLevelTests : IDisposable
     [Fact]
     public void The_red_king_builds_his_missing_tower_refills_his_army_to_its_limit_and_attacks_the_player_king()
     {
-        Directory.CreateDirectory(data);
-        using (HeadlessHost seed = GameWorld.Create(dataDirectory: data))
-            seed.world.store.SetInt("Level", SiegeLevelId);
-        using HeadlessHost host = GameWorld.Create(contentRoot: RepoContent.Folder(), dataDirectory: data);
-        host.world.random.Reseed(7);
-        Assert.True(GameScene.Install(host.world), GameController.contentError);
-        host.Run(3);
+        using HeadlessHost host = LoadSiege(seed: 7);
 
         GameController controller = GameController.instance!;
         Level level = controller.GetCurrentLevel()!;
@@ -88,12 +95,7 @@ public sealed class SiegeLevelTests : IDisposable
     [Fact]
     public void The_siege_loads_with_shots_for_each_ranged_kind_it_fields_and_a_volley_copies_none()
     {
-        Directory.CreateDirectory(data);
-        using (HeadlessHost seed = GameWorld.Create(dataDirectory: data))
-            seed.world.store.SetInt("Level", SiegeLevelId);
-        using HeadlessHost host = GameWorld.Create(contentRoot: RepoContent.Folder(), dataDirectory: data);
-        Assert.True(GameScene.Install(host.world), GameController.contentError);
-        host.Run(3);
+        using HeadlessHost host = LoadSiege(seed: 1);
         GameController controller = GameController.instance!;
         // The player's limit of 60 and the red army's 16.
         int units = controller.GetCurrentLevel()!.armyBases.Sum(a => a.armyMaxLimit);
