@@ -23,6 +23,7 @@ internal sealed class CommandLine
           --window WxH        open the window at W by H pixels (default 1280x720)
           --memory-every N    headless: every N frames, print the memory in use and the error count
           --bench-render N    compare the renderer with bare raylib on N figures of 5 boxes
+          --validate-content  check every content file and what they name; exit 0 when sound, 1 if not
           --help              show this text
         """;
 
@@ -49,6 +50,9 @@ internal sealed class CommandLine
     public string? recordFile { get; private set; }
 
     public int? benchRender { get; private set; }
+
+    /// <summary>Check the content and exit, instead of playing.</summary>
+    public bool validateContent { get; private set; }
 
     /// <summary>Headless: print memory and errors every this many frames.</summary>
     public int? memoryEvery { get; private set; }
@@ -82,6 +86,9 @@ internal sealed class CommandLine
                     break;
                 case "--headless":
                     result.headless = true;
+                    break;
+                case "--validate-content":
+                    result.validateContent = true;
                     break;
                 case "--frames":
                     {

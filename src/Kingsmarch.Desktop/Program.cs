@@ -26,10 +26,13 @@ public static class Program
             return 2;
         }
 
+        string contentRoot = flags.contentDirectory is string dir ? Path.GetFullPath(dir) : Path.Combine(AppContext.BaseDirectory, "content");
+        if (flags.validateContent)
+            return ValidateContent(contentRoot, Console.Out);
         string dataDirectory = DataDirectory.Resolve(flags.dataDirectory);
         var options = new WorldOptions
         {
-            contentRoot = flags.contentDirectory is string dir ? Path.GetFullPath(dir) : Path.Combine(AppContext.BaseDirectory, "content"),
+            contentRoot = contentRoot,
             dataDirectory = dataDirectory,
             seed = flags.seed,
             componentAssemblies = [GameAssembly.assembly, typeof(Program).Assembly],
@@ -38,6 +41,17 @@ public static class Program
         if (flags.benchRender is int figures)
             return Rendering.RenderBenchmark.Run(figures);
         return flags.headless ? RunHeadless(flags, options, script, dataDirectory) : new DesktopApp(flags, options, script).Run();
+    }
+
+    /// <summary>Checks the content folder and prints every problem with its file and place; 0 when sound, 1 otherwise.</summary>
+    internal static int ValidateContent(string contentRoot, TextWriter output)
+    {
+        // No data folder: checking content must not touch a player's saves.
+        using var world = new World(new WorldOptions { contentRoot = contentRoot, componentAssemblies = [GameAssembly.assembly, typeof(Program).Assembly] });
+        ContentValidator.Report report = ContentValidator.Check(world);
+        foreach (string line in ContentValidator.Lines(report))
+            output.WriteLine(line);
+        return report.problems.Count == 0 ? 0 : 1;
     }
 
     /// <summary>Builds the game scene, after storing --level.</summary>

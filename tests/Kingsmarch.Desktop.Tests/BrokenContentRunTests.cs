@@ -73,4 +73,21 @@ public sealed class BrokenContentRunTests : IDisposable
         Assert.Equal(3, code);
         Assert.Contains(message, errors.ToString(), StringComparison.Ordinal);
     }
+
+    // The same fault found without playing: the content check names it and the exit code says so.
+    [Fact]
+    public void The_content_check_passes_the_shipped_content_and_exits_1_on_a_fault_it_names()
+    {
+        var sound = new StringWriter();
+        Assert.Equal(0, Program.ValidateContent(Content, sound));
+        Assert.StartsWith("content is sound: ", sound.ToString(), StringComparison.Ordinal);
+
+        string level = Path.Combine(Content, "Levels", "Level1.json");
+        File.WriteAllText(level, File.ReadAllText(level).Replace("\"unitName\": \"Warrior\"", "\"unitName\": \"Wariror\"", StringComparison.Ordinal));
+        var faulty = new StringWriter();
+        Assert.Equal(1, Program.ValidateContent(Content, faulty));
+        string[] lines = faulty.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(lines, l => l.StartsWith("content/Levels/Level1.json: $.", StringComparison.Ordinal) && l.Contains("named \"Wariror\"", StringComparison.Ordinal));
+        Assert.EndsWith("files checked", lines[^1].TrimEnd(), StringComparison.Ordinal);
+    }
 }

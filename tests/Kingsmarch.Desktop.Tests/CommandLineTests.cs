@@ -20,6 +20,8 @@ public sealed class CommandLineTests
         Assert.True(CommandLine.TryParse(["--screenshot", "out/shot.png", "--screenshot-every", "30"], out CommandLine e, out error), error);
         Assert.Equal(30, e.screenshotEvery);
         Assert.Equal(Path.Combine("out", "shot-120.png"), DesktopApp.Numbered(e.screenshot!, 120));
+        Assert.True(CommandLine.TryParse(["--validate-content", "--content-dir", "."], out CommandLine v, out error), error);
+        Assert.True(v.validateContent);
         Assert.False(CommandLine.TryParse(["--demo"], out _, out _));
     }
 

@@ -40,8 +40,59 @@ public sealed class LevelDB : Manager<LevelDB>
             return Fail($"The level catalogue \"{ResourcePath}\" is missing or cannot be read (looked for {content.Display(ResourcePath + ".json")})");
         if (!TryParse(text, out List<LevelData> parsed, out string problem))
             return Fail($"The level catalogue \"{ResourcePath}\" ({content.Display(ResourcePath + ".json")}) is not a JSON array of level records: {problem}");
+        // A gap or a missing template would let a player win into a level that cannot load.
+        List<string> problems = CheckRecords(content, parsed, loadTemplates: false);
+        if (problems.Count > 0)
+            return Fail($"The level catalogue \"{ResourcePath}\" cannot be played: {problems[0]}" + (problems.Count > 1 ? $" (and {problems.Count - 1} more)" : ""));
         levels = parsed;
         return true;
+    }
+
+    /// <summary>
+    /// The catalogue's problems, each naming the file and the record: ids must run 1 to N (the number of
+    /// records) with no gap and no repeat, and every record must name a level template that exists (with
+    /// <paramref name="loadTemplates"/>, one that also loads).
+    /// </summary>
+    public static List<string> CheckCatalogue(ContentLibrary content, bool loadTemplates)
+    {
+        string file = content.Display(ResourcePath + ".json");
+        string? text = content.LoadText(ResourcePath);
+        if (text is null)
+            return [$"{file}: the level catalogue is missing or cannot be read"];
+        if (!TryParse(text, out List<LevelData> parsed, out string problem))
+            return [$"{file}: not a JSON array of level records: {problem}"];
+        return CheckRecords(content, parsed, loadTemplates);
+    }
+
+    private static List<string> CheckRecords(ContentLibrary content, List<LevelData> records, bool loadTemplates)
+    {
+        string file = content.Display(ResourcePath + ".json");
+        var problems = new List<string>();
+        if (records.Count == 0)
+            problems.Add($"{file}: the catalogue lists no level");
+        var seen = new HashSet<int>();
+        for (int i = 0; i < records.Count; i++)
+        {
+            LevelData r = records[i];
+            string at = $"{file}: [{i}]";
+            if (r.id < 1 || r.id > records.Count)
+                problems.Add($"{at}.id: {r.id} is outside 1 to {records.Count}: the ids must run from 1 to the number of levels without a gap");
+            else if (!seen.Add(r.id))
+                problems.Add($"{at}.id: {r.id} is listed twice");
+            if (string.IsNullOrWhiteSpace(r.prefab))
+            {
+                problems.Add($"{at}.prefab: no level template is named");
+                continue;
+            }
+            string path = "Levels/" + r.prefab;
+            if (!Kingsmarch.Engine.ResourcePath.IsValid(path, out string bad))
+                problems.Add($"{at}.prefab: \"{r.prefab}\" is not a usable name: {bad}");
+            else if (content.FindFile(path, [".json"]) is null)
+                problems.Add($"{at}.prefab: there is no level template \"{path}\" ({content.Display(path + ".json")})");
+            else if (loadTemplates && !content.TryLoadTemplate(path, out _, out string error))
+                problems.Add($"{at}.prefab: the level \"{path}\" does not load: {error}");
+        }
+        return problems;
     }
 
     private bool Fail(string message)

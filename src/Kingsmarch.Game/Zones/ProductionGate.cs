@@ -86,7 +86,10 @@ public sealed class ProductionGate : Behaviour
         }
     }
 
-    internal string GetUnitNameForGateType() => (int)productionType is >= 0 and < 13 ? unitNames[(int)productionType] : "";
+    internal string GetUnitNameForGateType() => UnitNameFor(productionType) ?? "";
+
+    /// <summary>The catalogue name of the unit a gate of <paramref name="type"/> adds, or null for no such kind.</summary>
+    public static string? UnitNameFor(ProductionType type) => (int)type is >= 0 and < 13 ? unitNames[(int)type] : null;
 
     internal Unit? GetPrefabToProduce()
     {

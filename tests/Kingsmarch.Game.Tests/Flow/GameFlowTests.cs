@@ -185,8 +185,9 @@ public sealed class GameFlowTests : IDisposable
     {
         { "DB/Levels.json", null, "The level catalogue \"DB/Levels\" is missing" },
         { "DB/Levels.json", "{ \"levels\": [] }", "is not a JSON array" },
-        { "DB/Levels.json", "[ { \"id\": 7, \"prefab\": \"Level1\" } ]", "Level 1 is not in the level catalogue \"DB/Levels\"" },
-        { "Levels/Level1.json", null, "Level 1 cannot be built: No template at resource path 'Levels/Level1'" },
+        // The catalogue is checked at start: a gap or a missing level template stops the game before any level.
+        { "DB/Levels.json", "[ { \"id\": 7, \"prefab\": \"Level1\" } ]", "DB/Levels.json: [0].id: 7 is outside 1 to 1" },
+        { "Levels/Level1.json", null, "DB/Levels.json: [0].prefab: there is no level template \"Levels/Level1\"" },
         { "Levels/Level1.json", "{ \"name\": \"Level1\" }", "the template \"Levels/Level1\" has no Level component" },
     };
 

@@ -22,6 +22,14 @@ public sealed class CatalogueAndSettingsTests : IDisposable
 
     private void Catalogue(string json) => File.WriteAllText(Path.Combine(folder, "content", "DB", "Levels.json"), json);
 
+    // Level templates the catalogues below may name (their content does not matter to the catalogue).
+    private void Levels(params string[] names)
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "content", "Levels"));
+        foreach (string name in names)
+            File.WriteAllText(Path.Combine(folder, "content", "Levels", name + ".json"), $$"""{ "name": "{{name}}" }""");
+    }
+
     [Fact]
     public void A_fresh_store_reads_the_defaults()
     {
@@ -64,22 +72,38 @@ public sealed class CatalogueAndSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Keys_match_in_any_letter_case_extra_members_are_ignored_and_the_first_duplicate_wins()
+    public void Keys_match_in_any_letter_case_and_extra_members_are_ignored()
     {
+        Levels("Level1", "Level2");
         Catalogue("""
             [
               { "ID": 1, "Prefab": "Level1", "comment": "the road" },
-              { "iD": 2, "pReFaB": "Level2" },
-              { "id": 2, "prefab": "Shadowed" },
-              { "prefab": "NoId" }
+              { "iD": 2, "pReFaB": "Level2" }
             ]
             """);
-        Assert.True(LevelDB.Load());
-        Assert.Equal(4, LevelDB.instance!.levels.Count);
+        Assert.True(LevelDB.Load(), LevelDB.instance!.loadError);
+        Assert.Equal(2, LevelDB.instance!.levels.Count);
         Assert.Equal("Level1", LevelDB.GetLevelData(1)!.prefab);
         Assert.Equal("Level2", LevelDB.GetLevelData(2)!.prefab);
-        Assert.Equal(0, LevelDB.instance.levels[3].id);
         Assert.Null(LevelDB.GetLevelData(9));
+    }
+
+    // A player must never win into a level that cannot load: the catalogue is refused at start, naming the record.
+    [Theory]
+    [InlineData("""[ { "id": 1, "prefab": "Level1" }, { "id": 3, "prefab": "Level2" } ]""", "content/DB/Levels.json: [1].id: 3 is outside 1 to 2")]
+    [InlineData("""[ { "id": 1, "prefab": "Level1" }, { "id": 1, "prefab": "Level2" } ]""", "content/DB/Levels.json: [1].id: 1 is listed twice")]
+    [InlineData("""[ { "id": 1, "prefab": "Level1" }, { "prefab": "Level2" } ]""", "content/DB/Levels.json: [1].id: 0 is outside 1 to 2")]
+    [InlineData("""[ { "id": 1, "prefab": "Level1" }, { "id": 2, "prefab": "Missing" } ]""", "content/DB/Levels.json: [1].prefab: there is no level template \"Levels/Missing\"")]
+    [InlineData("""[ { "id": 1 } ]""", "content/DB/Levels.json: [0].prefab: no level template is named")]
+    [InlineData("""[ ]""", "content/DB/Levels.json: the catalogue lists no level")]
+    public void A_catalogue_with_a_gap_a_repeat_or_a_missing_level_is_refused_at_start(string json, string problem)
+    {
+        Levels("Level1", "Level2");
+        Catalogue(json);
+        Assert.False(LevelDB.Load());
+        Assert.StartsWith("The level catalogue \"DB/Levels\" cannot be played: ", LevelDB.instance!.loadError, StringComparison.Ordinal);
+        Assert.Contains(problem, LevelDB.instance.loadError, StringComparison.Ordinal);
+        Assert.Empty(LevelDB.instance.levels);
     }
 
     [Theory]

@@ -1,0 +1,64 @@
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game.Tests.Game;
+
+/// <summary>The content check over the shipped content, and over copies of it with one fault each.</summary>
+public sealed class ContentValidatorTests : IDisposable
+{
+    private readonly List<string> copies = new();
+
+    public void Dispose()
+    {
+        foreach (string folder in copies)
+            Directory.Delete(folder, recursive: true);
+    }
+
+    private static ContentValidator.Report Check(string contentRoot)
+    {
+        using HeadlessHost host = GameWorld.Create(contentRoot: contentRoot);
+        return ContentValidator.Check(host.world);
+    }
+
+    [Fact]
+    public void The_shipped_content_is_sound()
+    {
+        ContentValidator.Report report = Check(RepoContent.Folder());
+        Assert.Empty(report.problems);
+        Assert.True(report.filesChecked > 100, $"{report.filesChecked} files checked");
+    }
+
+    // Each fault is one edit of one shipped file; the check must name the file and the place.
+    [Theory]
+    [InlineData("Levels/Siege.json", "{ \"unitName\": \"Archer\", \"count\": 3 }", "{ \"unitName\": \"Archr\", \"count\": 3 }",
+        "Levels/Siege.json: $.children[10].children[0].components[0].fields.battleZoneUnitDefs[1].unitName: no unit template in the game scene's catalogue is named \"Archr\"")]
+    [InlineData("Levels/Siege.json", "\"productionType\": \"Archer\", \"productionTime\": 2.0", "\"productionType\": \"Dragon\", \"productionTime\": 2.0",
+        "Levels/Siege.json: $.children[9].children[0].children[2].overrides[0].fields.productionType: no unit template in the game scene's catalogue is named \"Dragon\"")]
+    [InlineData("Levels/Level1.json", "\"productionType\": \"StickmanWarrior\"", "\"productionType\": \"Stickman\"",
+        "Levels/Level1.json: $.children[4].children[1].children[0].overrides[0].fields.productionType: 'Stickman' is not a ProductionType")]
+    [InlineData("AI/Tower.bt", "\n  IsUnitInActiveBattleZone\n", "\n  IsUnitInActiveZone\n",
+        "AI/Tower.bt: line 4: unknown task 'IsUnitInActiveZone()' for 'BallistaTower'")]
+    [InlineData("Animations/MachineIdle.json", "\"path\": \"Chassis\"", "\"path\": \"Nowhere\"",
+        "Units/Catapult.json: $.components[0].fields.idleAnimationClip: the clip \"Animations/MachineIdle\" moves no part of this unit's figure")]
+    [InlineData("Scenes/Game.json", "\"resourcePath\": \"UI/PausePopup\"", "\"resourcePath\": \"UI/Pause\"",
+        "Scenes/Game.json: $.children[11].children[0].components[1].fields.popups[2].resourcePath: the popup template \"UI/Pause\" cannot be loaded")]
+    [InlineData("Materials/Dust.json", "\"Unlit\"", "\"Glow\"",
+        "Materials/Dust.json: $.shader: expected one of Lit, Unlit, Ring")]
+    [InlineData("DB/Levels.json", "{ \"id\": 5, \"prefab\": \"Siege\" }", "{ \"id\": 6, \"prefab\": \"Siege\" }",
+        "DB/Levels.json: [4].id: 6 is outside 1 to 5")]
+    [InlineData("DB/Levels.json", "\"prefab\": \"Keys\"", "\"prefab\": \"Locks\"",
+        "DB/Levels.json: [2].prefab: there is no level template \"Levels/Locks\"")]
+    public void A_fault_in_the_content_is_named_with_its_file_and_place(string file, string find, string replace, string expected)
+    {
+        string content = RepoContent.Copy("km-validate-");
+        copies.Add(content);
+        string path = Path.Combine(content, file);
+        string text = File.ReadAllText(path);
+        Assert.Contains(find, text, StringComparison.Ordinal);
+        File.WriteAllText(path, text.Replace(find, replace, StringComparison.Ordinal));
+
+        // Files are named from the content folder's parent, as designers read them.
+        string named = Path.GetFileName(content) + "/" + expected;
+        ContentValidator.Report report = Check(content);
+        Assert.Contains(report.problems, p => p.StartsWith(named, StringComparison.Ordinal));
+    }
+}
