@@ -31,8 +31,9 @@ public sealed class ContentValidatorTests : IDisposable
     [Theory]
     [InlineData("Levels/Siege.json", "{ \"unitName\": \"Archer\", \"count\": 3 }", "{ \"unitName\": \"Archr\", \"count\": 3 }",
         "Levels/Siege.json: $.children[10].children[0].components[0].fields.battleZoneUnitDefs[1].unitName: no unit template in the game scene's catalogue is named \"Archr\"")]
-    [InlineData("Levels/Siege.json", "\"productionType\": \"Archer\", \"productionTime\": 2.0", "\"productionType\": \"Dragon\", \"productionTime\": 2.0",
-        "Levels/Siege.json: $.children[9].children[0].children[2].overrides[0].fields.productionType: no unit template in the game scene's catalogue is named \"Dragon\"")]
+    // The archer taken out of the game scene's catalogue: the siege's archer zone makes what no template is.
+    [InlineData("Scenes/Game.json", ", { \"template\": \"Units/Archer\" },", ",",
+        "Levels/Siege.json: $.children[9].children[0].children[2].overrides[0].fields.productionType: no unit template in the game scene's catalogue is named \"Archer\"")]
     [InlineData("Levels/Level1.json", "\"productionType\": \"StickmanWarrior\"", "\"productionType\": \"Stickman\"",
         "Levels/Level1.json: $.children[4].children[1].children[0].overrides[0].fields.productionType: 'Stickman' is not a ProductionType")]
     [InlineData("AI/Tower.bt", "\n  IsUnitInActiveBattleZone\n", "\n  IsUnitInActiveZone\n",

@@ -66,6 +66,9 @@ public sealed class ShippedUnitContentTests
     [InlineData("Units/Catapult", "Catapult", Unit.UnitType.WarMachine, NPCRangedUnit.RangedAttackType.Projectile, typeof(Projectile))]
     [InlineData("Units/Tank", "Tank", Unit.UnitType.WarMachine, NPCRangedUnit.RangedAttackType.AoE, typeof(AreaOfEffect))]
     [InlineData("Units/BallistaTower", "Ballista Tower", Unit.UnitType.DefenseBuilding, NPCRangedUnit.RangedAttackType.Projectile, typeof(Projectile))]
+    [InlineData("Units/RTSArcher", "RTSArcher", Unit.UnitType.Soldier, NPCRangedUnit.RangedAttackType.Projectile, typeof(Bullet))]
+    [InlineData("Units/Ballista", "Ballista", Unit.UnitType.WarMachine, NPCRangedUnit.RangedAttackType.Projectile, typeof(Projectile))]
+    [InlineData("Units/Dragon", "Dragon", Unit.UnitType.Soldier, NPCRangedUnit.RangedAttackType.Projectile, typeof(Projectile))]
     public void Each_ranged_template_fires_from_points_inside_its_copy_with_ammunition_of_its_kind(string path, string name, Unit.UnitType type, NPCRangedUnit.RangedAttackType attack, Type ammo)
     {
         using HeadlessHost host = GameWorld.Create(contentRoot: RepoContent.Folder());

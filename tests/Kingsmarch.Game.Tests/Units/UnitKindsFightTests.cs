@@ -1,0 +1,71 @@
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game.Tests.Units;
+
+/// <summary>
+/// Every unit kind of the game scene's catalogue that walks: a squad of four of it marches into two red
+/// infantry on the shipped battle level, and it must load, start whole and bring at least one of them down.
+/// </summary>
+public sealed class UnitKindsFightTests : IDisposable
+{
+    private readonly string content = RepoContent.Copy("km-kinds-");
+    private readonly string data = Path.Combine(Path.GetTempPath(), "km-kinds-data-" + Guid.NewGuid().ToString("N"));
+    private readonly List<Unit> deaths = new();
+
+    public UnitKindsFightTests() => Unit.OnUnitDead += deaths.Add;
+
+    public void Dispose()
+    {
+        Unit.OnUnitDead -= deaths.Add;
+        Directory.Delete(content, recursive: true);
+        if (Directory.Exists(data))
+            Directory.Delete(data, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("Warrior")]
+    [InlineData("Spearman")]
+    [InlineData("Archer")]
+    [InlineData("Catapult")]
+    [InlineData("Tank")]
+    [InlineData("Boss")]
+    [InlineData("Knight")]
+    [InlineData("Infantry")]
+    [InlineData("RTSWarrior")]
+    [InlineData("RTSArcher")]
+    [InlineData("Cavalry")]
+    [InlineData("Ram")]
+    [InlineData("Ballista")]
+    [InlineData("Dragon")]
+    public void A_squad_of_the_kind_marches_in_and_brings_down_an_enemy(string kind)
+    {
+        string level = Path.Combine(content, "Levels", "Battle.json");
+        string text = File.ReadAllText(level);
+        const string blue = "\"unitDefs\": [ { \"unitName\": \"Warrior\", \"count\": 10 }, { \"unitName\": \"Spearman\", \"count\": 6 } ]";
+        const string red = "\"battleZoneUnitDefs\": [ { \"unitName\": \"Warrior\", \"count\": 10 }, { \"unitName\": \"Spearman\", \"count\": 6 } ]";
+        Assert.Contains(blue, text, StringComparison.Ordinal);
+        Assert.Contains(red, text, StringComparison.Ordinal);
+        text = text.Replace(blue, $"\"unitDefs\": [ {{ \"unitName\": \"{kind}\", \"count\": 4 }} ]", StringComparison.Ordinal)
+            .Replace(red, "\"battleZoneUnitDefs\": [ { \"unitName\": \"Infantry\", \"count\": 2 } ]", StringComparison.Ordinal);
+        File.WriteAllText(level, text);
+
+        Directory.CreateDirectory(data);
+        using (HeadlessHost seed = GameWorld.Create(dataDirectory: data))
+            seed.world.store.SetInt("Level", 4);
+        using HeadlessHost host = GameWorld.Create(contentRoot: content, dataDirectory: data);
+        Assert.True(GameScene.Install(host.world), GameController.contentError);
+        host.Run(3);
+
+        GameController controller = GameController.instance!;
+        List<Unit> squad = controller.GetPlayerArmy()!.activeUnits.Where(u => u.name == kind).ToList();
+        List<Unit> enemies = controller.GetCurrentLevel()!.GetCurrentZone()!.GetActiveEnemyUnits().ToList();
+        Assert.Equal(4, squad.Count);
+        Assert.All(squad, u => Assert.Equal(u.maxHP, u.HP));
+        Assert.All(squad, u => Assert.True(u.behaviourTree is { isLoaded: true }, $"{kind}'s tree did not bind"));
+        Assert.Equal(2, enemies.Count);
+
+        for (int frame = 0; frame < 4500 && !enemies.Any(deaths.Contains); frame++)
+            host.Step();
+        Assert.True(enemies.Any(deaths.Contains), $"the {kind} squad brought no enemy down in 90 s ({string.Join(", ", enemies.Select(e => e.HP))} health left)");
+    }
+}
