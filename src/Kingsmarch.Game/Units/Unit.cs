@@ -69,6 +69,12 @@ public partial class Unit : Behaviour
     public float bodyRadius = 0.4f;
     public float bodyHeight = 1.6f;
 
+    /// <summary>Keep the health bar up at full health too (kings and buildings); other units show it once hurt.</summary>
+    public bool showHealthBarAtFullHealth;
+
+    [RuntimeState] private IndicatorTarget? healthBarTarget;
+    [RuntimeState] private bool healthBarOffScreen;
+
     /// <summary>True when the unit carries a collider of its own; shots then find it through the physics world.</summary>
     [RuntimeState] public bool hasOwnCollider;
 
@@ -157,6 +163,7 @@ public partial class Unit : Behaviour
         formationLeader = _formationLeader;
         hasOwnCollider = GetComponent<Collider>() is not null;
         HookIndicator();
+        ShowHealthBar(showHealthBarAtFullHealth);
 
         if (animator is not null && animatorOverrideController is null && animator.runtimeController is not null)
             InstallClipOverrides();
@@ -251,6 +258,20 @@ public partial class Unit : Behaviour
         TintFill(element);
         if (slider is not null)
             hpSlider = slider.GetComponent<UISlider>();
+    }
+
+    // A crowd at full health shows no bars; a bar comes up with the first wound and stays for the unit's life.
+    private protected void ShowHealthBar(bool shown)
+    {
+        if (healthBarTarget is null)
+        {
+            healthBarTarget = GetComponent<IndicatorTarget>();
+            if (healthBarTarget is null)
+                return;
+            healthBarOffScreen = healthBarTarget.showOffScreen;
+        }
+        healthBarTarget.showOnScreen = shown;
+        healthBarTarget.showOffScreen = shown && healthBarOffScreen;
     }
 
     private void TintFill(IndicatorElement element)

@@ -13,6 +13,8 @@ public partial class Unit
         {
             HitAnimation();
             DamagedVFX();
+            if (HP < maxHP)
+                ShowHealthBar(true);
         }
         else if (!isDead)
         {

@@ -72,6 +72,10 @@ public sealed class GatePoolFillTests : IDisposable
 
         Unit handedOut = army.activeUnits.Single(u => u.gameObject == parked);
         Assert.Same(bar, handedOut.hudNavigationElement);
+        // Down at full health; the first wound brings it up.
+        Assert.False(bar.gameObject.activeSelf);
+        handedOut.TakeDamage(5f);
+        host.Run(1);
         Assert.True(bar.gameObject.activeSelf);
         Assert.Equal(elements, layer.childCount);
     }

@@ -78,9 +78,13 @@ public sealed class PooledUnitReuseTests : IDisposable
         Assert.Equal(expectedPose, Pose(again));
         string[] differ = expected.Keys.Where(k => !Equals(expected[k], actual[k])).Select(k => $"{k}: {expected[k]} fresh, {actual[k]} reused").ToArray();
         Assert.True(differ.Length == 0, string.Join("; ", differ));
-        // Its health bar is the one it had, made once for its whole life, full and shown again.
+        // Its health bar is the one it had, made once for its whole life, full, and down at full health
+        // until the next wound brings it up again.
         Assert.Same(bar, again.hudNavigationElement);
         Assert.Equal(1f, again.hpSlider!.value);
+        f.Frames(1);
+        Assert.False(bar.gameObject.activeSelf);
+        again.TakeDamage(1f);
         f.Frames(1);
         Assert.True(bar.gameObject.activeSelf);
     }
