@@ -24,6 +24,8 @@ internal sealed class CommandLine
           --memory-every N    headless: every N frames, print the memory in use and the error count
           --bench-render N    compare the renderer with bare raylib on N figures of 5 boxes
           --validate-content  check every content file and what they name; exit 0 when sound, 1 if not
+          --autopilot         headless: play the levels by themselves (gates, zones, keys, fights, the flag, the reward)
+          --levels N          with --autopilot: stop after N levels and print one line for each
           --help              show this text
         """;
 
@@ -50,6 +52,12 @@ internal sealed class CommandLine
     public string? recordFile { get; private set; }
 
     public int? benchRender { get; private set; }
+
+    /// <summary>Let the autopilot play (headless).</summary>
+    public bool autopilot { get; private set; }
+
+    /// <summary>With the autopilot: how many levels to play before stopping.</summary>
+    public int? levels { get; private set; }
 
     /// <summary>Check the content and exit, instead of playing.</summary>
     public bool validateContent { get; private set; }
@@ -90,6 +98,20 @@ internal sealed class CommandLine
                 case "--validate-content":
                     result.validateContent = true;
                     break;
+                case "--autopilot":
+                    result.autopilot = true;
+                    break;
+                case "--levels":
+                    {
+                        string? v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        {
+                            error = $"--levels needs a number of levels of at least 1, got '{v ?? "nothing"}'";
+                            return false;
+                        }
+                        result.levels = n;
+                        break;
+                    }
                 case "--frames":
                     {
                         string? v = Value();
@@ -248,6 +270,21 @@ internal sealed class CommandLine
         if (result.screenshotEvery is not null && result.screenshot is null)
         {
             error = "--screenshot-every needs --screenshot FILE to name the pictures after";
+            return false;
+        }
+        if (result.levels is not null && !result.autopilot)
+        {
+            error = "--levels counts the levels the autopilot plays; add --autopilot";
+            return false;
+        }
+        if (result.autopilot && !result.headless)
+        {
+            error = "--autopilot plays headless; add --headless";
+            return false;
+        }
+        if (result.autopilot && result.inputFile is not null)
+        {
+            error = "--autopilot and --input both steer the king; use one";
             return false;
         }
         if (result.headless && result.benchRender is not null)

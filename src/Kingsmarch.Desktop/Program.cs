@@ -110,16 +110,24 @@ public static class Program
     private static int RunHeadlessFrames(HeadlessHost host, CommandLine flags, ScriptedInput? script, InputRecorder? recorder, string dataDirectory, TextWriter output, TextWriter errors, List<int> completed)
     {
         SetUpScene(host.world, flags);
-        int frames = flags.frames ?? 600;
+        // The autopilot's levels take a few minutes each at most; the cap only stops a level that never ends.
+        int frames = flags.frames ?? (flags.levels is int levels ? levels * 60 * 60 * 6 : 600);
+        Autopilot? autopilot = flags.autopilot ? new Autopilot() : null;
+        LevelTally? tally = flags.autopilot ? new LevelTally(line => output.WriteLine("Kingsmarch: " + line)) : null;
         var stats = new FrameStats();
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
+        int ran = 0;
+        for (int i = 0; i < frames; i++, ran++)
         {
+            if (flags.levels is int wanted && tally!.finished >= wanted && GameController.instance?.playState == GameController.PlayState.Playing)
+                break;
             if (script is not null)
                 script.Apply(host.world.input.state, host.world.screen, host.world.clock.unscaledTimeAsDouble + host.frameSeconds);
+            autopilot?.Step(host.world);
             InputRecorder.Frame fed = InputRecorder.Take(host.world.input.state);
             double start = watch.Elapsed.TotalMilliseconds;
             host.Step();
+            tally?.Watch(host.world);
             recorder?.Record(host.world, fed);
             // Kept only when asked for: a long run must not grow with its frames.
             if (flags.stats)
@@ -132,6 +140,10 @@ public static class Program
             errors.WriteLine($"Kingsmarch: {problem}");
             return 3;
         }
+        tally?.Flush();
+        if (tally is not null)
+            output.WriteLine($"Kingsmarch: the autopilot won {tally.won} of {tally.finished} levels played");
+        frames = ran;
         output.WriteLine($"Kingsmarch: ran {frames} frames headless ({host.world.clock.frameTimeAsDouble:0.00} s of game time); data folder {dataDirectory}");
         int stored = host.world.store.GetInt(PersistenceManager.LevelKey, 1);
         foreach (int level in completed)

@@ -197,6 +197,12 @@ public sealed class ProductionGate : Behaviour
             units[world.random.Range(1, units.Count)].TakeDamage(1000f);
     }
 
+    /// <summary>The army whose king the gate serves.</summary>
+    public Army? GetArmyBase() => army;
+
+    /// <summary>True once the gate is sunk (passed, or its partner was).</summary>
+    public bool IsDeactivated() => isDeactivated;
+
     /// <summary>Sinks the gate out of reach; it refuses every king from now on.</summary>
     public void Deactivate()
     {

@@ -1,0 +1,348 @@
+using System.Numerics;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>
+/// Plays the current level towards its next objective through the same stick and buttons a player uses:
+/// it waits in the production circle it stands in, takes the better gate of each row ahead (by the army it
+/// leaves), stands in the production circles ahead, picks up keys, walks up to the zone being fought and steps
+/// back so the soldiers take the front, walks into the flag-capture zone, takes the reward and presses
+/// continue (or tries again after a defeat). It decides every frame from what the level shows; it remembers
+/// only how a fight is going.
+/// </summary>
+public sealed class Autopilot
+{
+    /// <summary>How near the nearest enemy the king walks before he steps back behind his soldiers.</summary>
+    public const float ApproachDistance = 4f;
+
+    private const float StepBackSeconds = 0.8f;
+    private const float StalledSeconds = 8f;
+
+    private readonly List<ProductionGate> gates = new();
+    private readonly List<ProductionZone> zones = new();
+    private readonly List<Collectible> collectibles = new();
+    private readonly List<CaptureFlagZone> captureZones = new();
+    private Level? seenLevel;
+    private int refreshedFrame = -1000;
+
+    private BattleZone? fightZone;
+    private int fightEnemies;
+    private float fightProgressAt;
+    private float approach = ApproachDistance;
+    private float stepBackUntil = -1f;
+    private bool earnPressed;
+
+    /// <summary>What it is doing now, in a few words (for logs and tests).</summary>
+    public string doing { get; private set; } = "";
+
+    /// <summary>Sets this frame's input; call it before the world steps.</summary>
+    public void Step(World world)
+    {
+        InputState input = world.input.state;
+        input.scriptedStick = null;
+        if (GameController.instance is not { } game)
+            return;
+        if (PressPopupButtons())
+            return;
+        if (game.playState != GameController.PlayState.Playing || game.GetCurrentLevel() is not { } level || game.GetPlayerKing() is not { } king || king.IsDead())
+            return;
+        if (level != seenLevel)
+            Reset(level);
+        if (world.clock.frameCount - refreshedFrame >= 15)
+            Refresh(world);
+
+        float now = (float)world.clock.frameTimeAsDouble;
+        Vector3 at = king.transform.position;
+        if (now < stepBackUntil)
+        {
+            Steer(input, new Vector3(0f, 0f, 1f), "stepping back behind the soldiers");
+            return;
+        }
+        if (CaptureZone() is { } capture)
+        {
+            GoTo(input, at, capture.transform.position, 0.8f, "walking into the capture zone");
+            return;
+        }
+        if (king.productionZoneStoodIn is { } standing && Builds(standing, king))
+        {
+            Hold("waiting for the circle to build");
+            return;
+        }
+        if (Key() is { } key)
+        {
+            GoTo(input, at, key.transform.position, 0.3f, "picking up the key");
+            return;
+        }
+        // Gates and circles on the way come before a fight further on.
+        Target? next = NextTarget(at, king);
+        float fightZ = NearestEnemyZ(level, at);
+        if (next is { } before && before.point.Z > fightZ)
+        {
+            GoTo(input, at, before.point, 0f, before.what);
+            return;
+        }
+        if (Fight(input, now, at, level, king))
+            return;
+        if (next is { } target)
+        {
+            GoTo(input, at, target.point, 0f, target.what);
+            return;
+        }
+        Steer(input, new Vector3(-at.X * 0.3f, 0f, -1f), "walking on");
+    }
+
+    private void Reset(Level level)
+    {
+        seenLevel = level;
+        refreshedFrame = -1000;
+        fightZone = null;
+        approach = ApproachDistance;
+        stepBackUntil = -1f;
+        earnPressed = false;
+    }
+
+    private void Refresh(World world)
+    {
+        refreshedFrame = world.clock.frameCount;
+        gates.Clear();
+        zones.Clear();
+        collectibles.Clear();
+        captureZones.Clear();
+        world.scene.FindAll(gates);
+        world.scene.FindAll(zones);
+        world.scene.FindAll(collectibles);
+        world.scene.FindAll(captureZones);
+    }
+
+    // The victory popup: earn once its buttons have grown in, continue once it may be pressed. A defeat: try again.
+    private bool PressPopupButtons()
+    {
+        foreach (UIPopup popup in UIPopupManager.GetActivePopups())
+        {
+            switch (popup)
+            {
+                case UIVictoryPopup victory:
+                    if (!earnPressed && Ready(victory.earnButton))
+                    {
+                        earnPressed = true;
+                        victory.OnRewardedClaimButtonClick();
+                    }
+                    else if (earnPressed && victory.continueButton?.GetComponent<UIButton>() is { interactable: true } && Ready(victory.continueButton))
+                    {
+                        victory.OnContinueButtonClick();
+                    }
+                    doing = "taking the reward";
+                    return true;
+                case UIFailPopup fail:
+                    fail.OnRestartButtonClick();
+                    doing = "trying again";
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool Ready(GameObject? button) =>
+        button is not null && button.transform.localScale.X >= 0.69f && button.GetComponent<UIButton>() is { interactable: true };
+
+    private CaptureFlagZone? CaptureZone()
+    {
+        foreach (CaptureFlagZone zone in captureZones)
+        {
+            if (EngineObject.IsAlive(zone) && zone.gameObject.activeInHierarchy)
+                return zone;
+        }
+        return null;
+    }
+
+    private Collectible? Key()
+    {
+        foreach (Collectible c in collectibles)
+        {
+            if (EngineObject.IsAlive(c) && c.gameObject.activeInHierarchy && c.collectibleType == Collectible.CollectibleType.Key)
+                return c;
+        }
+        return null;
+    }
+
+    // A soldier circle of the king's army that still builds for him.
+    private static bool Builds(ProductionZone zone, King king) =>
+        zone.GetArmyBase() == king.army && !zone.IsBaseStructure() && zone.GetRemainingCapacity() > 0 && !(king.army?.IsMaxSoldierLimitReached() ?? true);
+
+    // The zone being fought: walk up to its nearest enemy, step back so the soldiers lead, and wait while they
+    // win. When nothing has fallen for a while, go in closer.
+    private bool Fight(InputState input, float now, Vector3 at, Level level, King king)
+    {
+        if (level.GetCurrentZone() is not { } zone || zone.GetActiveEnemyUnits().Count == 0)
+        {
+            fightZone = null;
+            return false;
+        }
+        List<Unit> enemies = zone.GetActiveEnemyUnits();
+        Unit? nearest = null;
+        float best = float.MaxValue;
+        foreach (Unit enemy in enemies)
+        {
+            float d = Vector3.Distance(enemy.transform.position, at);
+            if (!enemy.IsDead() && d < best)
+            {
+                best = d;
+                nearest = enemy;
+            }
+        }
+        if (nearest is null)
+            return false;
+        if (zone != fightZone)
+        {
+            fightZone = zone;
+            fightEnemies = enemies.Count;
+            fightProgressAt = now;
+            approach = ApproachDistance;
+            stepBackUntil = -1f;
+        }
+        if (enemies.Count < fightEnemies)
+        {
+            fightEnemies = enemies.Count;
+            fightProgressAt = now;
+        }
+        else if (now - fightProgressAt > StalledSeconds)
+        {
+            approach = MathF.Max(2f, approach - 3f);
+            fightProgressAt = now;
+        }
+        // Soldiers of the army that follow someone else (a squad) fight without him; with none left at all the
+        // king keeps out of it until the fight stalls.
+        int followers = Followers(king);
+        bool othersFight = followers == 0 && (king.army?.GetSoldierCount() ?? 0) > 0;
+        if (othersFight || (followers == 0 && approach == ApproachDistance))
+        {
+            Hold("watching the fight");
+            return true;
+        }
+        if (best > approach)
+        {
+            GoTo(input, at, nearest.transform.position, 0f, $"walking up to the fight ({best:0} m)");
+            return true;
+        }
+        if (approach == ApproachDistance && followers > 0 && stepBackUntil < 0f)
+        {
+            stepBackUntil = now + StepBackSeconds;
+            Steer(input, new Vector3(0f, 0f, 1f), "stepping back behind the soldiers");
+            return true;
+        }
+        Hold("letting the soldiers fight");
+        return true;
+    }
+
+    // Where the current zone's nearest enemy stands along the road; far behind everything when there is none.
+    private static float NearestEnemyZ(Level level, Vector3 at)
+    {
+        float z = float.NegativeInfinity, best = float.MaxValue;
+        if (level.GetCurrentZone() is { } zone)
+        {
+            foreach (Unit enemy in zone.GetActiveEnemyUnits())
+            {
+                float d = Vector3.DistanceSquared(enemy.transform.position, at);
+                if (!enemy.IsDead() && d < best)
+                {
+                    best = d;
+                    z = enemy.transform.position.Z;
+                }
+            }
+        }
+        return z;
+    }
+
+    private static int Followers(King king)
+    {
+        int n = 0;
+        if (king.army is { } army)
+        {
+            foreach (Unit unit in army.activeUnits)
+            {
+                if (unit != king && unit.formationLeader == (IFormationLeader)king)
+                    n++;
+            }
+        }
+        return n;
+    }
+
+    private readonly record struct Target(Vector3 point, string what);
+
+    // The nearer of the next gate row (its better gate) and the next soldier circle of the king's that still builds.
+    private Target? NextTarget(Vector3 at, King king)
+    {
+        ProductionGate? pick = null;
+        float rowZ = float.NegativeInfinity;
+        foreach (ProductionGate gate in gates)
+        {
+            float z = gate.transform.position.Z;
+            if (gate.IsDeactivated() || !gate.gameObject.activeInHierarchy || gate.GetArmyBase() != king.army || z > at.Z - 0.5f)
+                continue;
+            if (z > rowZ + 0.5f)
+            {
+                rowZ = z;
+                pick = gate;
+            }
+            else if (MathF.Abs(z - rowZ) <= 0.5f && pick is not null && Gain(gate, king) > Gain(pick, king))
+            {
+                pick = gate;
+            }
+        }
+        ProductionZone? circle = null;
+        foreach (ProductionZone zone in zones)
+        {
+            float z = zone.transform.position.Z;
+            if (z < at.Z - 0.5f && z > rowZ && Builds(zone, king) && (circle is null || z > circle.transform.position.Z))
+                circle = zone;
+        }
+        if (circle is not null)
+            return new Target(circle.transform.position, "walking to a production circle");
+        if (pick is not null)
+            return new Target(pick.transform.position + new Vector3(0f, 0f, -1.5f), $"taking the gate {pick.productionOperator} {pick.value}");
+        return null;
+    }
+
+    // The soldier count the gate leaves.
+    private static float Gain(ProductionGate gate, King king)
+    {
+        float n = king.army?.GetSoldierCount() ?? 0;
+        return gate.productionOperator switch
+        {
+            ProductionGate.ProductionOperator.Plus => n + gate.value,
+            ProductionGate.ProductionOperator.Minus => n - gate.value,
+            ProductionGate.ProductionOperator.Multiply => n * gate.value,
+            ProductionGate.ProductionOperator.Divide => gate.value == 0 ? n : n / gate.value,
+            _ => n,
+        };
+    }
+
+    private void GoTo(InputState input, Vector3 at, Vector3 target, float arrived, string what)
+    {
+        Vector3 d = target - at;
+        d.Y = 0f;
+        if (d.LengthSquared() <= arrived * arrived)
+        {
+            Hold(what);
+            return;
+        }
+        Steer(input, d, what);
+    }
+
+    // The stick moves the king along (-horizontal, -vertical) on the ground.
+    private void Steer(InputState input, Vector3 direction, string what)
+    {
+        direction.Y = 0f;
+        if (direction.LengthSquared() < 1e-6f)
+        {
+            Hold(what);
+            return;
+        }
+        direction = Vector3.Normalize(direction);
+        input.scriptedStick = new Vector2(-direction.X, -direction.Z);
+        doing = what;
+    }
+
+    private void Hold(string what) => doing = what;
+}

@@ -1,0 +1,50 @@
+using System.Text.Json;
+using Kingsmarch.Engine;
+using Kingsmarch.Game;
+
+namespace Kingsmarch.Desktop.Tests;
+
+/// <summary>The autopilot over the whole shipped campaign, from a fresh data folder, as `--headless --autopilot --levels N` runs it.</summary>
+[Collection("Game runs")]
+public sealed class AutopilotRunTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), $"km-autopilot-{Guid.NewGuid():N}");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data))
+            Directory.Delete(data, recursive: true);
+    }
+
+    private static string Repo(params string[] parts)
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Kingsmarch.sln")))
+                return Path.Combine([d.FullName, .. parts]);
+        }
+        throw new DirectoryNotFoundException("The repository was not found above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void The_autopilot_wins_every_shipped_level_in_a_row_and_prints_a_line_for_each()
+    {
+        using JsonDocument catalogue = JsonDocument.Parse(File.ReadAllText(Repo("content", "DB", "Levels.json")),
+            new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        int levels = catalogue.RootElement.GetArrayLength();
+        string[] args = ["--headless", "--autopilot", "--levels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data];
+        Assert.True(CommandLine.TryParse(args, out CommandLine flags, out string error), error);
+        var options = new WorldOptions { contentRoot = Repo("content"), dataDirectory = data, seed = flags.seed, componentAssemblies = [GameAssembly.assembly] };
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        Assert.Equal(0, Program.RunHeadless(flags, options, null, data, output, errors));
+
+        string[] lines = output.ToString().Split('\n').Select(l => l.TrimEnd()).ToArray();
+        string[] played = lines.Where(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^Kingsmarch: level \d+: ")).ToArray();
+        Assert.Equal(Enumerable.Range(1, levels).Select(n => $"Kingsmarch: level {n}: won"), played.Select(l => l[..l.IndexOf(" in ", StringComparison.Ordinal)]));
+        Assert.All(played, l => Assert.Matches(@"won in \d+\.\d s, army at the castle [1-9]\d*, gems [1-9]\d*$", l));
+        Assert.Contains($"Kingsmarch: the autopilot won {levels} of {levels} levels played", lines);
+        Assert.Equal("", errors.ToString());
+    }
+}
