@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using Kingsmarch.Engine;
 using Kingsmarch.Game;
 
@@ -18,6 +19,9 @@ internal sealed class LevelTally
     private bool ended;
     private string? wonLine;
     private int army;
+
+    // Taken as each level starts: what a long run must keep from growing.
+    private readonly List<(int pooled, int listeners, long heap)> starts = new();
 
     public LevelTally(Action<string> write) => this.write = write;
 
@@ -40,6 +44,7 @@ internal sealed class LevelTally
             startedAt = now;
             gemsAtStart = PersistenceManager.GetGem();
             ended = false;
+            starts.Add((Pooled(), Listeners(), GC.GetTotalMemory(forceFullCollection: true)));
         }
         // The castle's meter counts the army after the win is called, so the largest count seen until the next
         // level is the army that reached the castle.
@@ -72,6 +77,34 @@ internal sealed class LevelTally
         write(wonLine + N(army) + ", gems " + N(PersistenceManager.GetGem() - gemsAtStart));
         wonLine = null;
     }
+
+    /// <summary>
+    /// A line on what the level starts saw: the objects the pools held, the listeners on the game's class-wide
+    /// events, and the managed heap at the tenth and the last start (after a full collection).
+    /// </summary>
+    public string? StartsSummary()
+    {
+        if (starts.Count == 0)
+            return null;
+        string Range(Func<(int pooled, int listeners, long heap), int> of) => $"{N(starts.Min(of))} to {N(starts.Max(of))}";
+        string line = $"at {N(starts.Count)} level starts: pooled objects {Range(s => s.pooled)}, event listeners {Range(s => s.listeners)}";
+        if (starts.Count >= 10)
+            line += $", managed heap {Mb(starts[9].heap)} MB at the 10th and {Mb(starts[^1].heap)} MB at the last";
+        return line;
+    }
+
+    private static int Pooled() => ObjectPoolManager.instance?.poolList.Sum(p => p.GetTotalObjectCount()) ?? 0;
+
+    // Every class-wide event of the game: a listener a reload failed to remove would pile up here.
+    private static readonly FieldInfo[] EventFields = GameAssembly.assembly.GetTypes()
+        .SelectMany(t => t.GetEvents(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static)
+            .Select(e => t.GetField(e.Name, BindingFlags.NonPublic | BindingFlags.Static)))
+        .Where(f => f is not null && typeof(Delegate).IsAssignableFrom(f.FieldType))
+        .ToArray()!;
+
+    private static int Listeners() => EventFields.Sum(f => (f.GetValue(null) as Delegate)?.GetInvocationList().Length ?? 0);
+
+    private static string Mb(long bytes) => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);
 
     private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

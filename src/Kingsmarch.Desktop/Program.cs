@@ -142,7 +142,11 @@ public static class Program
         }
         tally?.Flush();
         if (tally is not null)
+        {
             output.WriteLine($"Kingsmarch: the autopilot won {tally.won} of {tally.finished} levels played");
+            if (tally.StartsSummary() is string starts)
+                output.WriteLine("Kingsmarch: " + starts);
+        }
         frames = ran;
         output.WriteLine($"Kingsmarch: ran {frames} frames headless ({host.world.clock.frameTimeAsDouble:0.00} s of game time); data folder {dataDirectory}");
         int stored = host.world.store.GetInt(PersistenceManager.LevelKey, 1);

@@ -23,6 +23,7 @@ public sealed class Autopilot
     private readonly List<ProductionZone> zones = new();
     private readonly List<Collectible> collectibles = new();
     private readonly List<CaptureFlagZone> captureZones = new();
+    private readonly List<BattleZoneGate> doors = new();
     private Level? seenLevel;
     private int refreshedFrame = -1000;
 
@@ -74,8 +75,10 @@ public sealed class Autopilot
             GoTo(input, at, key.transform.position, 0.3f, "picking up the key");
             return;
         }
-        // Gates and circles on the way come before a fight further on.
+        // Gates and circles on the way come before a fight further on; a closed door on the way comes first.
         Target? next = NextTarget(at, king);
+        if (next is { } beyond && ClosedDoorBefore(at, beyond.point.Z) is { } door)
+            next = new Target(door.transform.position, "walking through the zone's gate");
         float fightZ = NearestEnemyZ(level, at);
         if (next is { } before && before.point.Z > fightZ)
         {
@@ -109,6 +112,8 @@ public sealed class Autopilot
         zones.Clear();
         collectibles.Clear();
         captureZones.Clear();
+        doors.Clear();
+        world.scene.FindAll(doors);
         world.scene.FindAll(gates);
         world.scene.FindAll(zones);
         world.scene.FindAll(collectibles);
@@ -252,6 +257,21 @@ public sealed class Autopilot
             }
         }
         return z;
+    }
+
+    // The nearest visible zone gate still shut between the king and a point further down the road.
+    private BattleZoneGate? ClosedDoorBefore(Vector3 at, float z)
+    {
+        BattleZoneGate? nearest = null;
+        foreach (BattleZoneGate door in doors)
+        {
+            float dz = door.transform.position.Z;
+            if (door.isHiddenGate || door.IsOpened() || !door.gameObject.activeInHierarchy || dz > at.Z || dz < z)
+                continue;
+            if (nearest is null || dz > nearest.transform.position.Z)
+                nearest = door;
+        }
+        return nearest;
     }
 
     private static int Followers(King king)
