@@ -19,12 +19,20 @@ public sealed class UIHome : Manager<UIHome>
 
     public UIButton? pauseButton;
 
+    /// <summary>Played when the pause button is pressed.</summary>
+    public AudioClip? buttonSound;
+
     protected override void Awake()
     {
         base.Awake();
         if (pauseButton is not null)
         {
-            pauseButton.onClick += () => GameController.instance?.OnPauseButtonClick();
+            pauseButton.onClick += () =>
+            {
+                if (buttonSound is not null)
+                    AudioManager.PlaySound(buttonSound, 0f);
+                GameController.instance?.OnPauseButtonClick();
+            };
             // Esc and the pad's start button press it too (while no popup is open).
             world.input.pauseButton = pauseButton;
         }

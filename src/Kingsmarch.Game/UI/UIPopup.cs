@@ -11,10 +11,19 @@ public class UIPopup : Behaviour
     /// <summary>Runs once, right after the popup was made and registered.</summary>
     public virtual void Init() { }
 
+    /// <summary>Played when any of the popup's buttons is pressed.</summary>
+    public AudioClip? buttonSound;
+
     /// <summary>Binds a button of the template to a handler (nothing when the template has no such button).</summary>
-    protected static void Bind(UIButton? button, Action handler)
+    protected void Bind(UIButton? button, Action handler)
     {
-        if (button is not null)
-            button.onClick += handler;
+        if (button is null)
+            return;
+        button.onClick += () =>
+        {
+            if (buttonSound is not null)
+                AudioManager.PlaySound(buttonSound, 0f);
+            handler();
+        };
     }
 }

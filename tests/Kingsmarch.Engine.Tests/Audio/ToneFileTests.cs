@@ -43,4 +43,36 @@ public sealed class ToneFileTests : IDisposable
         Assert.Contains("more than 600 seconds", e.Message, StringComparison.Ordinal);
         Assert.True(allocated < 50_000_000, $"{allocated} bytes allocated while refusing");
     }
+
+    // Voices play together: the file's samples are the sum of each voice alone, and noise is the same on every load.
+    [Fact]
+    public void Voices_are_mixed_and_each_wave_makes_the_same_samples_on_every_load()
+    {
+        folder.Write("content/Audio/Hit.json", "{ \"voices\": [ { \"wave\": \"noise\", \"volume\": 0.3, \"notes\": [[900, 0.1]] }, { \"wave\": \"square\", \"volume\": 0.2, \"notes\": [[220, 0.2]] } ] }");
+        folder.Write("content/Audio/Noise.json", "{ \"wave\": \"noise\", \"volume\": 0.3, \"notes\": [[900, 0.1]] }");
+        folder.Write("content/Audio/Square.json", "{ \"wave\": \"square\", \"volume\": 0.2, \"notes\": [[220, 0.2]] }");
+        AudioClip hit = host.world.resources.LoadAsset<AudioClip>("Audio/Hit")!;
+        AudioClip square = host.world.resources.LoadAsset<AudioClip>("Audio/Square")!;
+        Assert.Equal(square.samples.Length, hit.samples.Length);
+        // After the noise ends only the square is left, sample for sample.
+        int after = AudioClip.SampleRate / 10 + 5;
+        Assert.Equal(square.samples.Skip(after), hit.samples.Skip(after));
+        // During it, the noise is there: not silence, and not the square alone.
+        Assert.Contains(Enumerable.Range(0, after - 10), i => MathF.Abs(hit.samples[i] - square.samples[i]) > 0.05f);
+
+        using HeadlessHost again = TestWorld.Create(contentRoot: Path.Combine(folder.path, "content"));
+        Assert.Equal(hit.samples, again.world.resources.LoadAsset<AudioClip>("Audio/Hit")!.samples);
+    }
+
+    [Theory]
+    [InlineData("{ \"wave\": \"banjo\", \"notes\": [[440, 0.1]] }", "$.wave")]
+    [InlineData("{ \"voices\": [ { \"notes\": [[440, 0.1]], \"pitch\": 2 } ] }", "$.voices[0].pitch")]
+    [InlineData("{ \"voices\": [ { \"notes\": [[440, -1]] } ] }", "$.voices[0].notes[0]")]
+    [InlineData("{ \"notes\": [[440, 0.1]], \"voices\": [] }", "$")]
+    public void A_bad_voice_is_refused_with_its_place(string json, string at)
+    {
+        folder.Write("content/Audio/Bad.json", json);
+        var e = Assert.Throws<ContentException>(() => host.world.resources.LoadAsset<AudioClip>("Audio/Bad"));
+        Assert.Equal(at, e.jsonPath);
+    }
 }
