@@ -23,6 +23,11 @@ internal sealed class LevelTally
     // Taken as each level starts: what a long run must keep from growing.
     private readonly List<(int pooled, int listeners, long heap)> starts = new();
 
+    /// <summary>Each level start so far: the level, the objects the pools held, the listeners on the game's class-wide events.</summary>
+    internal IEnumerable<(int level, int pooled, int listeners)> Starts => starts.Select((s, i) => (startLevels[i], s.pooled, s.listeners));
+
+    private readonly List<int> startLevels = new();
+
     public LevelTally(Action<string> write) => this.write = write;
 
     /// <summary>Levels played to an end (won or lost) so far.</summary>
@@ -45,6 +50,7 @@ internal sealed class LevelTally
             gemsAtStart = PersistenceManager.GetGem();
             ended = false;
             starts.Add((Pooled(), Listeners(), GC.GetTotalMemory(forceFullCollection: true)));
+            startLevels.Add(levelId);
         }
         // The castle's meter counts the army after the win is called, so the largest count seen until the next
         // level is the army that reached the castle.

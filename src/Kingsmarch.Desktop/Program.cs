@@ -95,6 +95,9 @@ public static class Program
         }
     }
 
+    /// <summary>The level tally of the last headless autopilot run (tests read its level starts).</summary>
+    internal static LevelTally? lastTally { get; private set; }
+
     // Collected first, so the figure is what the run keeps, not what it has not yet thrown away.
     private static void ReportMemory(TextWriter output, int frame, World world)
     {
@@ -114,6 +117,7 @@ public static class Program
         int frames = flags.frames ?? (flags.levels is int levels ? levels * 60 * 60 * 6 : 600);
         Autopilot? autopilot = flags.autopilot ? new Autopilot() : null;
         LevelTally? tally = flags.autopilot ? new LevelTally(line => output.WriteLine("Kingsmarch: " + line)) : null;
+        lastTally = tally;
         var stats = new FrameStats();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         int ran = 0;

@@ -47,4 +47,27 @@ public sealed class AutopilotRunTests : IDisposable
         Assert.Contains($"Kingsmarch: the autopilot won {levels} of {levels} levels played", lines);
         Assert.Equal("", errors.ToString());
     }
+
+    // A short soak: the campaign and then the last level over and over. Every start of the same level finds the
+    // pools holding as many objects and the game's class-wide events as many listeners: nothing piles up.
+    [Fact]
+    public void Replaying_levels_leaves_no_pooled_object_or_event_listener_behind()
+    {
+        string[] args = ["--headless", "--autopilot", "--levels", "12", "--data-dir", data];
+        Assert.True(CommandLine.TryParse(args, out CommandLine flags, out string error), error);
+        var options = new WorldOptions { contentRoot = Repo("content"), dataDirectory = data, seed = flags.seed, componentAssemblies = [GameAssembly.assembly] };
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(0, Program.RunHeadless(flags, options, null, data, output, errors));
+        Assert.Equal("", errors.ToString());
+
+        var starts = Program.lastTally!.Starts.ToList();
+        Assert.True(starts.Count >= 12, $"{starts.Count} level starts");
+        foreach (IGrouping<int, (int level, int pooled, int listeners)> level in starts.GroupBy(s => s.level))
+        {
+            Assert.Single(level.Select(s => s.pooled).Distinct());
+            Assert.Single(level.Select(s => s.listeners).Distinct());
+        }
+        Assert.True(starts.Count(s => s.level == starts[^1].level) >= 5, "the last level was not replayed");
+    }
 }
