@@ -53,6 +53,13 @@ public sealed partial class GameController
         return (fromPlayer ? zoneTargets : playerTargets).Near(list, p, reach, Time.frameCount, into);
     }
 
+    /// <summary>The player's units (the king among them) that may stand within <paramref name="reach"/> of <paramref name="p"/> on the ground.</summary>
+    internal int PlayerUnitsNear(System.Numerics.Vector3 p, float reach, Unit[] into)
+    {
+        List<Unit>? list = PlayerSideArmy()?.activeUnits;
+        return list is null || list.Count == 0 ? 0 : playerTargets.Near(list, p, reach, Time.frameCount, into);
+    }
+
     // The army of the player's king; while a level has no king, the blue army that would be his.
     private Army? PlayerSideArmy()
     {

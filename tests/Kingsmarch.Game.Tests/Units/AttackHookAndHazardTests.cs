@@ -119,4 +119,33 @@ public sealed class AttackHookAndHazardTests : IDisposable
         f.Frames(3);
         Assert.Equal(playerSide ? 65f : 100f, unit.HP);
     }
+
+    // The shipped spikes and the shipped warrior, which has no collider: the hazard finds the soldier itself.
+    [Fact]
+    public void The_shipped_spikes_hurt_a_soldier_without_a_collider_once_per_step_onto_them_and_spare_the_enemy()
+    {
+        GameObject spikes = f.world.Instantiate(f.world.resources.LoadTemplate("Zones/Spikes")!);
+        spikes.transform.position = new Vector3(0f, 0f, 6f);
+        float damage = spikes.GetComponent<Obstacle>()!.damage;
+        GameObject template = f.world.resources.LoadTemplate("Units/Warrior")!;
+        Unit ours = f.world.Instantiate(template).GetComponent<Unit>()!;
+        ours.Init(f.blue, null, null);
+        f.blue.activeUnits.Add(ours);
+        Unit theirs = f.world.Instantiate(template).GetComponent<Unit>()!;
+        theirs.Init(f.red, null, null);
+        Assert.False(ours.hasOwnCollider);
+
+        foreach (Unit u in new[] { ours, theirs })
+            u.transform.position = new Vector3(1f, 0f, 6.2f);
+        f.Frames(5);
+        Assert.Equal(ours.maxHP - damage, ours.HP);
+        Assert.Equal(theirs.maxHP, theirs.HP);
+
+        // Off and on again: hurt again.
+        ours.transform.position = new Vector3(1f, 0f, 9f);
+        f.Frames(3);
+        ours.transform.position = new Vector3(-1f, 0f, 5.6f);
+        f.Frames(3);
+        Assert.Equal(ours.maxHP - 2 * damage, ours.HP);
+    }
 }
