@@ -65,8 +65,7 @@ public sealed class ScriptedLevelRunTests : IDisposable
     [Theory]
     [InlineData("level1-win.txt", 3000, 1, 2, 33, new[] { "Start Level1", "Complete Level1 Phase0", "Complete Level1", "Start Level2" })]
     [InlineData("keys-win.txt", 3600, 3, 4, 13, new[] { "Start Level3", "Complete Level3 Phase0", "Start Level3 Phase0", "Complete Level3 Phase1", "Complete Level3", "Start Level4" })]
-    // The siege is the last level for now: winning it plays it again.
-    [InlineData("siege-win.txt", 6000, 5, 5, 34, new[] { "Start Level5", "Complete Level5 Phase0", "Start Level5 Phase0", "Complete Level5 Phase1", "Complete Level5", "Start Level5" })]
+    [InlineData("siege-win.txt", 6000, 5, 6, 34, new[] { "Start Level5", "Complete Level5 Phase0", "Start Level5 Phase0", "Complete Level5 Phase1", "Complete Level5", "Start Level6" })]
     public void A_recorded_game_wins_its_level_by_play_and_the_next_level_starts(string fixture, int frames, int level, int next, int reward, string[] progression)
     {
         var completions = new List<int>();

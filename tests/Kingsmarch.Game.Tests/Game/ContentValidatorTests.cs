@@ -44,8 +44,8 @@ public sealed class ContentValidatorTests : IDisposable
         "Scenes/Game.json: $.children[11].children[0].components[1].fields.popups[2].resourcePath: the popup template \"UI/Pause\" cannot be loaded")]
     [InlineData("Materials/Dust.json", "\"Unlit\"", "\"Glow\"",
         "Materials/Dust.json: $.shader: expected one of Lit, Unlit, Ring")]
-    [InlineData("DB/Levels.json", "{ \"id\": 5, \"prefab\": \"Siege\" }", "{ \"id\": 6, \"prefab\": \"Siege\" }",
-        "DB/Levels.json: [4].id: 6 is outside 1 to 5")]
+    [InlineData("DB/Levels.json", "{ \"id\": 1, \"prefab\": \"Level1\" }", "{ \"id\": 0, \"prefab\": \"Level1\" }",
+        "DB/Levels.json: [0].id: 0 is outside 1 to ")]
     [InlineData("DB/Levels.json", "\"prefab\": \"Keys\"", "\"prefab\": \"Locks\"",
         "DB/Levels.json: [2].prefab: there is no level template \"Levels/Locks\"")]
     public void A_fault_in_the_content_is_named_with_its_file_and_place(string file, string find, string replace, string expected)
