@@ -26,12 +26,17 @@ public sealed class AutopilotRunTests : IDisposable
         throw new DirectoryNotFoundException("The repository was not found above " + AppContext.BaseDirectory);
     }
 
-    [Fact]
-    public void The_autopilot_wins_every_shipped_level_in_a_row_and_prints_a_line_for_each()
+    private static int ShippedLevels()
     {
         using JsonDocument catalogue = JsonDocument.Parse(File.ReadAllText(Repo("content", "DB", "Levels.json")),
             new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        int levels = catalogue.RootElement.GetArrayLength();
+        return catalogue.RootElement.GetArrayLength();
+    }
+
+    [Fact]
+    public void The_autopilot_wins_every_shipped_level_in_a_row_and_prints_a_line_for_each()
+    {
+        int levels = ShippedLevels();
         string[] args = ["--headless", "--autopilot", "--levels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data];
         Assert.True(CommandLine.TryParse(args, out CommandLine flags, out string error), error);
         var options = new WorldOptions { contentRoot = Repo("content"), dataDirectory = data, seed = flags.seed, componentAssemblies = [GameAssembly.assembly] };
@@ -53,7 +58,8 @@ public sealed class AutopilotRunTests : IDisposable
     [Fact]
     public void Replaying_levels_leaves_no_pooled_object_or_event_listener_behind()
     {
-        string[] args = ["--headless", "--autopilot", "--levels", "12", "--data-dir", data];
+        int levels = ShippedLevels() + 5;
+        string[] args = ["--headless", "--autopilot", "--levels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data];
         Assert.True(CommandLine.TryParse(args, out CommandLine flags, out string error), error);
         var options = new WorldOptions { contentRoot = Repo("content"), dataDirectory = data, seed = flags.seed, componentAssemblies = [GameAssembly.assembly] };
         var output = new StringWriter();
@@ -62,7 +68,7 @@ public sealed class AutopilotRunTests : IDisposable
         Assert.Equal("", errors.ToString());
 
         var starts = Program.lastTally!.Starts.ToList();
-        Assert.True(starts.Count >= 12, $"{starts.Count} level starts");
+        Assert.True(starts.Count >= levels, $"{starts.Count} level starts");
         foreach (IGrouping<int, (int level, int pooled, int listeners)> level in starts.GroupBy(s => s.level))
         {
             Assert.Single(level.Select(s => s.pooled).Distinct());

@@ -8,7 +8,8 @@ namespace Kingsmarch.Game;
 /// it waits in the production circle it stands in, takes the better gate of each row ahead (by the army it
 /// leaves), stands in the production circles ahead, picks up keys, walks up to the zone being fought and steps
 /// back so the soldiers take the front, walks into the flag-capture zone, takes the reward and presses
-/// continue (or tries again after a defeat). It decides every frame from what the level shows; it remembers
+/// continue (or tries again after a defeat). With flyers ahead it counts only the soldiers who can reach them
+/// (ranged ones) when it weighs the gates. It decides every frame from what the level shows; it remembers
 /// only how a fight is going.
 /// </summary>
 public sealed class Autopilot
@@ -33,6 +34,7 @@ public sealed class Autopilot
     private float approach = ApproachDistance;
     private float stepBackUntil = -1f;
     private bool earnPressed;
+    private bool airAhead;
 
     /// <summary>What it is doing now, in a few words (for logs and tests).</summary>
     public string doing { get; private set; } = "";
@@ -76,6 +78,7 @@ public sealed class Autopilot
             return;
         }
         // Gates and circles on the way come before a fight further on; a closed door on the way comes first.
+        airAhead = AirAhead(level);
         Target? next = NextTarget(at, king);
         if (next is { } beyond && ClosedDoorBefore(at, beyond.point.Z) is { } door)
             next = new Target(door.transform.position, "walking through the zone's gate");
@@ -185,12 +188,17 @@ public sealed class Autopilot
             return false;
         }
         List<Unit> enemies = zone.GetActiveEnemyUnits();
+        // The king leads his soldiers at the enemy's men; towers and barracks are for the soldiers to pull down
+        // once they are there (walking the king up to a tower only gets him shot).
         Unit? nearest = null;
         float best = float.MaxValue;
+        bool menLeft = false;
+        foreach (Unit enemy in enemies)
+            menLeft |= !enemy.IsDead() && !enemy.IsBuilding();
         foreach (Unit enemy in enemies)
         {
             float d = Vector3.Distance(enemy.transform.position, at);
-            if (!enemy.IsDead() && d < best)
+            if (!enemy.IsDead() && d < best && (!menLeft || !enemy.IsBuilding()))
             {
                 best = d;
                 nearest = enemy;
@@ -324,8 +332,15 @@ public sealed class Autopilot
         return null;
     }
 
-    // The soldier count the gate leaves.
-    private static float Gain(ProductionGate gate, King king)
+    // The soldier count the gate leaves; while flyers are ahead, only the soldiers who can reach them count.
+    private float Gain(ProductionGate gate, King king)
+    {
+        if (airAhead)
+            return RangedGain(gate, king) + 0.001f * PlainGain(gate, king);
+        return PlainGain(gate, king);
+    }
+
+    private static float PlainGain(ProductionGate gate, King king)
     {
         float n = king.army?.GetSoldierCount() ?? 0;
         return gate.productionOperator switch
@@ -336,6 +351,43 @@ public sealed class Autopilot
             ProductionGate.ProductionOperator.Divide => gate.value == 0 ? n : n / gate.value,
             _ => n,
         };
+    }
+
+    private static float RangedGain(ProductionGate gate, King king)
+    {
+        float n = 0;
+        if (king.army is { } army)
+        {
+            foreach (Unit unit in army.activeUnits)
+            {
+                if (unit != king && unit.unitAttackType == Unit.UnitAttackType.Ranged)
+                    n++;
+            }
+        }
+        bool addsRanged = gate.TemplateItAdds() is { unitAttackType: Unit.UnitAttackType.Ranged };
+        return gate.productionOperator switch
+        {
+            ProductionGate.ProductionOperator.Plus => addsRanged ? n + gate.value : n,
+            ProductionGate.ProductionOperator.Minus => n - (addsRanged ? gate.value : 0),
+            ProductionGate.ProductionOperator.Multiply => n * gate.value,
+            ProductionGate.ProductionOperator.Divide => gate.value == 0 ? n : n / gate.value,
+            _ => n,
+        };
+    }
+
+    // Whether any zone from the current one on holds a flyer.
+    private static bool AirAhead(Level level)
+    {
+        List<BattleZone> zones = level.GetBattleZones();
+        for (int i = level.GetCurrentZoneIndex(); i < zones.Count; i++)
+        {
+            foreach (Unit enemy in zones[i].GetActiveEnemyUnits())
+            {
+                if (!enemy.IsDead() && enemy.unitLandType == Unit.UnitLandType.Air)
+                    return true;
+            }
+        }
+        return false;
     }
 
     private void GoTo(InputState input, Vector3 at, Vector3 target, float arrived, string what)
