@@ -16,15 +16,7 @@ public sealed class AutopilotRunTests : IDisposable
             Directory.Delete(data, recursive: true);
     }
 
-    private static string Repo(params string[] parts)
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Kingsmarch.sln")))
-                return Path.Combine([d.FullName, .. parts]);
-        }
-        throw new DirectoryNotFoundException("The repository was not found above " + AppContext.BaseDirectory);
-    }
+    private static string Repo(params string[] parts) => RepoPaths.Of(parts);
 
     private static int ShippedLevels()
     {

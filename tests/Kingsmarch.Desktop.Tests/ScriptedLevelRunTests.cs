@@ -17,15 +17,7 @@ public sealed class ScriptedLevelRunTests : IDisposable
             Directory.Delete(data, recursive: true);
     }
 
-    private static string Repo(params string[] parts)
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Kingsmarch.sln")))
-                return Path.Combine([d.FullName, .. parts]);
-        }
-        throw new DirectoryNotFoundException("The repository was not found above " + AppContext.BaseDirectory);
-    }
+    private static string Repo(params string[] parts) => RepoPaths.Of(parts);
 
     // Runs the game headless as `--headless --frames N --level L --input FIXTURE` does, on a fresh data folder.
     private string Run(string fixtureName, int frames, int level, string? record = null, string? dataFolder = null)
