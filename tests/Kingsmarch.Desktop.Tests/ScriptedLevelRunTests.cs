@@ -56,8 +56,8 @@ public sealed class ScriptedLevelRunTests : IDisposable
 
     [Theory]
     [InlineData("level1-win.txt", 3000, 1, 2, 33, new[] { "Start Level1", "Complete Level1 Phase0", "Complete Level1", "Start Level2" })]
-    [InlineData("keys-win.txt", 3600, 3, 4, 13, new[] { "Start Level3", "Complete Level3 Phase0", "Start Level3 Phase0", "Complete Level3 Phase1", "Complete Level3", "Start Level4" })]
-    [InlineData("siege-win.txt", 6000, 5, 6, 34, new[] { "Start Level5", "Complete Level5 Phase0", "Start Level5 Phase0", "Complete Level5 Phase1", "Complete Level5", "Start Level6" })]
+    [InlineData("keys-win.txt", 3600, 4, 5, 13, new[] { "Start Level4", "Complete Level4 Phase0", "Start Level4 Phase0", "Complete Level4 Phase1", "Complete Level4", "Start Level5" })]
+    [InlineData("siege-win.txt", 6000, 11, 12, 34, new[] { "Start Level11", "Complete Level11 Phase0", "Start Level11 Phase0", "Complete Level11 Phase1", "Complete Level11", "Start Level12" })]
     public void A_recorded_game_wins_its_level_by_play_and_the_next_level_starts(string fixture, int frames, int level, int next, int reward, string[] progression)
     {
         var completions = new List<int>();

@@ -8,8 +8,8 @@ namespace Kingsmarch.Game;
 /// it waits in the production circle it stands in, takes the better gate of each row ahead (by the army it
 /// leaves), stands in the production circles ahead, picks up keys, walks up to the zone being fought and steps
 /// back so the soldiers take the front, walks into the flag-capture zone, takes the reward and presses
-/// continue (or tries again after a defeat). With flyers ahead it counts only the soldiers who can reach them
-/// (ranged ones) when it weighs the gates. It decides every frame from what the level shows; it remembers
+/// continue (or tries again after a defeat). With flyers ahead it counts the soldiers who can reach them
+/// (ranged ones) twice when it weighs the gates. It decides every frame from what the level shows; it remembers
 /// only how a fight is going.
 /// </summary>
 public sealed class Autopilot
@@ -18,6 +18,9 @@ public sealed class Autopilot
     public const float ApproachDistance = 4f;
 
     private const float StepBackSeconds = 0.8f;
+
+    /// <summary>How far from the nearest enemy the king stays while his soldiers fight.</summary>
+    private const float KeepAway = 12f;
     private const float StalledSeconds = 8f;
 
     private readonly List<ProductionGate> gates = new();
@@ -244,6 +247,12 @@ public sealed class Autopilot
             Steer(input, new Vector3(0f, 0f, 1f), "stepping back behind the soldiers");
             return true;
         }
+        // Archers, dragons and the like pick the king first: once his soldiers are at it he keeps out of their reach.
+        if (followers > 0 && stepBackUntil >= 0f && best < KeepAway)
+        {
+            Steer(input, new Vector3(0f, 0f, 1f), "keeping out of reach");
+            return true;
+        }
         Hold("letting the soldiers fight");
         return true;
     }
@@ -332,13 +341,9 @@ public sealed class Autopilot
         return null;
     }
 
-    // The soldier count the gate leaves; while flyers are ahead, only the soldiers who can reach them count.
-    private float Gain(ProductionGate gate, King king)
-    {
-        if (airAhead)
-            return RangedGain(gate, king) + 0.001f * PlainGain(gate, king);
-        return PlainGain(gate, king);
-    }
+    // The soldier count the gate leaves; while flyers are ahead, the soldiers who can reach them count twice.
+    private float Gain(ProductionGate gate, King king) =>
+        airAhead ? PlainGain(gate, king) + RangedGain(gate, king) : PlainGain(gate, king);
 
     private static float PlainGain(ProductionGate gate, King king)
     {

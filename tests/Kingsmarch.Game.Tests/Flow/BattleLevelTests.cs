@@ -5,15 +5,22 @@ namespace Kingsmarch.Game.Tests.Flow;
 /// <summary>The shipped battle test level, run headless until one side is gone.</summary>
 public sealed class BattleLevelTests : IDisposable
 {
-    private const int BattleLevelId = 4;
+    // The battle test level is not in the campaign: a copy of the content lists it alone.
+    private const int BattleLevelId = 1;
     private readonly string data = Path.Combine(Path.GetTempPath(), "km-battle-" + Guid.NewGuid().ToString("N"));
+    private readonly string content = RepoContent.Copy("km-battle-content-");
     private readonly List<Unit> deaths = new();
 
-    public BattleLevelTests() => Unit.OnUnitDead += deaths.Add;
+    public BattleLevelTests()
+    {
+        Unit.OnUnitDead += deaths.Add;
+        File.WriteAllText(Path.Combine(content, "DB", "Levels.json"), "[ { \"id\": 1, \"prefab\": \"Battle\" } ]");
+    }
 
     public void Dispose()
     {
         Unit.OnUnitDead -= deaths.Add;
+        Directory.Delete(content, recursive: true);
         if (Directory.Exists(data))
             Directory.Delete(data, recursive: true);
     }
@@ -24,7 +31,7 @@ public sealed class BattleLevelTests : IDisposable
         Directory.CreateDirectory(data);
         using (HeadlessHost seed = GameWorld.Create(dataDirectory: data))
             seed.world.store.SetInt("Level", BattleLevelId);
-        using HeadlessHost host = GameWorld.Create(contentRoot: RepoContent.Folder(), dataDirectory: data);
+        using HeadlessHost host = GameWorld.Create(contentRoot: content, dataDirectory: data);
         Assert.True(GameScene.Install(host.world), GameController.contentError);
         host.Run(3);
 

@@ -5,7 +5,7 @@ namespace Kingsmarch.Game.Tests.Flow;
 /// <summary>The shipped siege level, where a computer king keeps a base: he builds, refills and attacks on his own.</summary>
 public sealed class SiegeLevelTests : IDisposable
 {
-    private const int SiegeLevelId = 5;
+    private const int SiegeLevelId = 11;
     private readonly string data = Path.Combine(Path.GetTempPath(), "km-siege-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()

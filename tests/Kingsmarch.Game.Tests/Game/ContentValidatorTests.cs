@@ -47,7 +47,7 @@ public sealed class ContentValidatorTests : IDisposable
     [InlineData("DB/Levels.json", "{ \"id\": 1, \"prefab\": \"Level1\" }", "{ \"id\": 0, \"prefab\": \"Level1\" }",
         "DB/Levels.json: [0].id: 0 is outside 1 to ")]
     [InlineData("DB/Levels.json", "\"prefab\": \"Keys\"", "\"prefab\": \"Locks\"",
-        "DB/Levels.json: [2].prefab: there is no level template \"Levels/Locks\"")]
+        "DB/Levels.json: [3].prefab: there is no level template \"Levels/Locks\"")]
     public void A_fault_in_the_content_is_named_with_its_file_and_place(string file, string find, string replace, string expected)
     {
         string content = RepoContent.Copy("km-validate-");

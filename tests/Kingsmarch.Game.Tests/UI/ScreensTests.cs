@@ -270,7 +270,7 @@ public sealed class ScreensTests : IDisposable
     [Fact]
     public void The_progress_bar_has_a_marker_per_zone_and_fills_a_step_per_cleared_zone()
     {
-        Start(level: 3);
+        Start(level: 4);
         UIPlayerProgressSlider bar = UIPlayerProgressSlider.instance!;
         List<BattleZone> zones = GameController.instance!.GetCurrentLevel()!.GetBattleZones();
         Assert.Equal(2, zones.Count);

@@ -48,10 +48,12 @@ public sealed class UnitKindsFightTests : IDisposable
         text = text.Replace(blue, $"\"unitDefs\": [ {{ \"unitName\": \"{kind}\", \"count\": 4 }} ]", StringComparison.Ordinal)
             .Replace(red, "\"battleZoneUnitDefs\": [ { \"unitName\": \"Infantry\", \"count\": 2 } ]", StringComparison.Ordinal);
         File.WriteAllText(level, text);
+        // The battle test level is not in the campaign: this copy's catalogue lists it alone.
+        File.WriteAllText(Path.Combine(content, "DB", "Levels.json"), "[ { \"id\": 1, \"prefab\": \"Battle\" } ]");
 
         Directory.CreateDirectory(data);
         using (HeadlessHost seed = GameWorld.Create(dataDirectory: data))
-            seed.world.store.SetInt("Level", 4);
+            seed.world.store.SetInt("Level", 1);
         using HeadlessHost host = GameWorld.Create(contentRoot: content, dataDirectory: data);
         Assert.True(GameScene.Install(host.world), GameController.contentError);
         host.Run(3);
