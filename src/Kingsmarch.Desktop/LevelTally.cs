@@ -86,7 +86,7 @@ internal sealed class LevelTally
 
     /// <summary>
     /// A line on what the level starts saw: the objects the pools held, the listeners on the game's class-wide
-    /// events, and the managed heap at the tenth and the last start (after a full collection).
+    /// events, and the managed heap (after a full collection) at the tenth start and the last start of that level.
     /// </summary>
     public string? StartsSummary()
     {
@@ -94,8 +94,12 @@ internal sealed class LevelTally
             return null;
         string Range(Func<(int pooled, int listeners, long heap), int> of) => $"{N(starts.Min(of))} to {N(starts.Max(of))}";
         string line = $"at {N(starts.Count)} level starts: pooled objects {Range(s => s.pooled)}, event listeners {Range(s => s.listeners)}";
+        // The same level's heap on the 10th start and its last: a run that keeps something grows between them.
         if (starts.Count >= 10)
-            line += $", managed heap {Mb(starts[9].heap)} MB at the 10th and {Mb(starts[^1].heap)} MB at the last";
+        {
+            int last = startLevels.LastIndexOf(startLevels[9]);
+            line += $", managed heap at level {N(startLevels[9])}'s starts {Mb(starts[9].heap)} MB (the 10th start) and {Mb(starts[last].heap)} MB (the {N(last + 1)}th)";
+        }
         return line;
     }
 

@@ -115,7 +115,8 @@ public static class Program
         SetUpScene(host.world, flags);
         // The autopilot's levels take a few minutes each at most; the cap only stops a level that never ends.
         int frames = flags.frames ?? (flags.levels is int levels ? levels * 60 * 60 * 6 : 600);
-        Autopilot? autopilot = flags.autopilot ? new Autopilot() : null;
+        // Played for a number of levels, the campaign goes round: level 1 again after the last.
+        Autopilot? autopilot = flags.autopilot ? new Autopilot { loopCampaign = flags.levels is not null } : null;
         LevelTally? tally = flags.autopilot ? new LevelTally(line => output.WriteLine("Kingsmarch: " + line)) : null;
         lastTally = tally;
         var stats = new FrameStats();

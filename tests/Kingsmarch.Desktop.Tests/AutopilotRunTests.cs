@@ -45,8 +45,8 @@ public sealed class AutopilotRunTests : IDisposable
         Assert.Equal("", errors.ToString());
     }
 
-    // A short soak: the campaign and then the last level over and over. Every start of the same level finds the
-    // pools holding as many objects and the game's class-wide events as many listeners: nothing piles up.
+    // A short soak: the campaign and then round again. Every start of the same level finds the pools holding as
+    // many objects and the game's class-wide events as many listeners: nothing piles up from one lap to the next.
     [Fact]
     public void Replaying_levels_leaves_no_pooled_object_or_event_listener_behind()
     {
@@ -66,6 +66,7 @@ public sealed class AutopilotRunTests : IDisposable
             Assert.Single(level.Select(s => s.pooled).Distinct());
             Assert.Single(level.Select(s => s.listeners).Distinct());
         }
-        Assert.True(starts.Count(s => s.level == starts[^1].level) >= 5, "the last level was not replayed");
+        // Round the campaign: after the last level, level 1 and on again.
+        Assert.True(starts.GroupBy(s => s.level).Count(g => g.Count() >= 2) >= 5, "fewer than five levels were played twice");
     }
 }

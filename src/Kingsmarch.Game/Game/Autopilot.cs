@@ -39,6 +39,9 @@ public sealed class Autopilot
     private bool earnPressed;
     private bool airAhead;
 
+    /// <summary>After the last level of the catalogue, go on from level 1 (the game itself plays the last one again).</summary>
+    public bool loopCampaign;
+
     /// <summary>What it is doing now, in a few words (for logs and tests).</summary>
     public string doing { get; private set; } = "";
 
@@ -141,6 +144,8 @@ public sealed class Autopilot
                     }
                     else if (earnPressed && victory.continueButton?.GetComponent<UIButton>() is { interactable: true } && Ready(victory.continueButton))
                     {
+                        if (loopCampaign && GameController.instance is { } game && game.completedLevelId >= (LevelDB.instance?.levels.Count ?? int.MaxValue))
+                            PersistenceManager.SaveCurrentLevel(1);
                         victory.OnContinueButtonClick();
                     }
                     doing = "taking the reward";
