@@ -350,18 +350,7 @@ public sealed class Autopilot
     private float Gain(ProductionGate gate, King king) =>
         airAhead ? PlainGain(gate, king) + RangedGain(gate, king) : PlainGain(gate, king);
 
-    private static float PlainGain(ProductionGate gate, King king)
-    {
-        float n = king.army?.GetSoldierCount() ?? 0;
-        return gate.productionOperator switch
-        {
-            ProductionGate.ProductionOperator.Plus => n + gate.value,
-            ProductionGate.ProductionOperator.Minus => n - gate.value,
-            ProductionGate.ProductionOperator.Multiply => n * gate.value,
-            ProductionGate.ProductionOperator.Divide => gate.value == 0 ? n : n / gate.value,
-            _ => n,
-        };
-    }
+    private static float PlainGain(ProductionGate gate, King king) => After(gate, king.army?.GetSoldierCount() ?? 0, adds: true);
 
     private static float RangedGain(ProductionGate gate, King king)
     {
@@ -374,16 +363,18 @@ public sealed class Autopilot
                     n++;
             }
         }
-        bool addsRanged = gate.TemplateItAdds() is { unitAttackType: Unit.UnitAttackType.Ranged };
-        return gate.productionOperator switch
-        {
-            ProductionGate.ProductionOperator.Plus => addsRanged ? n + gate.value : n,
-            ProductionGate.ProductionOperator.Minus => n - (addsRanged ? gate.value : 0),
-            ProductionGate.ProductionOperator.Multiply => n * gate.value,
-            ProductionGate.ProductionOperator.Divide => gate.value == 0 ? n : n / gate.value,
-            _ => n,
-        };
+        return After(gate, n, adds: gate.TemplateItAdds() is { unitAttackType: Unit.UnitAttackType.Ranged });
     }
+
+    // A count after the gate; a plus or minus changes it only when the gate's kind is among those counted.
+    private static float After(ProductionGate gate, float n, bool adds) => gate.productionOperator switch
+    {
+        ProductionGate.ProductionOperator.Plus => adds ? n + gate.value : n,
+        ProductionGate.ProductionOperator.Minus => adds ? n - gate.value : n,
+        ProductionGate.ProductionOperator.Multiply => n * gate.value,
+        ProductionGate.ProductionOperator.Divide => gate.value == 0 ? n : n / gate.value,
+        _ => n,
+    };
 
     // Whether any zone from the current one on holds a flyer.
     private static bool AirAhead(Level level)

@@ -83,10 +83,12 @@ public static class ContentValidator
         foreach ((string path, GameObject template) in templates)
         {
             string file = content.FindFile(path, [".json"])!;
+            // Read once for both checks that look at the file itself; it loaded as a template, so it parses.
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions);
             if (unitNames is not null)
-                CheckReferences(content, file, unitNames, problems);
+                Walk(doc.RootElement, "$", null, content, content.Display(file), unitNames, problems);
             CheckTrees(world, path, file, template, problems);
-            CheckClips(path, file, template, problems);
+            CheckClips(file, doc.RootElement, template, problems);
         }
         return new Report(files, problems);
     }
@@ -143,21 +145,6 @@ public static class ContentValidator
 
     // Walks the file's JSON for names and paths that must lead somewhere: units by catalogue name, production
     // kinds (which name units), popup templates.
-    private static void CheckReferences(ContentLibrary content, string file, IReadOnlyCollection<string> unitNames, List<string> problems)
-    {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions);
-        }
-        catch (JsonException)
-        {
-            return; // reported when the template was read
-        }
-        using (doc)
-            Walk(doc.RootElement, "$", null, content, content.Display(file), unitNames, problems);
-    }
-
     private static void Walk(JsonElement e, string at, string? component, ContentLibrary content, string file, IReadOnlyCollection<string> unitNames, List<string> problems)
     {
         if (e.ValueKind == JsonValueKind.Array)
@@ -259,12 +246,12 @@ public static class ContentValidator
 
     // A unit's clips must move some part of its figure (else it stands frozen without a word), and the slots
     // it fills must be states of its state machine.
-    private static void CheckClips(string path, string file, GameObject template, List<string> problems)
+    private static void CheckClips(string file, JsonElement root, GameObject template, List<string> problems)
     {
         if (template.GetComponent<Unit>() is not { animator: { } animator } unit)
             return;
         string display = template.world.resources.Display(file);
-        string at = ComponentPath(file, unit.GetType().Name);
+        string at = ComponentPath(root, unit.GetType().Name);
         Figure? figure = animator.gameObject.GetComponent<Figure>();
         var clips = new List<(string field, string slot, AnimationClip? clip)>
         {
@@ -287,24 +274,17 @@ public static class ContentValidator
     }
 
     // "$.components[i].fields" of the root's component of that type, or "$" when the file does not say it itself.
-    private static string ComponentPath(string file, string typeName)
+    private static string ComponentPath(JsonElement root, string typeName)
     {
-        try
+        if (root.TryGetProperty("components", out JsonElement components) && components.ValueKind == JsonValueKind.Array)
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions);
-            if (doc.RootElement.TryGetProperty("components", out JsonElement components) && components.ValueKind == JsonValueKind.Array)
+            int i = 0;
+            foreach (JsonElement c in components.EnumerateArray())
             {
-                int i = 0;
-                foreach (JsonElement c in components.EnumerateArray())
-                {
-                    if (c.TryGetProperty("type", out JsonElement t) && t.ValueKind == JsonValueKind.String && t.GetString() == typeName)
-                        return $"$.components[{i}].fields";
-                    i++;
-                }
+                if (c.TryGetProperty("type", out JsonElement t) && t.ValueKind == JsonValueKind.String && t.GetString() == typeName)
+                    return $"$.components[{i}].fields";
+                i++;
             }
-        }
-        catch (JsonException)
-        {
         }
         return "$";
     }

@@ -45,12 +45,10 @@ public sealed partial class GameController
     /// </summary>
     internal int UnitsNearShot(Unit? shooter, System.Numerics.Vector3 p, float reach, Unit[] into)
     {
-        Army? playerSide = PlayerSideArmy();
-        bool fromPlayer = shooter?.army is not null && shooter.army == playerSide;
-        List<Unit>? list = fromPlayer ? currentLevel?.GetCurrentZone()?.GetActiveEnemyUnits() : playerSide?.activeUnits;
-        if (list is null || list.Count == 0)
-            return 0;
-        return (fromPlayer ? zoneTargets : playerTargets).Near(list, p, reach, Time.frameCount, into);
+        if (shooter?.army is null || shooter.army != PlayerSideArmy())
+            return PlayerUnitsNear(p, reach, into);
+        List<Unit>? list = currentLevel?.GetCurrentZone()?.GetActiveEnemyUnits();
+        return list is null || list.Count == 0 ? 0 : zoneTargets.Near(list, p, reach, Time.frameCount, into);
     }
 
     /// <summary>The player's units (the king among them) that may stand within <paramref name="reach"/> of <paramref name="p"/> on the ground.</summary>
