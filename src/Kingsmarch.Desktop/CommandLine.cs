@@ -26,6 +26,7 @@ internal sealed class CommandLine
           --validate-content  check every content file and what they name; exit 0 when sound, 1 if not
           --autopilot         headless: play the levels by themselves (gates, zones, keys, fights, the flag, the reward)
           --levels N          with --autopilot: stop after N levels and print one line for each
+          --trace             headless: print the king's place, the army and the zone's enemies as they change
           --help              show this text
         """;
 
@@ -55,6 +56,9 @@ internal sealed class CommandLine
 
     /// <summary>Let the autopilot play (headless).</summary>
     public bool autopilot { get; private set; }
+
+    /// <summary>Headless: print how the run plays (the king, the army, the zone being fought, what the autopilot does).</summary>
+    public bool trace { get; private set; }
 
     /// <summary>With the autopilot: how many levels to play before stopping.</summary>
     public int? levels { get; private set; }
@@ -100,6 +104,9 @@ internal sealed class CommandLine
                     break;
                 case "--autopilot":
                     result.autopilot = true;
+                    break;
+                case "--trace":
+                    result.trace = true;
                     break;
                 case "--levels":
                     {
@@ -275,6 +282,11 @@ internal sealed class CommandLine
         if (result.levels is not null && !result.autopilot)
         {
             error = "--levels counts the levels the autopilot plays; add --autopilot";
+            return false;
+        }
+        if (result.trace && !result.headless)
+        {
+            error = "--trace prints how a headless run plays; add --headless";
             return false;
         }
         if (result.autopilot && !result.headless)

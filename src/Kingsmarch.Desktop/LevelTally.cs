@@ -7,7 +7,8 @@ namespace Kingsmarch.Desktop;
 
 /// <summary>
 /// Watches a run level by level and writes one line per level played: its number, won or lost, the game time
-/// it took, the army that reached the castle and the gems the win paid (known once the next level starts).
+/// it took to win, the time from its start to the next level's (the castle, the reward and the popups as well),
+/// the army that reached the castle and the gems the win paid (both known once the next level starts).
 /// </summary>
 internal sealed class LevelTally
 {
@@ -43,7 +44,7 @@ internal sealed class LevelTally
         double now = world.clock.frameTimeAsDouble;
         if (game.GetCurrentLevel() is { } current && current != level && game.playState == GameController.PlayState.Playing)
         {
-            Flush();
+            Flush(now);
             level = current;
             levelId = game.currentLevelId;
             startedAt = now;
@@ -65,7 +66,7 @@ internal sealed class LevelTally
             finished++;
             won++;
             army = RewardMeter.instance?.GetRewardAmount() ?? 0;
-            wonLine = $"level {N(levelId)}: won in {took} s, army at the castle ";
+            wonLine = $"level {N(levelId)}: won in {took} s, ";
         }
         else if (game.playState == GameController.PlayState.Failed)
         {
@@ -75,12 +76,16 @@ internal sealed class LevelTally
         }
     }
 
-    /// <summary>Writes the last win's line (its gems are what was earned since that level began).</summary>
-    public void Flush()
+    /// <summary>
+    /// Writes the last win's line (its gems are what was earned since that level began); with the time the next
+    /// level started, also how long the whole level took.
+    /// </summary>
+    public void Flush(double? nextLevelAt = null)
     {
         if (wonLine is null)
             return;
-        write(wonLine + N(army) + ", gems " + N(PersistenceManager.GetGem() - gemsAtStart));
+        string whole = nextLevelAt is double next ? (next - startedAt).ToString("0.0", CultureInfo.InvariantCulture) + " s to the next level, " : "";
+        write(wonLine + whole + "army at the castle " + N(army) + ", gems " + N(PersistenceManager.GetGem() - gemsAtStart));
         wonLine = null;
     }
 

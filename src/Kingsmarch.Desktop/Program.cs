@@ -118,6 +118,7 @@ public static class Program
         // Played for a number of levels, the campaign goes round: level 1 again after the last.
         Autopilot? autopilot = flags.autopilot ? new Autopilot { loopCampaign = flags.levels is not null } : null;
         LevelTally? tally = flags.autopilot ? new LevelTally(line => output.WriteLine("Kingsmarch: " + line)) : null;
+        RunTrace? trace = flags.trace ? new RunTrace(line => output.WriteLine("Kingsmarch: " + line)) : null;
         lastTally = tally;
         var stats = new FrameStats();
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -133,6 +134,7 @@ public static class Program
             double start = watch.Elapsed.TotalMilliseconds;
             host.Step();
             tally?.Watch(host.world);
+            trace?.Watch(host.world, autopilot);
             recorder?.Record(host.world, fed);
             // Kept only when asked for: a long run must not grow with its frames.
             if (flags.stats)

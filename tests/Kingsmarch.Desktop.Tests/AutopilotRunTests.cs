@@ -40,7 +40,7 @@ public sealed class AutopilotRunTests : IDisposable
         string[] lines = output.ToString().Split('\n').Select(l => l.TrimEnd()).ToArray();
         string[] played = lines.Where(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^Kingsmarch: level \d+: ")).ToArray();
         Assert.Equal(Enumerable.Range(1, levels).Select(n => $"Kingsmarch: level {n}: won"), played.Select(l => l[..l.IndexOf(" in ", StringComparison.Ordinal)]));
-        Assert.All(played, l => Assert.Matches(@"won in \d+\.\d s, army at the castle [1-9]\d*, gems [1-9]\d*$", l));
+        Assert.All(played, l => Assert.Matches(@"won in \d+\.\d s, \d+\.\d s to the next level, army at the castle [1-9]\d*, gems [1-9]\d*$", l));
         Assert.Contains($"Kingsmarch: the autopilot won {levels} of {levels} levels played", lines);
         Assert.Equal("", errors.ToString());
     }

@@ -22,8 +22,8 @@ public sealed class CommandLineTests
         Assert.Equal(Path.Combine("out", "shot-120.png"), DesktopApp.Numbered(e.screenshot!, 120));
         Assert.True(CommandLine.TryParse(["--validate-content", "--content-dir", "."], out CommandLine v, out error), error);
         Assert.True(v.validateContent);
-        Assert.True(CommandLine.TryParse(["--headless", "--autopilot", "--levels", "12"], out CommandLine a, out error), error);
-        Assert.Equal((true, 12), (a.autopilot, a.levels));
+        Assert.True(CommandLine.TryParse(["--headless", "--autopilot", "--levels", "12", "--trace"], out CommandLine a, out error), error);
+        Assert.Equal((true, 12, true), (a.autopilot, a.levels, a.trace));
         Assert.False(CommandLine.TryParse(["--demo"], out _, out _));
     }
 
@@ -42,6 +42,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--screenshot-every", "10" }, "--screenshot-every needs --screenshot FILE to name the pictures after")]
     [InlineData(new[] { "--headless", "--levels", "3" }, "--levels counts the levels the autopilot plays; add --autopilot")]
     [InlineData(new[] { "--autopilot" }, "--autopilot plays headless; add --headless")]
+    [InlineData(new[] { "--trace" }, "--trace prints how a headless run plays; add --headless")]
     [InlineData(new[] { "--headless", "--autopilot", "--levels", "0" }, "--levels needs a number of levels of at least 1, got '0'")]
     [InlineData(new[] { "--headless", "--autopilot", "--input", "a.txt" }, "--autopilot and --input both steer the king; use one")]
     [InlineData(new[] { "--window", "1920" }, "--window needs a size such as 1920x1080 (320x240 to 7680x4320), got '1920'")]

@@ -20,7 +20,7 @@ public sealed class ScriptedLevelRunTests : IDisposable
     private static string Repo(params string[] parts) => RepoPaths.Of(parts);
 
     // Runs the game headless as `--headless --frames N --level L --input FIXTURE` does, on a fresh data folder.
-    private string Run(string fixtureName, int frames, int level, string? record = null, string? dataFolder = null)
+    private string Run(string fixtureName, int frames, int level, string? record = null, string? dataFolder = null, bool trace = false)
     {
         string fixture = Path.IsPathRooted(fixtureName) ? fixtureName : Repo("tests", "fixtures", fixtureName);
         string folder = dataFolder ?? this.data;
@@ -28,6 +28,8 @@ public sealed class ScriptedLevelRunTests : IDisposable
             "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", fixture, "--data-dir", folder];
         if (record is not null)
             args = [.. args, "--record", record];
+        if (trace)
+            args = [.. args, "--trace"];
         Assert.True(CommandLine.TryParse(args, out CommandLine flags, out string error), error);
         Assert.True(ScriptedInput.TryLoad(fixture, out ScriptedInput? script, out error), error);
         var options = new WorldOptions
@@ -49,14 +51,16 @@ public sealed class ScriptedLevelRunTests : IDisposable
     [Fact]
     public void The_level_one_script_ends_with_the_army_its_gates_predict()
     {
-        string output = Run("level1-gates.txt", 960, 1);
+        string output = Run("level1-gates.txt", 960, 1, trace: true);
         // Three warriors from the zone, x2 = 6, +10 = 16, x2 = 32.
         Assert.Contains("Kingsmarch: the player's army has 32 soldiers", output, StringComparison.Ordinal);
+        // The trace follows the walk: the last gate taken on the right-hand side of the road (-x), the red group untouched.
+        Assert.Matches(@"Kingsmarch: level 1 at 13\.\d s, king at \(-2\.\d, -3\d\.\d\): army 32, zone Zone1 with 8 left\r?\n", output);
     }
 
     [Theory]
-    [InlineData("level1-win.txt", 3000, 1, 2, 33, new[] { "Start Level1", "Complete Level1 Phase0", "Complete Level1", "Start Level2" })]
-    [InlineData("keys-win.txt", 3600, 4, 5, 13, new[] { "Start Level4", "Complete Level4 Phase0", "Start Level4 Phase0", "Complete Level4 Phase1", "Complete Level4", "Start Level5" })]
+    [InlineData("level1-win.txt", 5400, 1, 2, 73, new[] { "Start Level1", "Complete Level1 Phase0", "Start Level1 Phase0", "Complete Level1 Phase1", "Complete Level1", "Start Level2" })]
+    [InlineData("keys-win.txt", 4800, 4, 5, 22, new[] { "Start Level4", "Complete Level4 Phase0", "Start Level4 Phase0", "Complete Level4 Phase1", "Start Level4 Phase1", "Complete Level4 Phase2", "Complete Level4", "Start Level5" })]
     [InlineData("siege-win.txt", 6000, 11, 12, 34, new[] { "Start Level11", "Complete Level11 Phase0", "Start Level11 Phase0", "Complete Level11 Phase1", "Complete Level11", "Start Level12" })]
     public void A_recorded_game_wins_its_level_by_play_and_the_next_level_starts(string fixture, int frames, int level, int next, int reward, string[] progression)
     {
@@ -96,15 +100,15 @@ public sealed class ScriptedLevelRunTests : IDisposable
         string recording = Path.Combine(data + "-recording.txt");
         try
         {
-            string first = Run("level1-win.txt", 3000, 1, record: recording);
-            string replay = Run(recording, 3000, 1, dataFolder: data + "-replay");
+            string first = Run("level1-win.txt", 5400, 1, record: recording);
+            string replay = Run(recording, 5400, 1, dataFolder: data + "-replay");
 
             static string Hash(string output) => output.Split('\n').Single(l => l.StartsWith("Kingsmarch: state hash ", StringComparison.Ordinal)).Trim();
             Assert.Equal(Hash(first), Hash(replay));
             Assert.Contains(" click ", File.ReadAllText(recording), StringComparison.Ordinal);
             Assert.Contains("Kingsmarch: level 1 was completed; level 2 is stored", replay, StringComparison.Ordinal);
             // A run that went another way ends elsewhere.
-            string other = Run("level1-gates.txt", 3000, 1, dataFolder: data + "-other");
+            string other = Run("level1-gates.txt", 5400, 1, dataFolder: data + "-other");
             Assert.NotEqual(Hash(first), Hash(other));
         }
         finally

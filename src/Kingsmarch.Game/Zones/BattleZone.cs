@@ -148,10 +148,11 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
         SpawnGateKey();
         OnBattleZoneAllEnemiesDestroyed?.Invoke(this);
         if (includeKing)
-        {
             SpawnCaptureFlagZone();
+        // An exit gate completes its zone when it opens; a zone without one is complete once it is clear, or it
+        // would never count on the progress bar.
+        if (includeKing || battleZoneGate is not { gateType: BattleZoneGate.GateType.ExitGate })
             GameController.instance?.GetCurrentLevel()?.ZoneCompleted(this);
-        }
     }
 
     /// <summary>Drops the zone's key once, at its spawn point, when the zone is set to give one.</summary>

@@ -35,11 +35,11 @@ public sealed class GatePoolFillTests : IDisposable
     {
         Army army = GameController.instance!.GetPlayerArmy()!;
         Pool pool = WarriorPool();
-        // Its plus gates add 18 warriors and it has multiply gates, so the army's limit of 60 is made ahead.
+        // Its plus gates add 26 warriors and it has multiply gates, so the army's limit of 60 is made ahead.
         Assert.Equal(60, army.armyMaxLimit);
         Assert.Equal(60, pool.GetTotalObjectCount());
-        // The first battle zone's six red warriors came out of the same pool at load.
-        Assert.Equal(60 - 6, pool.inactiveList.Count);
+        // The two battle zones' 6 and 10 red warriors came out of the same pool at load.
+        Assert.Equal(60 - 16, pool.inactiveList.Count);
 
         List<ProductionGate> gates = host.world.scene.FindAll<ProductionGate>().ToList();
         ProductionGate plus = gates.First(g => g.productionOperator == ProductionGate.ProductionOperator.Plus && g.value == 10);
@@ -48,7 +48,7 @@ public sealed class GatePoolFillTests : IDisposable
         Assert.True(times.StartGateEffect(army.king!));
 
         Assert.Equal(20, army.GetSoldierCount());
-        Assert.Equal(60 - 6 - 20, pool.inactiveList.Count);
+        Assert.Equal(60 - 16 - 20, pool.inactiveList.Count);
         // Twenty hand-outs of parked copies: nothing new was made.
         Assert.Equal(60, pool.GetTotalObjectCount());
     }
@@ -85,21 +85,21 @@ public sealed class GatePoolFillTests : IDisposable
     {
         GameController c = GameController.instance!;
         int units = c.GetCurrentLevel()!.armyBases.Sum(a => a.armyMaxLimit);
-        // The player's 60 and the red army's 8.
-        Assert.Equal(68, units);
+        // The player's 60 and the red army's 8 and 14.
+        Assert.Equal(82, units);
         GameObject splat = Assert.Single(c.splatPrefabs);
         Pool pool = ObjectPoolManager.instance!.poolList.Single(p => p.prefab == splat);
-        Assert.Equal(68, pool.inactiveList.Count);
+        Assert.Equal(82, pool.inactiveList.Count);
 
         Unit red = c.GetCurrentLevel()!.GetCurrentZone()!.GetActiveEnemyUnits()[0];
         // The blow's flash and the death's puff come from pools made at load too: a death copies nothing.
         Pool puffs = ObjectPoolManager.instance!.poolList.Single(p => p.prefab == red.vfxUnitDestroyed);
         Pool flashes = ObjectPoolManager.instance!.poolList.Single(p => p.prefab == red.meleeAttackFlashVFX);
-        Assert.Equal((68, 68), (puffs.inactiveList.Count, flashes.inactiveList.Count));
+        Assert.Equal((82, 82), (puffs.inactiveList.Count, flashes.inactiveList.Count));
         red.TakeDamage(10000f);
-        Assert.Equal(67, pool.inactiveList.Count);
-        Assert.Equal(68, pool.GetTotalObjectCount());
-        Assert.Equal((67, 68), (puffs.inactiveList.Count, puffs.GetTotalObjectCount()));
+        Assert.Equal(81, pool.inactiveList.Count);
+        Assert.Equal(82, pool.GetTotalObjectCount());
+        Assert.Equal((81, 82), (puffs.inactiveList.Count, puffs.GetTotalObjectCount()));
         // Level 1 fields no ranged kind, so no shots are made for it.
         var archer = (NPCRangedUnit)c.GetUnitPrefab("Archer")!;
         Assert.DoesNotContain(ObjectPoolManager.instance!.poolList, p => p.prefab == archer.ammoPrefab!.gameObject);

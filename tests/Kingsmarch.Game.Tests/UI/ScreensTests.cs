@@ -273,25 +273,27 @@ public sealed class ScreensTests : IDisposable
         Start(level: 4);
         UIPlayerProgressSlider bar = UIPlayerProgressSlider.instance!;
         List<BattleZone> zones = GameController.instance!.GetCurrentLevel()!.GetBattleZones();
-        Assert.Equal(2, zones.Count);
-        Assert.Equal(3, bar.GetCheckpoints().Count);
-        Assert.Equal(["1", "2", "3"], bar.GetCheckpoints().Select(m => m.transform.GetChild(1).gameObject.GetComponent<UIText>()!.text));
+        Assert.Equal(3, zones.Count);
+        Assert.Equal(4, bar.GetCheckpoints().Count);
+        Assert.Equal(["1", "2", "3", "4"], bar.GetCheckpoints().Select(m => m.transform.GetChild(1).gameObject.GetComponent<UIText>()!.text));
         Sprite? Shown(int i) => bar.GetCheckpoints()[i].transform.GetChild(0).gameObject.GetComponent<UIImage>()!.sprite;
-        Assert.Equal([bar.capturedCheckpointSprite, bar.notCapturedCheckpointSprite, bar.notCapturedCheckpointSprite], [Shown(0), Shown(1), Shown(2)]);
+        Assert.Equal([bar.capturedCheckpointSprite, bar.notCapturedCheckpointSprite, bar.notCapturedCheckpointSprite, bar.notCapturedCheckpointSprite],
+            [Shown(0), Shown(1), Shown(2), Shown(3)]);
         Assert.Equal(0f, bar.slider!.value);
 
         GameController.instance.GetCurrentLevel()!.ZoneCompleted(zones[0]);
         host!.RunFor(0.25f);
-        Assert.Equal(0.5f, bar.slider.value, 3);
+        Assert.Equal(1f / 3f, bar.slider.value, 3);
         Assert.Same(bar.capturedCheckpointSprite, Shown(1));
         Assert.Equal(1, UIPlayerProgressSlider.GetCurrentCheckpointIndex());
 
         GameController.instance.GetCurrentLevel()!.ZoneCompleted(zones[1]);
-        GameController.instance.GetCurrentLevel()!.ZoneCompleted(zones[1]);
+        GameController.instance.GetCurrentLevel()!.ZoneCompleted(zones[2]);
+        GameController.instance.GetCurrentLevel()!.ZoneCompleted(zones[2]);
         host.RunFor(0.25f);
         Assert.Equal(1f, bar.slider.value, 3);
-        Assert.Same(bar.capturedCheckpointSprite, Shown(2));
-        Assert.Equal(2, UIPlayerProgressSlider.GetCurrentCheckpointIndex());
+        Assert.Same(bar.capturedCheckpointSprite, Shown(3));
+        Assert.Equal(3, UIPlayerProgressSlider.GetCurrentCheckpointIndex());
     }
 
     [Fact]
@@ -300,7 +302,8 @@ public sealed class ScreensTests : IDisposable
         Start();
         UIHudArmyStatus blue = UIHudController.instance!.armyStatusList[0], red = UIHudController.instance.armyStatusList[1];
         Assert.Equal("0/60", blue.armyStatusText!.text);
-        Assert.Equal("8/8", red.armyStatusText!.text);
+        // Level 1's two red groups: 8 and 14.
+        Assert.Equal("22/22", red.armyStatusText!.text);
         Assert.Equal(1f, red.slider!.value, 3);
 
         // The warrior zone under the king builds one every 1.5 s.
@@ -311,7 +314,7 @@ public sealed class ScreensTests : IDisposable
 
         GameController.instance!.GetCurrentLevel()!.GetCurrentZone()!.GetActiveEnemyUnits()[0].TakeDamage(10000f);
         host.RunFor(0.2f);
-        Assert.Equal("7/8", red.armyStatusText.text);
-        Assert.Equal(7f / 8f, red.slider.value, 3);
+        Assert.Equal("21/22", red.armyStatusText.text);
+        Assert.Equal(21f / 22f, red.slider.value, 3);
     }
 }

@@ -57,10 +57,14 @@ public sealed class BattleZoneClearedTests : IDisposable
     private List<Collectible> Keys() => f.world.scene.FindAll<Collectible>().Where(c => c.collectibleType == Collectible.CollectibleType.Key).ToList();
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Clearing_a_zone_drops_its_key_once_at_the_spawn_point_and_tells_it_once(bool givesKey)
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void Clearing_a_zone_drops_its_key_once_at_the_spawn_point_and_tells_it_once(bool givesKey, bool hasExitGate)
     {
+        if (hasExitGate)
+            ShippedGate(f.zone, new Vector3(0f, 0f, -20f), g => g.gateType = BattleZoneGate.GateType.ExitGate);
         List<Unit> enemies = Arm(f.zone, z =>
         {
             z.spawnGateKeyAfterZoneComplete = givesKey;
@@ -79,8 +83,9 @@ public sealed class BattleZoneClearedTests : IDisposable
         if (givesKey)
             Assert.Equal(new Vector3(3f, 0f, -14f), Keys()[0].transform.position);
         Assert.Equal([f.zone], cleared);
-        // An ordinary zone only reports that it is clear; its gates complete it.
-        Assert.Empty(completed);
+        // A zone with an exit gate is completed by the gate; one without is complete once clear. Neither places
+        // a capture zone: that is the king zone's.
+        Assert.Equal(hasExitGate ? [] : [f.zone], completed);
         Assert.Empty(f.world.scene.FindAll<CaptureFlagZone>());
     }
 
@@ -157,6 +162,27 @@ public sealed class BattleZoneClearedTests : IDisposable
         configure(gate);
         zone.battleZoneGate = gate;
         return gate;
+    }
+
+    // The shipped hidden entry gate reaches across the ground: a king who walks down the side of the road, far
+    // from the middle, still starts the zone.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(8f)]
+    [InlineData(-18f)]
+    public void The_shipped_hidden_entry_gate_starts_its_zone_wherever_the_king_crosses_the_road(float sideways)
+    {
+        BattleZoneGate gate = f.world.Instantiate(f.world.resources.LoadTemplate("Zones/HiddenEntryGate")!, new Vector3(0f, 0f, 5f), Quaternion.Identity).GetComponent<BattleZoneGate>()!;
+        f.nextZone.battleZoneGate = gate;
+        f.nextZone.Init();
+        Assert.True(gate.isHiddenGate);
+        Assert.Equal(0, gate.keyCountNeededToOpen);
+
+        king.transform.position = gate.transform.position + new Vector3(sideways, 0f, 1.5f);
+        f.Frames(1);
+
+        Assert.True(gate.IsOpened());
+        Assert.Equal([f.nextZone], started);
     }
 
     private void Touch(BattleZoneGate gate)
