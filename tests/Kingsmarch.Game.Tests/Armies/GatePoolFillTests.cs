@@ -38,8 +38,8 @@ public sealed class GatePoolFillTests : IDisposable
         // Its plus gates add 26 warriors and it has multiply gates, so the army's limit of 60 is made ahead.
         Assert.Equal(60, army.armyMaxLimit);
         Assert.Equal(60, pool.GetTotalObjectCount());
-        // The two battle zones' 6 and 10 red warriors came out of the same pool at load.
-        Assert.Equal(60 - 16, pool.inactiveList.Count);
+        // The two battle zones' 6 and 14 red warriors came out of the same pool at load.
+        Assert.Equal(60 - 20, pool.inactiveList.Count);
 
         List<ProductionGate> gates = host.world.scene.FindAll<ProductionGate>().ToList();
         ProductionGate plus = gates.First(g => g.productionOperator == ProductionGate.ProductionOperator.Plus && g.value == 10);
@@ -48,7 +48,7 @@ public sealed class GatePoolFillTests : IDisposable
         Assert.True(times.StartGateEffect(army.king!));
 
         Assert.Equal(20, army.GetSoldierCount());
-        Assert.Equal(60 - 16 - 20, pool.inactiveList.Count);
+        Assert.Equal(60 - 20 - 20, pool.inactiveList.Count);
         // Twenty hand-outs of parked copies: nothing new was made.
         Assert.Equal(60, pool.GetTotalObjectCount());
     }
@@ -85,21 +85,21 @@ public sealed class GatePoolFillTests : IDisposable
     {
         GameController c = GameController.instance!;
         int units = c.GetCurrentLevel()!.armyBases.Sum(a => a.armyMaxLimit);
-        // The player's 60 and the red army's 8 and 14.
-        Assert.Equal(82, units);
+        // The player's 60 and the red army's 8 and 20.
+        Assert.Equal(88, units);
         GameObject splat = Assert.Single(c.splatPrefabs);
         Pool pool = ObjectPoolManager.instance!.poolList.Single(p => p.prefab == splat);
-        Assert.Equal(82, pool.inactiveList.Count);
+        Assert.Equal(88, pool.inactiveList.Count);
 
         Unit red = c.GetCurrentLevel()!.GetCurrentZone()!.GetActiveEnemyUnits()[0];
         // The blow's flash and the death's puff come from pools made at load too: a death copies nothing.
         Pool puffs = ObjectPoolManager.instance!.poolList.Single(p => p.prefab == red.vfxUnitDestroyed);
         Pool flashes = ObjectPoolManager.instance!.poolList.Single(p => p.prefab == red.meleeAttackFlashVFX);
-        Assert.Equal((82, 82), (puffs.inactiveList.Count, flashes.inactiveList.Count));
+        Assert.Equal((88, 88), (puffs.inactiveList.Count, flashes.inactiveList.Count));
         red.TakeDamage(10000f);
-        Assert.Equal(81, pool.inactiveList.Count);
-        Assert.Equal(82, pool.GetTotalObjectCount());
-        Assert.Equal((81, 82), (puffs.inactiveList.Count, puffs.GetTotalObjectCount()));
+        Assert.Equal(87, pool.inactiveList.Count);
+        Assert.Equal(88, pool.GetTotalObjectCount());
+        Assert.Equal((87, 88), (puffs.inactiveList.Count, puffs.GetTotalObjectCount()));
         // Level 1 fields no ranged kind, so no shots are made for it.
         var archer = (NPCRangedUnit)c.GetUnitPrefab("Archer")!;
         Assert.DoesNotContain(ObjectPoolManager.instance!.poolList, p => p.prefab == archer.ammoPrefab!.gameObject);

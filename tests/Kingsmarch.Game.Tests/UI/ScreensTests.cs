@@ -302,8 +302,8 @@ public sealed class ScreensTests : IDisposable
         Start();
         UIHudArmyStatus blue = UIHudController.instance!.armyStatusList[0], red = UIHudController.instance.armyStatusList[1];
         Assert.Equal("0/60", blue.armyStatusText!.text);
-        // Level 1's two red groups: 8 and 14.
-        Assert.Equal("22/22", red.armyStatusText!.text);
+        // Level 1's two red groups: 8 and 20.
+        Assert.Equal("28/28", red.armyStatusText!.text);
         Assert.Equal(1f, red.slider!.value, 3);
 
         // The warrior zone under the king builds one every 1.5 s.
@@ -314,7 +314,7 @@ public sealed class ScreensTests : IDisposable
 
         GameController.instance!.GetCurrentLevel()!.GetCurrentZone()!.GetActiveEnemyUnits()[0].TakeDamage(10000f);
         host.RunFor(0.2f);
-        Assert.Equal("21/22", red.armyStatusText.text);
-        Assert.Equal(21f / 22f, red.slider.value, 3);
+        Assert.Equal("27/28", red.armyStatusText.text);
+        Assert.Equal(27f / 28f, red.slider.value, 3);
     }
 }
