@@ -99,11 +99,17 @@ internal sealed class LevelTally
             return null;
         string Range(Func<(int pooled, int listeners, long heap), int> of) => $"{N(starts.Min(of))} to {N(starts.Max(of))}";
         string line = $"at {N(starts.Count)} level starts: pooled objects {Range(s => s.pooled)}, event listeners {Range(s => s.listeners)}";
-        // The same level's heap on the 10th start and its last: a run that keeps something grows between them.
+        // The same level's heap on the 10th start, its next start and its last: a run that keeps something grows
+        // from one to the next. (Content first loaded after the 10th start, later levels' units and sounds, is
+        // in the next start's figure but not the 10th's.)
         if (starts.Count >= 10)
         {
-            int last = startLevels.LastIndexOf(startLevels[9]);
-            line += $", managed heap at level {N(startLevels[9])}'s starts {Mb(starts[9].heap)} MB (the 10th start) and {Mb(starts[last].heap)} MB (the {N(last + 1)}th)";
+            int tenth = startLevels[9];
+            int next = startLevels.IndexOf(tenth, 10), last = startLevels.LastIndexOf(tenth);
+            line += $", managed heap at level {N(tenth)}'s starts {Mb(starts[9].heap)} MB (the 10th start)";
+            if (next > 0 && next < last)
+                line += $", {Mb(starts[next].heap)} MB (the {Ordinal(next + 1)})";
+            line += $" and {Mb(starts[last].heap)} MB (the {Ordinal(last + 1)})";
         }
         return line;
     }
@@ -122,4 +128,7 @@ internal sealed class LevelTally
     private static string Mb(long bytes) => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);
 
     private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    // 1st, 2nd, 3rd, 4th, 11th, 12th, 13th, 21st, 22nd...
+    internal static string Ordinal(int n) => N(n) + ((n % 100) is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" });
 }

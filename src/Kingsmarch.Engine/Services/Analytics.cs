@@ -37,9 +37,12 @@ public interface IAnalyticsClient
 /// <summary>A progression event as recorded.</summary>
 public sealed record ProgressionEvent(ProgressionStatus status, string part1, string? part2, string? part3);
 
-/// <summary>Keeps events in memory (tests, headless runs without a data folder).</summary>
+/// <summary>Keeps the latest events in memory (tests, headless runs without a data folder).</summary>
 public class RecordingAnalyticsClient : IAnalyticsClient
 {
+    /// <summary>How many of the latest events are kept: a game left running for days must not grow with them.</summary>
+    public const int KeptEvents = 1000;
+
     public List<ProgressionEvent> events { get; } = new();
 
     public bool isInitialized => initializeCount > 0;
@@ -53,8 +56,12 @@ public class RecordingAnalyticsClient : IAnalyticsClient
 
     public void RequestTrackingAuthorization(ITrackingConsentListener? listener) => authorizationRequests++;
 
-    public virtual void AddProgressionEvent(ProgressionStatus status, string part1, string? part2 = null, string? part3 = null) =>
+    public virtual void AddProgressionEvent(ProgressionStatus status, string part1, string? part2 = null, string? part3 = null)
+    {
+        if (events.Count >= KeptEvents)
+            events.RemoveAt(0);
         events.Add(new ProgressionEvent(status, part1, part2, part3));
+    }
 }
 
 /// <summary>

@@ -93,6 +93,15 @@ public sealed class ServicesTests : IDisposable
             Assert.Equal("Level1", first.RootElement.GetProperty("part1").GetString());
             using JsonDocument second = JsonDocument.Parse(lines[1]);
             Assert.Equal("Phase2", second.RootElement.GetProperty("part2").GetString());
+
+            // The file keeps every event; memory keeps only the latest, however long the game runs.
+            var client = (RecordingAnalyticsClient)withData.world.analytics;
+            for (int i = 0; i < RecordingAnalyticsClient.KeptEvents + 5; i++)
+                client.AddProgressionEvent(ProgressionStatus.Complete, "Level" + i);
+            Assert.Equal(RecordingAnalyticsClient.KeptEvents + 7, File.ReadAllLines(Path.Combine(data, "analytics.jsonl")).Length);
+            Assert.Equal(RecordingAnalyticsClient.KeptEvents, client.events.Count);
+            Assert.Equal("Level" + (RecordingAnalyticsClient.KeptEvents + 4), client.events[^1].part1);
+            Assert.Equal("Level5", client.events[0].part1);
         }
         finally
         {
