@@ -196,17 +196,17 @@ public sealed class Autopilot
             return false;
         }
         List<Unit> enemies = zone.GetActiveEnemyUnits();
-        // The king leads his soldiers at the enemy's men; towers and barracks are for the soldiers to pull down
-        // once they are there (walking the king up to a tower only gets him shot).
+        // The king leads his soldiers at the enemy's men on foot; towers, barracks and flyers are for the soldiers
+        // to bring down once they are there (walking the king up to a tower or under a dragon only gets him shot).
         Unit? nearest = null;
         float best = float.MaxValue;
         bool menLeft = false;
         foreach (Unit enemy in enemies)
-            menLeft |= !enemy.IsDead() && !enemy.IsBuilding();
+            menLeft |= OnFoot(enemy);
         foreach (Unit enemy in enemies)
         {
             float d = Vector3.Distance(enemy.transform.position, at);
-            if (!enemy.IsDead() && d < best && (!menLeft || !enemy.IsBuilding()))
+            if (!enemy.IsDead() && d < best && (!menLeft || OnFoot(enemy)))
             {
                 best = d;
                 nearest = enemy;
@@ -261,6 +261,8 @@ public sealed class Autopilot
         Hold("letting the soldiers fight");
         return true;
     }
+
+    private static bool OnFoot(Unit enemy) => !enemy.IsDead() && !enemy.IsBuilding() && enemy.unitLandType != Unit.UnitLandType.Air;
 
     // Where the current zone's nearest enemy stands along the road; far behind everything when there is none.
     private static float NearestEnemyZ(Level level, Vector3 at)
