@@ -29,6 +29,9 @@ internal sealed class LevelTally
 
     private readonly List<int> startLevels = new();
 
+    private const double HeapDelaySeconds = 1.0;
+    private bool heapPending;
+
     public LevelTally(Action<string> write) => this.write = write;
 
     /// <summary>Levels played to an end (won or lost) so far.</summary>
@@ -50,8 +53,16 @@ internal sealed class LevelTally
             startedAt = now;
             gemsAtStart = PersistenceManager.GetGem();
             ended = false;
-            starts.Add((Pooled(), Listeners(), GC.GetTotalMemory(forceFullCollection: true)));
+            starts.Add((Pooled(), Listeners(), 0));
             startLevels.Add(levelId);
+            heapPending = true;
+        }
+        // The heap a second in, once the level before is let go of: on a level's first frame the autopilot still
+        // holds the one before, and the figure would count two levels.
+        if (heapPending && level is not null && now - startedAt >= HeapDelaySeconds)
+        {
+            heapPending = false;
+            starts[^1] = starts[^1] with { heap = GC.GetTotalMemory(forceFullCollection: true) };
         }
         // The castle's meter counts the army after the win is called, so the largest count seen until the next
         // level is the army that reached the castle.
@@ -91,7 +102,8 @@ internal sealed class LevelTally
 
     /// <summary>
     /// A line on what the level starts saw: the objects the pools held, the listeners on the game's class-wide
-    /// events, and the managed heap (after a full collection) at the tenth start and the last start of that level.
+    /// events, and the managed heap (after a full collection, a second into the level) at the tenth start, the same
+    /// level's next start and its last.
     /// </summary>
     public string? StartsSummary()
     {
@@ -105,7 +117,9 @@ internal sealed class LevelTally
         if (starts.Count >= 10)
         {
             int tenth = startLevels[9];
-            int next = startLevels.IndexOf(tenth, 10), last = startLevels.LastIndexOf(tenth);
+            // A start the run stopped at before its heap was taken has none.
+            int[] same = Enumerable.Range(10, starts.Count - 10).Where(i => startLevels[i] == tenth && starts[i].heap > 0).ToArray();
+            int next = same.Length > 0 ? same[0] : 9, last = same.Length > 0 ? same[^1] : 9;
             line += $", managed heap at level {N(tenth)}'s starts {Mb(starts[9].heap)} MB (the 10th start)";
             if (next > 0 && next < last)
                 line += $", {Mb(starts[next].heap)} MB (the {Ordinal(next + 1)})";

@@ -125,6 +125,9 @@ public sealed partial class GameController : Manager<GameController>
         }
         UnspawnActive<Unit>();
         UnspawnActive<Ammo>();
+        // Query buffers are shared by every level: what they found in the old one must not keep it alive.
+        Ammo.ReleaseBuffers();
+        Obstacle.ReleaseBuffer();
         Debug.Log("Loading new level " + Number(currentLevelId));
         LevelData? data = LevelDB.GetLevelData(currentLevelId);
         if (data is null)

@@ -71,6 +71,19 @@ public class Ammo : Behaviour
         UnitBodies.PrepareBuffer();
     }
 
+    /// <summary>
+    /// Lets go of what the last queries found. The buffers outlive the level, and one collider left in them
+    /// holds its whole level in memory (the soak saw a finished level kept for a lap).
+    /// </summary>
+    internal static void ReleaseBuffers()
+    {
+        if (overlapBuffer is not null)
+            Array.Clear(overlapBuffer);
+        if (bodyBuffer is not null)
+            Array.Clear(bodyBuffer);
+        UnitBodies.ReleaseBuffer();
+    }
+
     /// <summary>Sets the shot off from where it has been placed, towards <paramref name="_targetPoint"/>.</summary>
     public virtual void Init(Unit? _shooter, Vector3 _targetPoint)
     {

@@ -23,6 +23,13 @@ public sealed class Obstacle : Behaviour
 
     public float GetDamage() => damage;
 
+    /// <summary>Lets go of the units the last scan found, which would otherwise keep their level in memory.</summary>
+    internal static void ReleaseBuffer()
+    {
+        if (near is not null)
+            Array.Clear(near);
+    }
+
     protected override void Start() => area = GetComponent<Collider>();
 
     protected override void FixedUpdate()

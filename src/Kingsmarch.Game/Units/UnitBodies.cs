@@ -17,6 +17,12 @@ internal static class UnitBodies
 
     internal static void PrepareBuffer() => _ = Near;
 
+    internal static void ReleaseBuffer()
+    {
+        if (near is not null)
+            Array.Clear(near);
+    }
+
     /// <summary>
     /// The nearest body of a unit <paramref name="shooter"/> may hurt that the segment from
     /// <paramref name="origin"/> along the unit vector <paramref name="direction"/> crosses within

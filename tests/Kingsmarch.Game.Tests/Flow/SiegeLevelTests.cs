@@ -112,5 +112,45 @@ public sealed class SiegeLevelTests : IDisposable
         Assert.Equal(units, arrows.GetTotalObjectCount());
     }
 
+    [Fact]
+    public void A_level_whose_shots_have_flown_is_let_go_of_when_the_next_level_loads()
+    {
+        using HeadlessHost host = LoadSiege(seed: 1);
+        WeakReference siege = ShootAtTheKingThenLoadLevelOne(host);
+        host.Run(3);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        // The shot scans' shared buffers held the siege's colliders, and through them the whole level.
+        Assert.False(siege.IsAlive, "the siege level is still held after level 1 loaded");
+    }
+
+    // In a method of its own, so that no local of the test holds the old level.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference ShootAtTheKingThenLoadLevelOne(HeadlessHost host)
+    {
+        GameController controller = GameController.instance!;
+        Level siege = controller.GetCurrentLevel()!;
+        NPCRangedUnit archer = siege.GetBattleZones()[0].GetActiveEnemyUnits().OfType<NPCRangedUnit>().First(u => u.name == "Archer");
+        PlayerKing king = controller.GetPlayerKing()!;
+        king.transform.position = archer.transform.position + new System.Numerics.Vector3(0f, 0f, 8f);
+        float health = king.HP;
+        Assert.True(RunUntil(host, 10f, () => king.HP < health), "no arrow hit the king in 10 s");
+        // The outpost's catapult too: its boulders burst on the ground, and a burst's scan finds the ground.
+        NPCRangedUnit catapult = siege.GetBattleZones()[0].GetActiveEnemyUnits().OfType<NPCRangedUnit>().First(u => u.name == "Catapult");
+        Pool boulders = ObjectPoolManager.instance!.poolList.Single(p => p.prefab == catapult.ammoPrefab!.gameObject);
+        int parked = boulders.inactiveList.Count;
+        Assert.True(RunUntil(host, 10f, () => boulders.inactiveList.Count < parked), "the catapult threw nothing in 10 s");
+        host.RunFor(3f);
+
+        // As continue after a win does: store the next level and reload the scene.
+        PersistenceManager.SaveCurrentLevel(1);
+        controller.RestartCurrentScene();
+        host.Run(2);
+        Assert.Equal("Level1", GameController.instance!.GetCurrentLevel()!.name);
+        return new WeakReference(siege);
+    }
+
     private static float Distance(Unit a, Unit b) => System.Numerics.Vector3.Distance(a.transform.position, b.transform.position);
 }
