@@ -61,7 +61,7 @@ public sealed class BattleZoneClearedTests : IDisposable
     [InlineData(false, true)]
     [InlineData(true, false)]
     [InlineData(false, false)]
-    public void Clearing_a_zone_drops_its_key_once_at_the_spawn_point_and_tells_it_once(bool givesKey, bool hasExitGate)
+    public void Clearing_a_zone_drops_its_key_once_tells_it_once_and_completes_it_unless_an_exit_gate_will(bool givesKey, bool hasExitGate)
     {
         if (hasExitGate)
             ShippedGate(f.zone, new Vector3(0f, 0f, -20f), g => g.gateType = BattleZoneGate.GateType.ExitGate);
