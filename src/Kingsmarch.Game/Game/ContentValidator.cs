@@ -9,7 +9,8 @@ namespace Kingsmarch.Game;
 /// file loads as what its folder holds; the level catalogue runs 1 to N and each of its levels loads; every
 /// unit a zone, squad, production zone or gate names is in the game scene's unit catalogue; every template's
 /// behaviour trees bind; every unit's clips move its figure and fill slots its state machine has; every popup
-/// template the scene names exists. Each problem names its file and its JSON path (or line).
+/// template the scene names exists; every level's zones can be fought in order and its last one won. Each
+/// problem names its file and its JSON path (or line, or the zone).
 /// </summary>
 public static class ContentValidator
 {
@@ -89,6 +90,7 @@ public static class ContentValidator
                 Walk(doc.RootElement, "$", null, content, content.Display(file), unitNames, problems);
             CheckTrees(world, path, file, template, problems);
             CheckClips(file, doc.RootElement, template, problems);
+            CheckZones(content.Display(file), template, problems);
         }
         return new Report(files, problems);
     }
@@ -204,6 +206,32 @@ public static class ContentValidator
                 return $"{at}['{name}']";
         }
         return $"{at}.{name}";
+    }
+
+    // A level's zones are fought in child order, and the current zone moves on only when an entry gate opens:
+    // the first zone must not have one, every later zone must, and the last must hold the enemy king, whose
+    // clearing places the flag-capture zone. Otherwise a zone is never fought, or the level never won.
+    private static void CheckZones(string file, GameObject template, List<string> problems)
+    {
+        if (template.GetComponent<Level>() is not { battleZonesRoot: { } root })
+            return;
+        var zones = new List<BattleZone>();
+        for (int i = 0; i < root.childCount; i++)
+        {
+            if (root.GetChild(i).gameObject.GetComponent<BattleZone>() is { } zone)
+                zones.Add(zone);
+        }
+        string Where(BattleZone zone) => $"{file}: battle zone '{zone.gameObject.name}'";
+        for (int i = 0; i < zones.Count; i++)
+        {
+            bool entry = zones[i].battleZoneGate is { gateType: BattleZoneGate.GateType.EntryGate };
+            if (i == 0 && entry)
+                problems.Add($"{Where(zones[i])}: the first zone is current from the start, and its entry gate would make the next zone current while this one is fought");
+            if (i > 0 && !entry)
+                problems.Add($"{Where(zones[i])}: has no entry gate, so it never becomes the current zone and its units are never fought (a hidden one is Zones/HiddenEntryGate)");
+        }
+        if (zones.Count > 0 && !zones[^1].includeKing)
+            problems.Add($"{Where(zones[^1])}: the last zone does not hold the enemy king (includeKing), so clearing it never places the flag-capture zone and the level cannot be won");
     }
 
     // Trees bind against the components of a copy, as they do in play. Levels and scenes are left out: the

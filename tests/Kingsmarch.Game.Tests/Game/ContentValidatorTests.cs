@@ -44,6 +44,13 @@ public sealed class ContentValidatorTests : IDisposable
         "Scenes/Game.json: $.children[11].children[0].components[1].fields.popups[2].resourcePath: the popup template \"UI/Pause\" cannot be loaded")]
     [InlineData("Materials/Dust.json", "\"Unlit\"", "\"Glow\"",
         "Materials/Dust.json: $.shader: expected one of Lit, Unlit, Ring")]
+    // A level's zones: the last holds the king, every later one has an entry gate, the first has none.
+    [InlineData("Levels/Level1.json", "\"includeKing\": true,", "\"includeKing\": false,",
+        "Levels/Level1.json: battle zone 'Zone2': the last zone does not hold the enemy king")]
+    [InlineData("Levels/Keys.json", "\"battleZoneGate\": { \"ref\": \"BattleZones/Zone3/EntryGate\" },", "",
+        "Levels/Keys.json: battle zone 'Zone3': has no entry gate, so it never becomes the current zone")]
+    [InlineData("Levels/Keys.json", "\"gateType\": \"ExitGate\", \"keyCountNeededToOpen\": 1", "\"gateType\": \"EntryGate\", \"keyCountNeededToOpen\": 1",
+        "Levels/Keys.json: battle zone 'Zone1': the first zone is current from the start")]
     [InlineData("DB/Levels.json", "{ \"id\": 1, \"prefab\": \"Level1\" }", "{ \"id\": 0, \"prefab\": \"Level1\" }",
         "DB/Levels.json: [0].id: 0 is outside 1 to ")]
     [InlineData("DB/Levels.json", "\"prefab\": \"Keys\"", "\"prefab\": \"Locks\"",
