@@ -59,7 +59,7 @@ internal sealed class LevelTally
         }
         // The heap a second in, once the level before is let go of: on a level's first frame the autopilot still
         // holds the one before, and the figure would count two levels.
-        if (heapPending && level is not null && now - startedAt >= HeapDelaySeconds)
+        if (heapPending && now - startedAt >= HeapDelaySeconds)
         {
             heapPending = false;
             starts[^1] = starts[^1] with { heap = GC.GetTotalMemory(forceFullCollection: true) };
@@ -121,7 +121,7 @@ internal sealed class LevelTally
             int[] same = Enumerable.Range(10, starts.Count - 10).Where(i => startLevels[i] == tenth && starts[i].heap > 0).ToArray();
             int next = same.Length > 0 ? same[0] : 9, last = same.Length > 0 ? same[^1] : 9;
             line += $", managed heap at level {N(tenth)}'s starts {Mb(starts[9].heap)} MB (the 10th start)";
-            if (next > 0 && next < last)
+            if (next < last)
                 line += $", {Mb(starts[next].heap)} MB (the {Ordinal(next + 1)})";
             line += $" and {Mb(starts[last].heap)} MB (the {Ordinal(last + 1)})";
         }
