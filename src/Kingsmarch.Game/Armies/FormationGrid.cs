@@ -7,8 +7,8 @@ namespace Kingsmarch.Game;
 /// <summary>
 /// Lays out formation slots under its object when it wakes, so content need not list them one by one: groups
 /// of <see cref="slotsPerGroup"/> slots, in rows of <see cref="columns"/> from the front row back, each row
-/// left to right. An object that already has children keeps them. <see cref="ExtendTo"/> adds slots behind
-/// those, in wider rows, for an army larger than the grid was drawn for.
+/// left to right. An object that already has children keeps them. <see cref="Arrange"/> lays the slots out again
+/// for an army larger than the grid was drawn for: more slots, in wider rows, so the army stays a block.
 /// </summary>
 public sealed class FormationGrid : Behaviour
 {
@@ -28,55 +28,97 @@ public sealed class FormationGrid : Behaviour
     /// <summary>Which way the rows go, in local space (+z puts them behind a leader facing -z).</summary>
     public Vector3 rowDirection = Vector3.UnitZ;
 
-    // Slots this grid made (0 when content listed its own), and the group the next slot joins.
-    private int laidOut;
+    // Slots this grid made, in hand-out order (none when content listed its own), and the group the next one joins.
+    private readonly List<Transform> made = new();
     private Transform? group;
+
+    /// <summary>Whether the slots are this grid's own, so it may add and move them.</summary>
+    public bool isLaidOutByGrid => made.Count > 0;
 
     protected override void Awake()
     {
         if (transform.childCount > 0 || slotCount <= 0 || columns <= 0)
             return;
-        for (int i = 0; i < slotCount; i++)
-        {
-            int row = i / columns, column = i % columns;
-            AddSlot(row, column, Math.Min(columns, slotCount - row * columns));
-        }
+        Arrange(slotCount);
     }
 
     /// <summary>
-    /// Adds slots until there are <paramref name="total"/> (at most <see cref="MaxSlots"/>); the slots already laid
-    /// out stay where they are. The new ones fill rows behind the last, as wide as makes the whole army about as
-    /// deep as it is wide, so a big army still reads as a block behind its leader. Does nothing on a grid whose
-    /// slots content listed.
+    /// How many slots a row holds for an army of <paramref name="soldiers"/>: the drawn width up to the drawn
+    /// slot count, then wider, keeping the drawn block's depth to width.
     /// </summary>
-    public void ExtendTo(int total)
+    public int ColumnsFor(int soldiers)
     {
-        total = Math.Min(total, MaxSlots);
-        if (laidOut == 0 || total <= laidOut)
-            return;
-        int firstRow = (laidOut + columns - 1) / columns;
-        int width = Math.Max(columns, (int)MathF.Ceiling(MathF.Sqrt(total)));
-        int extra = total - laidOut;
-        for (int i = 0; i < extra; i++)
-        {
-            int row = i / width, column = i % width;
-            AddSlot(firstRow + row, column, Math.Min(width, extra - row * width));
-        }
+        int drawn = Math.Max(1, slotCount);
+        if (soldiers <= drawn)
+            return Math.Max(1, columns);
+        return Math.Max(columns, (int)MathF.Ceiling(MathF.Sqrt(soldiers * (float)columns * columns / drawn)));
     }
 
-    private void AddSlot(int row, int column, int inRow)
+    /// <summary>The army size the slots are laid out for (at least the drawn slot count).</summary>
+    public int arrangedFor { get; private set; }
+
+    /// <summary>
+    /// Makes sure there are <paramref name="count"/> slots (at most <see cref="MaxSlots"/>), the new ones behind the
+    /// others in the present rows, so an army can be given room before play. Does nothing on a grid whose slots
+    /// content listed.
+    /// </summary>
+    public void Reserve(int count)
     {
-        int perGroup = Math.Max(1, slotsPerGroup);
+        if (!isLaidOutByGrid)
+            return;
+        count = Math.Min(count, MaxSlots);
+        if (count <= made.Count)
+            return;
+        while (made.Count < count)
+            AddSlot();
+        Arrange(arrangedFor);
+    }
+
+    /// <summary>
+    /// Lays the slots out for an army of <paramref name="soldiers"/> (never fewer than the drawn slot count): the
+    /// first that many in rows of <see cref="ColumnsFor"/>, each row centred, and any slots past them on rows
+    /// behind. Adds the slots that are missing; the slots keep their order, so soldiers keep theirs.
+    /// </summary>
+    public void Arrange(int soldiers)
+    {
+        if (slotCount <= 0 || columns <= 0 || (made.Count == 0 && transform.childCount > 0))
+            return;
+        int total = Math.Clamp(soldiers, slotCount, MaxSlots);
+        while (made.Count < total)
+            AddSlot();
+        int width = ColumnsFor(total);
+        int blockRows = (total + width - 1) / width;
+        for (int i = 0; i < made.Count; i++)
+        {
+            // The spare slots past the block start on the row behind it.
+            if (i < total)
+                Place(made[i], i / width, i % width, Math.Min(width, total - i / width * width));
+            else
+                Place(made[i], blockRows + (i - total) / width, (i - total) % width, Math.Min(width, made.Count - total - (i - total) / width * width));
+        }
+        arrangedFor = total;
+    }
+
+    // A slot in a row of `inRow` slots, centred on the grid's middle line.
+    private void Place(Transform slot, int row, int column, int inRow)
+    {
         Vector3 back = rowDirection.LengthSquared() > 0f ? Vector3.Normalize(rowDirection) : Vector3.UnitZ;
         Vector3 side = Vector3.Cross(Vector3.UnitY, back);
-        if (laidOut % perGroup == 0 || group is null)
+        slot.localPosition = frontCentre + back * (row * spacing) + side * ((column - (inRow - 1) * 0.5f) * spacing);
+    }
+
+    private Transform AddSlot()
+    {
+        int perGroup = Math.Max(1, slotsPerGroup);
+        int index = made.Count;
+        if (index % perGroup == 0 || group is null)
         {
-            group = new GameObject(world, "Group" + (laidOut / perGroup).ToString(CultureInfo.InvariantCulture)).transform;
+            group = new GameObject(world, "Group" + (index / perGroup).ToString(CultureInfo.InvariantCulture)).transform;
             group.SetParent(transform, worldPositionStays: false);
         }
-        var slot = new GameObject(world, "Slot" + laidOut.ToString(CultureInfo.InvariantCulture)).transform;
+        var slot = new GameObject(world, "Slot" + index.ToString(CultureInfo.InvariantCulture)).transform;
         slot.SetParent(group, worldPositionStays: false);
-        slot.localPosition = frontCentre + back * (row * spacing) + side * ((column - (inRow - 1) * 0.5f) * spacing);
-        laidOut++;
+        made.Add(slot);
+        return slot;
     }
 }

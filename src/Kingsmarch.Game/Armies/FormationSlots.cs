@@ -5,16 +5,22 @@ namespace Kingsmarch.Game;
 /// <summary>The slot bookkeeping leaders share: slots under a root (groups, then slots), first free hand-out, and re-packing.</summary>
 internal static class FormationSlots
 {
-    /// <summary>Appends every grandchild of <paramref name="root"/> in child order, each free.</summary>
-    public static void Collect(Transform? root, List<Transform> slots, List<bool> free)
+    /// <summary>
+    /// Appends every grandchild of <paramref name="root"/> in child order, each free, past the first
+    /// <paramref name="skip"/> (those a leader has already).
+    /// </summary>
+    public static void Collect(Transform? root, List<Transform> slots, List<bool> free, int skip = 0)
     {
         if (root is null)
             return;
+        int seen = 0;
         for (int g = 0; g < root.childCount; g++)
         {
             Transform group = root.GetChild(g);
-            for (int s = 0; s < group.childCount; s++)
+            for (int s = 0; s < group.childCount; s++, seen++)
             {
+                if (seen < skip)
+                    continue;
                 slots.Add(group.GetChild(s));
                 free.Add(true);
             }
@@ -22,16 +28,21 @@ internal static class FormationSlots
     }
 
     /// <summary>The first free slot, now taken; null when every slot is taken.</summary>
-    public static Transform? TakeFirstFree(List<Transform> slots, List<bool> free)
+    public static Transform? TakeFirstFree(List<Transform> slots, List<bool> free) => TakeFirstFree(slots, free, out _);
+
+    /// <summary>The first free slot, now taken, and its place in the hand-out order; null and -1 when every slot is taken.</summary>
+    public static Transform? TakeFirstFree(List<Transform> slots, List<bool> free, out int index)
     {
         for (int i = 0; i < slots.Count; i++)
         {
             if (free[i])
             {
                 free[i] = false;
+                index = i;
                 return slots[i];
             }
         }
+        index = -1;
         return null;
     }
 
@@ -40,7 +51,8 @@ internal static class FormationSlots
     /// follow targets. Soldiers beyond the last slot have none. Given a <paramref name="leader"/>, soldiers that
     /// follow someone else are left alone.
     /// </summary>
-    public static void Repack(List<Unit> units, List<Transform> slots, List<bool> free, IFormationLeader? leader = null)
+    /// <returns>How many soldiers were re-packed, slot or none.</returns>
+    public static int Repack(List<Unit> units, List<Transform> slots, List<bool> free, IFormationLeader? leader = null)
     {
         int index = 0;
         foreach (Unit unit in units)
@@ -62,5 +74,6 @@ internal static class FormationSlots
         }
         for (int i = index; i < slots.Count; i++)
             free[i] = true;
+        return index;
     }
 }

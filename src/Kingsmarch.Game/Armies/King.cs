@@ -17,6 +17,7 @@ public class King : NPCUnit, IFormationLeader
 
     private readonly List<Transform> followTargets = new(100);
     private readonly List<bool> followTargetAvailability = new(100);
+    private FormationGrid? grid;
     private int keyCount;
     private int goldCount;
 
@@ -49,23 +50,50 @@ public class King : NPCUnit, IFormationLeader
         base.Init(army, _formationLeader, _battleZone);
         productionZoneStoodIn = null;
         indicatorShield?.SetActive(true);
-        // Room for every soldier the army may hold: past the drawn slots a soldier would have nowhere to go.
-        if (army is not null && followTargetsRoot?.GetComponent<FormationGrid>() is { } grid)
-            grid.ExtendTo(army.armyMaxLimit);
+        grid = followTargetsRoot?.GetComponent<FormationGrid>();
+        if (grid is not null && !grid.isLaidOutByGrid)
+            grid = null;
+        // Slots made ahead for every soldier the army may hold, so the usual army asks for none in play.
+        if (army is not null)
+            grid?.Reserve(army.armyMaxLimit);
         FormationSlots.Collect(followTargetsRoot, followTargets, followTargetAvailability);
     }
 
-    /// <summary>The first free slot, now taken; null when every slot is taken.</summary>
-    public virtual Transform? GetNewFollowTarget(NPCUnit npcUnit) => FormationSlots.TakeFirstFree(followTargets, followTargetAvailability);
+    /// <summary>
+    /// The first free slot, now taken. Multiply gates take an army past its limit, so a grid-made formation grows
+    /// (and widens) for a soldier past the army it is laid out for; null only when a formation cannot grow.
+    /// </summary>
+    public virtual Transform? GetNewFollowTarget(NPCUnit npcUnit)
+    {
+        Transform? slot = FormationSlots.TakeFirstFree(followTargets, followTargetAvailability, out int index);
+        if (grid is null || (slot is not null && index < grid.arrangedFor))
+            return slot;
+        int needed = slot is null ? followTargets.Count + 1 : index + 1;
+        // A quarter more at a time, so a gate that adds hundreds lays the block out a few times, not hundreds.
+        ArrangeFormation(Math.Max(needed, grid.arrangedFor + grid.arrangedFor / 4));
+        return slot ?? FormationSlots.TakeFirstFree(followTargets, followTargetAvailability);
+    }
+
+    private void ArrangeFormation(int soldiers)
+    {
+        grid!.Arrange(soldiers);
+        FormationSlots.Collect(followTargetsRoot, followTargets, followTargetAvailability, skip: followTargets.Count);
+    }
 
     /// <summary>The slots in hand-out order.</summary>
     public IReadOnlyList<Transform> GetFollowTargets() => followTargets;
 
-    /// <summary>The army's soldiers take the first slots again in list order; the rest are free.</summary>
+    /// <summary>
+    /// The army's soldiers take the first slots again in list order; the rest are free. A formation grown for a
+    /// larger army closes up once half of it is gone.
+    /// </summary>
     internal void Reformation()
     {
-        if (army is not null)
-            FormationSlots.Repack(army.activeUnits, followTargets, followTargetAvailability);
+        if (army is null)
+            return;
+        int soldiers = FormationSlots.Repack(army.activeUnits, followTargets, followTargetAvailability);
+        if (grid is not null && grid.arrangedFor > grid.slotCount && soldiers * 2 <= grid.arrangedFor)
+            ArrangeFormation(soldiers);
     }
 
     internal new void OnUnitDead(Unit unit)

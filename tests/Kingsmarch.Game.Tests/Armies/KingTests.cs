@@ -145,42 +145,67 @@ public sealed class KingTests : IDisposable
     }
 }
 
-/// <summary>The shipped king's grid grows to its army's limit, keeping the drawn slots where they are.</summary>
+/// <summary>The shipped king's formation holds the whole army, past its limit too, and widens as it grows.</summary>
 public sealed class KingFormationSizeTests : IDisposable
 {
     private readonly BattleFixture f = new();
 
     public void Dispose() => f.Dispose();
 
-    private List<Vector3> SlotsOfAKingFor(int armyLimit)
+    // The slots a king of the shipped template hands to an army of `soldiers` (its limit 60), relative to him.
+    private List<Vector3> SlotsTakenBy(int soldiers)
     {
-        f.blue.armyMaxLimit = armyLimit;
-        GameObject copy = f.world.Instantiate(f.world.resources.LoadTemplate("Units/PlayerKing")!, new Vector3(armyLimit, 0f, 0f), Quaternion.Identity);
+        f.blue.armyMaxLimit = 60;
+        GameObject copy = f.world.Instantiate(f.world.resources.LoadTemplate("Units/PlayerKing")!, new Vector3(soldiers, 0f, 0f), Quaternion.Identity);
         King king = copy.GetComponent<King>()!;
         king.Init(f.blue, null, null);
-        return king.GetFollowTargets().Select(t => t.localPosition + t.parent!.localPosition).ToList();
+        var taken = new List<Transform>();
+        for (int i = 0; i < soldiers && king.GetNewFollowTarget(king) is { } slot; i++)
+            taken.Add(slot);
+        return taken.Select(t => t.localPosition + t.parent!.localPosition).ToList();
     }
 
     [Theory]
     [InlineData(60, 60)]
     [InlineData(61, 61)]
+    [InlineData(170, 170)]
     [InlineData(900, 900)]
-    [InlineData(50_000, FormationGrid.MaxSlots)]
-    public void Every_soldier_the_army_may_hold_has_a_slot_behind_the_drawn_ones(int armyLimit, int expected)
+    [InlineData(20_000, FormationGrid.MaxSlots)]
+    public void Every_soldier_gets_his_own_slot_in_a_block_that_widens_with_the_army(int soldiers, int expected)
     {
-        List<Vector3> drawn = SlotsOfAKingFor(10);
-        List<Vector3> slots = SlotsOfAKingFor(armyLimit);
+        List<Vector3> drawn = SlotsTakenBy(60);
+        List<Vector3> slots = SlotsTakenBy(soldiers);
 
-        Assert.Equal(60, drawn.Count);
         Assert.Equal(expected, slots.Count);
-        Assert.Equal(drawn, slots.Take(60));
         Assert.Equal(slots.Count, slots.Distinct().Count());
-        // The shipped rows run towards -z; every added slot stands behind the last drawn row.
-        float lastDrawnRow = drawn.Min(p => p.Z);
-        Assert.All(slots.Skip(60), p => Assert.True(p.Z < lastDrawnRow - 1f, $"slot at {p} is not behind the drawn rows"));
-        // A big army is a block, not a file: about as deep as it is wide.
+        // The shipped rows run towards +z behind the king, 1.15 m apart.
         float width = slots.Max(p => p.X) - slots.Min(p => p.X), depth = slots.Max(p => p.Z) - slots.Min(p => p.Z);
-        if (armyLimit >= 900)
-            Assert.InRange(depth / width, 0.5f, 2f);
+        float drawnWidth = drawn.Max(p => p.X) - drawn.Min(p => p.X);
+        if (soldiers == 60)
+            return;
+        Assert.True(width > drawnWidth, $"{soldiers} soldiers stand {width:0.0} m wide, no wider than 60");
+        // A block, not a file: at most as deep for its width as the drawn 60.
+        float drawnDepth = drawn.Max(p => p.Z) - drawn.Min(p => p.Z);
+        Assert.InRange(depth / width, 0.3f, drawnDepth / drawnWidth + 0.2f);
+    }
+
+    [Fact]
+    public void Up_to_its_drawn_size_the_formation_is_the_drawn_one_and_shrinks_back_to_it()
+    {
+        List<Vector3> drawn = SlotsTakenBy(60);
+        f.blue.armyMaxLimit = 60;
+        GameObject copy = f.world.Instantiate(f.world.resources.LoadTemplate("Units/PlayerKing")!, new Vector3(-50f, 0f, 0f), Quaternion.Identity);
+        King king = copy.GetComponent<King>()!;
+        king.Init(f.blue, null, null);
+        FormationGrid grid = copy.GetComponentInChildren<FormationGrid>()!;
+        for (int i = 0; i < 200; i++)
+            king.GetNewFollowTarget(king);
+        Assert.True(grid.arrangedFor >= 200);
+
+        // Nobody left in the army: the next re-pack closes the formation up to its drawn shape.
+        king.Reformation();
+
+        Assert.Equal(60, grid.arrangedFor);
+        Assert.Equal(drawn, king.GetFollowTargets().Take(60).Select(t => t.localPosition + t.parent!.localPosition));
     }
 }
