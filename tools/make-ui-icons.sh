@@ -43,3 +43,8 @@ flag "#F5F5F5" Frost -fill "#16A085" -draw "rectangle 0,0 96,16" -draw "rectangl
 flag "#D35400" Amber -fill "#2C3E50" -draw "circle 48,32 48,20" -fill "#D35400" -draw "circle 48,32 48,26"
 flag "#1ABC9C" Lagoon -fill "#FDFEFE" -draw "polygon 0,64 96,0 96,14 14,64"
 flag "#34495E" Slate -fill "#E74C3C" -draw "rectangle 0,0 32,64" -fill "#ECF0F1" -draw "rectangle 64,0 96,64"
+
+# The king's health: a crown; and the low-health vignette, clear in the middle and opaque at the edges (tinted red).
+im -font "$font" -pointsize 120 -fill white -gravity center -annotate +0+6 "♛" "PNG32:$out/Crown.png"
+convert -size 256x256 radial-gradient:black-white -sigmoidal-contrast 6,62% \
+    -alpha copy -fill white -colorize 100 -resize 128x128 "PNG32:$out/Vignette.png"

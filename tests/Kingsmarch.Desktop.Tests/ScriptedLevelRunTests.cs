@@ -125,7 +125,7 @@ public sealed class ScriptedLevelRunTests : IDisposable
     [Fact]
     public void A_recorded_defeat_opens_the_fail_popup_and_its_clicked_restart_plays_the_same_level_again()
     {
-        string output = Run("level1-fail.txt", 1500, 1);
+        string output = Run("level1-fail.txt", 2100, 1);
 
         Assert.Equal(["Start Level1", "Fail Level1 Phase0", "Start Level1"], File.ReadAllLines(Path.Combine(data, "analytics.jsonl")).Select(Progression));
         Assert.Equal(2, output.Split('\n').Count(l => l.TrimEnd() == "Loading new level 1"));

@@ -23,6 +23,9 @@ public sealed class Level : Behaviour
     /// <summary>Scenery hidden while the victory scene is shown.</summary>
     public List<GameObject> deActiveObjectsOnVictory = new();
 
+    /// <summary>Words shown once, when the king first nears an enemy group (the first level teaches with them); none when empty.</summary>
+    public string kingHint = "";
+
     private readonly List<BattleZone> battleZones = new();
     private int currentZoneIndex;
 
