@@ -40,7 +40,7 @@ public class PlayerKing : King
             return;
         Vector3 d = Vector3.Zero;
         if (!isAttackAnimationActive && joystick is { isDragging: true } stick)
-            d = new Vector3(-stick.horizontal, 0f, -stick.vertical);
+            d = KeepOnGround(new Vector3(-stick.horizontal, 0f, -stick.vertical));
         characterController?.SimpleMove(d * moveSpeed);
         float squared = d.LengthSquared();
         if (squared < 1e-5f * 1e-5f)
@@ -53,6 +53,28 @@ public class PlayerKing : King
             RunAnimation();
         else
             WalkAnimation();
+    }
+
+    // The level's walkable area is its ground: the stick slides the king along its edge instead of off it.
+    private Vector3 KeepOnGround(Vector3 d)
+    {
+        if (world.navigation.grid is not { } grid || d.LengthSquared() == 0f)
+            return d;
+        Vector3 at = transform.position;
+        float ahead = moveSpeed * MathF.Max(Time.deltaTime, 1f / 60f) + grid.cellSize;
+        if (!InArea(grid, at) || InArea(grid, at + d * ahead))
+            return d;
+        var alongX = new Vector3(d.X, 0f, 0f);
+        if (InArea(grid, at + alongX * ahead))
+            return alongX;
+        var alongZ = new Vector3(0f, 0f, d.Z);
+        return InArea(grid, at + alongZ * ahead) ? alongZ : Vector3.Zero;
+    }
+
+    private static bool InArea(NavGrid grid, Vector3 p)
+    {
+        (int x, int z) = grid.CellOf(p);
+        return grid.InGrid(x, z);
     }
 
     /// <summary>The king's gate opening, then, where the gate has a wait point, a walk there and a lock until a zone is cleared.</summary>

@@ -39,6 +39,9 @@ public sealed class ProductionZone : Behaviour
     private bool isZoneOperational;
     private int remainingCapacity;
 
+    // The king of this zone's army who stepped in and has not left, whether or not his start was refused.
+    private King? standingKing;
+
     private static readonly string[] unitNames =
         ["Warrior", "Archer", "Dragon", "Ballista Tower", "Tank", "Catapult", "Ballista", "Ram", "Cavalry", "Knight", "Infantry"];
 
@@ -59,6 +62,7 @@ public sealed class ProductionZone : Behaviour
         if (radialSpriteRenderer is not null && GameController.instance?.GetProductionZoneFillMaterial(army.armyType) is { } fill)
             radialSpriteRenderer.sharedMaterial = fill;
         remainingCapacity = capacity;
+        standingKing = null;
         UpdateRemainingCapacityText();
     }
 
@@ -79,6 +83,8 @@ public sealed class ProductionZone : Behaviour
     /// <summary>Starts building one unit for the entering king's army; false when refused.</summary>
     public bool StartProduction(King enteredKing)
     {
+        if (enteredKing.army == army && army is not null)
+            standingKing = enteredKing;
         if (remainingCapacity < 1 || enteredKing.army != army || army is null)
             return false;
         if (IsBaseStructure() ? isZoneOperational : army.IsMaxSoldierLimitReached())
@@ -122,6 +128,8 @@ public sealed class ProductionZone : Behaviour
     {
         if (leavingKing.army != army)
             return false;
+        if (standingKing == leavingKing)
+            standingKing = null;
         if (isProductionActive && radialSpriteRenderer is not null)
         {
             world.tweens.CancelAll(radialSpriteRenderer.gameObject);
@@ -138,6 +146,21 @@ public sealed class ProductionZone : Behaviour
         world.tweens.CancelAll(gameObject);
         world.tweens.ColorTo(gameObject, productionCircleColorFrom, 0.2f);
         return true;
+    }
+
+    // A chain stopped at the soldier limit (or a start refused there) goes on by itself once soldiers have died,
+    // for as long as the king stays: he should not have to step out and in again.
+    protected override void Update()
+    {
+        if (standingKing is null || isUnitInProgress || remainingCapacity < 1 || army is null || IsBaseStructure())
+            return;
+        if (standingKing.IsDead() || !standingKing.gameObject.activeInHierarchy)
+        {
+            standingKing = null;
+            return;
+        }
+        if (!army.IsMaxSoldierLimitReached())
+            StartProduction(standingKing);
     }
 
     internal Unit? GetPrefabToProduce()
