@@ -19,6 +19,12 @@ public sealed class IndicatorSystem
     /// <summary>The global switch: off hides every element (they stay registered).</summary>
     public bool enabled { get; set; } = true;
 
+    /// <summary>
+    /// Where the elements' canvas draws among the scene's canvases: they belong to the world under the screen's
+    /// widgets, so the HUD and every popup draw over them.
+    /// </summary>
+    public const int LayerSortOrder = -100;
+
     /// <summary>Pixels kept between a pinned element and the screen's edge.</summary>
     public float edgeMargin { get; set; } = 40f;
 
@@ -41,7 +47,7 @@ public sealed class IndicatorSystem
         {
             var go = new GameObject(world, "Indicators");
             Canvas canvas = go.AddComponent<Canvas>();
-            canvas.sortOrder = 10;
+            canvas.sortOrder = LayerSortOrder;
             // Thousands of health bars may hang here; none of them takes the pointer.
             canvas.receivesPointer = false;
             layer = go.transform;

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game.Tests.UI;
+
+/// <summary>What the shipped scene draws over what: popups over the world's widgets, the gem counter clear of everything.</summary>
+public sealed class ScreenLayoutTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "km-layout-" + Guid.NewGuid().ToString("N"));
+    private HeadlessHost? host;
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        if (Directory.Exists(data))
+            Directory.Delete(data, recursive: true);
+    }
+
+    private World Start(int width = 1280, int height = 720)
+    {
+        host = GameWorld.Create(contentRoot: RepoContent.Folder(), dataDirectory: data);
+        host.world.screen.width = width;
+        host.world.screen.height = height;
+        Assert.True(GameScene.Install(host.world), GameController.contentError);
+        host.Run(3);
+        return host.world;
+    }
+
+    // The place in the renderer's canvas list of the canvas a component is drawn on.
+    private static int DrawnAt(World world, Component c)
+    {
+        Canvas canvas = c.gameObject.GetComponentInParent<Canvas>()!;
+        for (int i = 0; i < world.ui.count; i++)
+        {
+            if (world.ui[i] == canvas)
+                return i;
+        }
+        return -1;
+    }
+
+    [Fact]
+    public void The_fail_popup_draws_over_every_health_bar_and_the_hud_over_the_world()
+    {
+        World world = Start();
+        // Wounded soldiers of both sides, so their bars show.
+        GameController game = GameController.instance!;
+        foreach (Unit unit in world.scene.FindAll<Unit>())
+            unit.TakeDamage(1f);
+        host!.RunFor(0.2f);
+        game.GameFailed();
+        host.RunFor(0.5f);
+
+        UIRect[] bars = world.scene.FindAll<IndicatorTarget>()
+            .Where(t => t.element is { } e && e.gameObject.activeInHierarchy)
+            .Select(t => t.element!.gameObject.GetComponent<UIRect>()!).ToArray();
+        Assert.NotEmpty(bars);
+        UIPopup popup = Assert.Single(UIPopupManager.GetActivePopups());
+        int popupAt = DrawnAt(world, popup);
+        int hudAt = DrawnAt(world, world.scene.FindAll<UIHudController>().Single());
+        Assert.All(bars, bar => Assert.True(DrawnAt(world, bar) < popupAt, "a health bar draws over the popup"));
+        Assert.All(bars, bar => Assert.True(DrawnAt(world, bar) < hudAt, "a health bar draws over the HUD"));
+    }
+
+    public static TheoryData<int, int> Windows() => new() { { 1280, 720 }, { 1920, 1080 }, { 1024, 768 }, { 2560, 1080 } };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_gem_counter_overlaps_no_panel_no_popup_title_and_not_the_castle(int width, int height)
+    {
+        World world = Start(width, height);
+        host!.RunFor(1f);
+        ScreenRect gems = Rect(world.scene.FindAll<UIGemReward>().Single());
+        var others = new List<(string what, ScreenRect rect)>
+        {
+            ("the progress bar", Rect(world.scene.FindAll<UIPlayerProgressSlider>().Single())),
+            ("the pause button", Rect(world.input.pauseButton!)),
+            ("the castle", CastleOnScreen(world)),
+        };
+        foreach (UIHudArmyStatus panel in world.scene.FindAll<UIHudArmyStatus>())
+            others.Add(($"the {panel.armyType} army's panel", Rect(panel)));
+        others.Add(("the king's panel", Rect(world.scene.FindAll<UIKingHealth>().Single())));
+
+        // The victory popup, then the leaderboard that follows it.
+        GameController.instance!.LevelCompleted();
+        RewardMeter.instance!.StartAnimation(10);
+        Assert.True(host.RunUntil(() => UIPopupManager.GetActivePopups().Count > 0, 10f));
+        host.RunFor(1.2f);
+        var victory = Assert.IsType<UIVictoryPopup>(Assert.Single(UIPopupManager.GetActivePopups()));
+        others.Add(("the victory title", Rect(victory.title!)));
+        Leaderboard.Instance!.Show(null);
+        host.RunFor(1f);
+        UIText board = world.scene.FindAll<Kingsmarch.Game.Popup>().Single().title!;
+        others.Add(("the leaderboard title", Rect(board)));
+
+        foreach ((string what, ScreenRect rect) in others)
+            Assert.False(Overlap(gems, rect), $"at {width}x{height} the gem counter {gems} overlaps {what} {rect}");
+    }
+
+    private static ScreenRect Rect(Component c) => UILayout.ScreenRectOf(c.gameObject.GetComponent<UIRect>()!);
+
+    private static bool Overlap(ScreenRect a, ScreenRect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
+    // The screen rectangle round the castle's drawn parts as the play camera shows it.
+    private static ScreenRect CastleOnScreen(World world)
+    {
+        Castle castle = GameController.instance!.GetCurrentLevel()!.castle!;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        var parts = new List<MeshRenderer>();
+        castle.gameObject.GetComponentsInChildren(parts);
+        foreach (MeshRenderer r in parts)
+        {
+            Bounds b = r.bounds;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
+                world.cameras.WorldToScreen(corner, world.screen.width, world.screen.height, out Vector2 p);
+                minX = MathF.Min(minX, p.X);
+                minY = MathF.Min(minY, p.Y);
+                maxX = MathF.Max(maxX, p.X);
+                maxY = MathF.Max(maxY, p.Y);
+            }
+        }
+        Assert.True(minX < maxX, "the castle draws nothing");
+        return new ScreenRect(minX, minY, maxX - minX, maxY - minY);
+    }
+}
