@@ -27,7 +27,7 @@ public sealed class ScriptedInputTests : IDisposable
     [InlineData("0 1 0", "line 1: expected 4 values (time horizontal vertical dragging), 'TIME click X Y' or 'TIME key NAME', found 3 values")]
     [InlineData("0 click 0.5", "line 1: expected 'TIME click X Y', found 3 values")]
     [InlineData("0 click 0.5 1.2", "line 1: a click's X and Y must be fractions of the window from 0 to 1")]
-    [InlineData("0 key Space", "line 1: unknown key 'Space' (Esc, Enter, Tab or Back)")]
+    [InlineData("0 key Space", "line 1: unknown key 'Space' (Esc, Enter, Tab, Back, Left or Right)")]
     [InlineData("0 key", "line 1: expected 'TIME key NAME', found 2 values")]
     [InlineData("2 key Esc\n1 click 0.5 0.5", "line 2: time 1 comes before the line above it")]
     [InlineData("soon 1 0 1", "line 1: time 'soon' is not a number of seconds of 0 or more")]
@@ -47,7 +47,7 @@ public sealed class ScriptedInputTests : IDisposable
     [Fact]
     public void Clicks_press_and_release_at_their_place_and_keys_last_one_frame()
     {
-        File.WriteAllText(file, "0 1 0 1\n0.1 click 0.25 0.5\n0.1 key Enter\n0.3 key Esc\n0.3 key Tab\n");
+        File.WriteAllText(file, "0 1 0 1\n0.1 click 0.25 0.5\n0.1 key Enter\n0.3 key Esc\n0.3 key Tab\n0.4 key Left\n0.5 key Right\n");
         Assert.True(ScriptedInput.TryLoad(file, out ScriptedInput? input, out string error), error);
         var state = new InputState();
         var screen = new ScreenInfo { width = 1920, height = 1080 };
@@ -69,6 +69,14 @@ public sealed class ScriptedInputTests : IDisposable
         input.Apply(state, screen, 0.3);
         Assert.True(state.pausePressed);
         Assert.Equal(1, state.navigation);
+        Assert.Equal(0, state.horizontal);
+
+        // Left and right are their own keys: they step a slider rather than move the focus.
+        input.Apply(state, screen, 0.4);
+        Assert.Equal(-1, state.horizontal);
+        state.horizontal = 0;
+        input.Apply(state, screen, 0.5);
+        Assert.Equal(1, state.horizontal);
     }
 
     [Fact]

@@ -51,9 +51,9 @@ internal sealed class InputRecorder : IDisposable
     }
 
     /// <summary>What the host fed this frame, taken before the world stepped (the step clears the one-frame keys).</summary>
-    public readonly record struct Frame(Vector2 pointer, bool pointerDown, bool back, bool submit, int navigation);
+    public readonly record struct Frame(Vector2 pointer, bool pointerDown, bool back, bool submit, int navigation, int horizontal);
 
-    public static Frame Take(InputState s) => new(s.pointerPosition, s.pointerDown, s.pausePressed, s.submitPressed, s.navigation);
+    public static Frame Take(InputState s) => new(s.pointerPosition, s.pointerDown, s.pausePressed, s.submitPressed, s.navigation, s.horizontal);
 
     /// <summary>Writes what changed in the frame that has just been stepped.</summary>
     public void Record(World world, Frame input)
@@ -81,6 +81,8 @@ internal sealed class InputRecorder : IDisposable
             writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{time:R} key Enter"));
         if (input.navigation != 0)
             writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{time:R} key {(input.navigation > 0 ? "Tab" : "Back")}"));
+        if (input.horizontal != 0)
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{time:R} key {(input.horizontal > 0 ? "Right" : "Left")}"));
         previousTime = time;
     }
 

@@ -6,7 +6,8 @@ namespace Kingsmarch.Desktop.Platform;
 
 /// <summary>
 /// Reads the mouse, the steering keys (WASD, arrows), a gamepad's left stick, back (Esc, start), submit (Enter,
-/// A) and focus moves (Tab, arrows, the d-pad) into the world's input.
+/// A), focus moves (Tab, Shift+Tab, up and down, the d-pad) and left and right (the arrows, the d-pad) into the
+/// world's input.
 /// </summary>
 internal static class RaylibInput
 {
@@ -27,13 +28,20 @@ internal static class RaylibInput
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)))
             input.submitPressed = true;
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if ((Raylib.IsKeyPressed(KeyboardKey.Tab) && shift) || Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.Left)
-            || (pad && (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceUp) || Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceLeft))))
+        if ((Raylib.IsKeyPressed(KeyboardKey.Tab) && shift) || Raylib.IsKeyPressed(KeyboardKey.Up)
+            || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceUp)))
             input.navigation = -1;
-        else if (Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressed(KeyboardKey.Right)
-            || (pad && (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceDown) || Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceRight))))
+        else if (Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressed(KeyboardKey.Down)
+            || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceDown)))
             input.navigation = 1;
+        // Held, left and right repeat, so a slider can be swept from end to end.
+        if (Repeated(KeyboardKey.Left) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceLeft)))
+            input.horizontal = -1;
+        else if (Repeated(KeyboardKey.Right) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceRight)))
+            input.horizontal = 1;
     }
+
+    private static bool Repeated(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
 
     private static float Axis(KeyboardKey a, KeyboardKey b) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b) ? 1f : 0f;
 }

@@ -8,12 +8,12 @@ namespace Kingsmarch.Desktop.Platform;
 /// Input read from a file, for automation. One line per change, its first value the time in seconds since the
 /// start: "TIME H V DRAGGING" sets the joystick (axes -1..1, dragging 1 or 0) until the next such line;
 /// "TIME click X Y" clicks at X, Y given as fractions of the window (0..1 from the top-left corner);
-/// "TIME key NAME" presses Esc, Enter, Tab or Back (Shift+Tab). Lines are in time order; blank lines and lines
+/// "TIME key NAME" presses Esc, Enter, Tab, Back (Shift+Tab), Left or Right. Lines are in time order; blank lines and lines
 /// starting with # are skipped.
 /// </summary>
 internal sealed class ScriptedInput
 {
-    private enum Kind { Click, Esc, Enter, Tab, Back }
+    private enum Kind { Click, Esc, Enter, Tab, Back, Left, Right }
 
     private readonly List<(double time, Vector2 axes, bool dragging)> steps;
     private readonly List<(double time, Kind kind, Vector2 at)> events;
@@ -108,9 +108,13 @@ internal sealed class ScriptedInput
         }
         if (f.Length != 3)
             return $"expected 'TIME key NAME', found {f.Length} values";
-        Kind? key = f[2] switch { "Esc" => Kind.Esc, "Enter" => Kind.Enter, "Tab" => Kind.Tab, "Back" => Kind.Back, _ => null };
+        Kind? key = f[2] switch
+        {
+            "Esc" => Kind.Esc, "Enter" => Kind.Enter, "Tab" => Kind.Tab, "Back" => Kind.Back, "Left" => Kind.Left, "Right" => Kind.Right,
+            _ => null,
+        };
         if (key is null)
-            return $"unknown key '{f[2]}' (Esc, Enter, Tab or Back)";
+            return $"unknown key '{f[2]}' (Esc, Enter, Tab, Back, Left or Right)";
         events.Add((t, key.Value, Vector2.Zero));
         return null;
     }
@@ -167,6 +171,12 @@ internal sealed class ScriptedInput
                     break;
                 case Kind.Back:
                     state.navigation = -1;
+                    break;
+                case Kind.Left:
+                    state.horizontal = -1;
+                    break;
+                case Kind.Right:
+                    state.horizontal = 1;
                     break;
             }
         }

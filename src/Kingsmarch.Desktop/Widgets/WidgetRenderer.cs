@@ -76,8 +76,8 @@ internal sealed class WidgetRenderer
         {
             Raylib.DrawRectangleRounded(new Rectangle(r.x, r.y, r.width, r.height), 0.3f, 8, RaylibConvert.ToRaylib(button.currentColor));
         }
-        // The keyboard and gamepad focus shows as a bright frame around the button.
-        if (button is { focused: true })
+        // The keyboard and gamepad focus shows as a bright frame around the button or slider.
+        if (button is { focused: true } || go.GetComponent<UISlider>() is { isActiveAndEnabled: true, focused: true })
         {
             float grow = 4f * scale;
             var frame = new Rectangle(r.x - grow, r.y - grow, r.width + 2f * grow, r.height + 2f * grow);

@@ -38,8 +38,14 @@ public sealed class InputState
     /// <summary>True in the frame the submit key (Enter, the pad's A) was pressed: it presses the focused button.</summary>
     public bool submitPressed { get; set; }
 
-    /// <summary>Focus moves this frame: +1 to the next button (Tab, down, right), -1 to the previous, 0 none.</summary>
+    /// <summary>Focus moves this frame: +1 to the next widget (Tab, down), -1 to the previous (Shift+Tab, up), 0 none.</summary>
     public int navigation { get; set; }
+
+    /// <summary>
+    /// Left (-1) or right (+1) this frame (arrows, the d-pad): steps a focused slider, and otherwise moves the
+    /// focus like <see cref="navigation"/>.
+    /// </summary>
+    public int horizontal { get; set; }
 
     /// <summary>Works out the pointer edges for this frame; the world calls it at the start of the input phase.</summary>
     internal void BeginFrame()
@@ -55,5 +61,6 @@ public sealed class InputState
         pausePressed = false;
         submitPressed = false;
         navigation = 0;
+        horizontal = 0;
     }
 }

@@ -4,9 +4,8 @@ namespace Kingsmarch.Engine;
 public enum ButtonState { Normal, Hovered, Pressed, Disabled }
 
 /// <summary>A clickable rectangle: a press and release on it clicks, while hover and press show on its colour.</summary>
-public sealed class UIButton : Behaviour
+public sealed class UIButton : UISelectable
 {
-    public bool interactable = true;
     public Color normalColor = new(0.95f, 0.95f, 0.95f);
     public Color hoveredColor = new(1f, 1f, 0.85f);
     public Color pressedColor = new(0.75f, 0.75f, 0.7f);
@@ -17,9 +16,6 @@ public sealed class UIButton : Behaviour
 
     internal bool hovered;
     internal bool held;
-
-    /// <summary>True while the keyboard and gamepad focus is on this button (it then looks hovered).</summary>
-    public bool focused { get; internal set; }
 
     public ButtonState state => !interactable ? ButtonState.Disabled : held ? ButtonState.Pressed : hovered || focused ? ButtonState.Hovered : ButtonState.Normal;
 
@@ -39,5 +35,9 @@ public sealed class UIButton : Behaviour
             onClick?.Invoke();
     }
 
-    protected override void OnDisable() => hovered = held = focused = false;
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        hovered = held = false;
+    }
 }

@@ -1,17 +1,18 @@
 namespace Kingsmarch.Engine;
 
 /// <summary>
-/// Keyboard and gamepad focus: which button of the newest open <see cref="UIFocusScope"/> is focused, moving it,
-/// pressing it, and what back does. With no scope open, back presses the scene's pause button.
+/// Keyboard and gamepad focus: which widget (button or slider) of the newest open <see cref="UIFocusScope"/> is
+/// focused, moving it, pressing or stepping it, and what back does. With no scope open, back presses the scene's
+/// pause button.
 /// </summary>
 public sealed class UIFocus
 {
     private readonly List<UIFocusScope> scopes = new(4);
-    private readonly List<UIButton> buttons = new(8);
+    private readonly List<UISelectable> widgets = new(8);
     private UIFocusScope? focusedScope;
 
-    /// <summary>The focused button, or null.</summary>
-    public UIButton? focused { get; private set; }
+    /// <summary>The focused button or slider, or null.</summary>
+    public UISelectable? focused { get; private set; }
 
     /// <summary>The newest open scope, or null when none is open.</summary>
     public UIFocusScope? top => scopes.Count > 0 ? scopes[^1] : null;
@@ -30,8 +31,21 @@ public sealed class UIFocus
         UIFocusScope? scope = Refresh();
         if (scope is not null && state.navigation != 0)
             Move(scope, state.navigation);
+        // Left and right step a focused slider; on a button they move the focus.
+        if (scope is not null && state.horizontal != 0)
+        {
+            if (focused is UISlider slider && Usable(slider))
+                slider.Step(state.horizontal);
+            else
+                Move(scope, state.horizontal);
+        }
         if (state.submitPressed && focused is not null && Usable(focused))
-            focused.Press();
+        {
+            if (focused is UIButton button)
+                button.Press();
+            else if (focused is UISlider slider)
+                slider.Toggle();
+        }
         if (state.pausePressed && scope is null)
         {
             if (pauseButton is { isActiveAndEnabled: true, interactable: true })
@@ -45,59 +59,64 @@ public sealed class UIFocus
         Refresh();
     }
 
-    // The newest scope; when it changed, or the focused button went, its default (or first) button takes the focus.
+    // The newest scope; when it changed, or the focused widget went, the widget it had before, else its default (or
+    // first) button takes the focus.
     private UIFocusScope? Refresh()
     {
         UIFocusScope? scope = top;
         // Also when nothing had the focus: a button that has just become pressable takes it.
         if (scope != focusedScope || (focused is null ? scope is not null : !Usable(focused)))
         {
+            // A scope covered by a newer one gets back the widget it had when it is on top again.
+            if (scope != focusedScope && focusedScope is { isDestroyed: false } covered)
+                covered.lastFocused = focused;
             focusedScope = scope;
-            SetFocus(scope is null ? null : Usable(scope.defaultButton) ? scope.defaultButton : FirstIn(scope));
+            UISelectable? back = scope?.lastFocused;
+            SetFocus(scope is null ? null : Usable(back) ? back : Usable(scope.defaultButton) ? scope.defaultButton : FirstIn(scope));
         }
         return scope;
     }
 
-    private static bool Usable(UIButton? b) => b is { isActiveAndEnabled: true, interactable: true };
+    private static bool Usable(UISelectable? w) => w is { isActiveAndEnabled: true, interactable: true };
 
-    private void SetFocus(UIButton? button)
+    private void SetFocus(UISelectable? widget)
     {
         if (focused is not null)
             focused.focused = false;
-        focused = button;
-        if (button is not null)
-            button.focused = true;
+        focused = widget;
+        if (widget is not null)
+            widget.focused = true;
     }
 
-    private UIButton? FirstIn(UIFocusScope scope)
+    private UISelectable? FirstIn(UIFocusScope scope)
     {
         Collect(scope);
-        UIButton? first = buttons.Count > 0 ? buttons[0] : null;
-        buttons.Clear();
+        UISelectable? first = widgets.Count > 0 ? widgets[0] : null;
+        widgets.Clear();
         return first;
     }
 
-    // The next or previous usable button of the scope in hierarchy order, wrapping around.
+    // The next or previous usable widget of the scope in hierarchy order, wrapping around.
     private void Move(UIFocusScope scope, int step)
     {
         Collect(scope);
-        if (buttons.Count > 0)
+        if (widgets.Count > 0)
         {
-            int at = focused is null ? -1 : buttons.IndexOf(focused);
-            int next = at < 0 ? 0 : ((at + Math.Sign(step)) % buttons.Count + buttons.Count) % buttons.Count;
-            SetFocus(buttons[next]);
+            int at = focused is null ? -1 : widgets.IndexOf(focused);
+            int next = at < 0 ? 0 : ((at + Math.Sign(step)) % widgets.Count + widgets.Count) % widgets.Count;
+            SetFocus(widgets[next]);
         }
-        buttons.Clear();
+        widgets.Clear();
     }
 
     private void Collect(UIFocusScope scope)
     {
-        buttons.Clear();
-        scope.gameObject.GetComponentsInChildren(buttons);
-        for (int i = buttons.Count - 1; i >= 0; i--)
+        widgets.Clear();
+        scope.gameObject.GetComponentsInChildren(widgets);
+        for (int i = widgets.Count - 1; i >= 0; i--)
         {
-            if (!Usable(buttons[i]))
-                buttons.RemoveAt(i);
+            if (!Usable(widgets[i]))
+                widgets.RemoveAt(i);
         }
     }
 }

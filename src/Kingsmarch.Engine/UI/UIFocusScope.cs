@@ -12,6 +12,9 @@ public sealed class UIFocusScope : Behaviour
     /// <summary>The button back (Esc, the pad's start button) presses; none: back does nothing while the scope is open.</summary>
     public UIButton? cancelButton;
 
+    // What had the focus when a newer scope covered this one.
+    internal UISelectable? lastFocused;
+
     protected override void OnEnable() => world.input.focus.Open(this);
 
     protected override void OnDisable() => world.input.focus.Close(this);

@@ -1,12 +1,17 @@
 namespace Kingsmarch.Engine;
 
-/// <summary>A horizontal slider between two values; dragging it with the pointer sets the value.</summary>
-public sealed class UISlider : Behaviour
+/// <summary>
+/// A horizontal slider between two values; dragging it with the pointer sets the value, and while it has the
+/// focus left and right step it.
+/// </summary>
+public sealed class UISlider : UISelectable
 {
     public float minValue;
     public float maxValue = 1f;
     public bool wholeNumbers;
-    public bool interactable = true;
+
+    /// <summary>How far one left or right key moves the value; 0 takes a tenth of the range (one, for whole numbers, at least).</summary>
+    public float keyStep;
     public Color backgroundColor = new(0.15f, 0.15f, 0.2f, 0.85f);
     public Color fillColor = new(0.3f, 0.75f, 0.35f);
     public Color handleColor = Color.white;
@@ -58,7 +63,39 @@ public sealed class UISlider : Behaviour
 
     protected override void OnEnable() => SyncFill();
 
-    protected override void OnDisable() => isDragging = false;
+    /// <summary>The value one key step moves.</summary>
+    public float step
+    {
+        get
+        {
+            float range = MathF.Abs(maxValue - minValue);
+            float s = keyStep > 0f ? keyStep : range / 10f;
+            return wholeNumbers ? MathF.Max(1f, MathF.Round(s)) : s;
+        }
+    }
+
+    /// <summary>True for a slider of two values, which works as an on/off switch.</summary>
+    public bool isSwitch => wholeNumbers && MathF.Abs(maxValue - minValue) == 1f;
+
+    /// <summary>Moves the value by <paramref name="steps"/> key steps (negative: down), raising <see cref="onValueChanged"/>.</summary>
+    public void Step(int steps)
+    {
+        if (interactable && isActiveAndEnabled && steps != 0)
+            value = current + steps * step;
+    }
+
+    /// <summary>A switch flips between its two values; any other slider does nothing.</summary>
+    public void Toggle()
+    {
+        if (interactable && isActiveAndEnabled && isSwitch)
+            value = current == maxValue ? minValue : maxValue;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        isDragging = false;
+    }
 
     private void SyncFill()
     {

@@ -3,7 +3,10 @@ using Kingsmarch.Engine;
 
 namespace Kingsmarch.Game;
 
-/// <summary>The pause popup: time stops while it is open; play goes on, give up restarts the level, settings opens above it.</summary>
+/// <summary>
+/// The pause popup: time stops while it is open; play goes on, give up restarts the level (once confirmed),
+/// settings opens above it.
+/// </summary>
 public sealed class UIPause : UIPopup
 {
     public UIText? title;
@@ -16,7 +19,7 @@ public sealed class UIPause : UIPopup
     {
         Bind(settingButton, OnSettingButtonClick);
         Bind(playButton, OnPlayButtonClick);
-        Bind(giveUpButton, OnGiveUpButtonClick);
+        Bind(giveUpButton, AskGiveUp);
         Bind(closeButton, OnCloseButtonClick);
     }
 
@@ -36,6 +39,13 @@ public sealed class UIPause : UIPopup
         Close();
         world.clock.timeScale = 1f;
         GameController.SetPlayState(GameController.PlayState.Playing);
+    }
+
+    /// <summary>Give up asks first: the level's progress would be lost.</summary>
+    public void AskGiveUp()
+    {
+        if (UIConfirmPopup.Ask("Give up this level?\n<size=24>You start it again from the beginning.</size>", OnGiveUpButtonClick) is null)
+            OnGiveUpButtonClick();
     }
 
     public void OnGiveUpButtonClick()

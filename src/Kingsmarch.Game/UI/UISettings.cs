@@ -29,6 +29,12 @@ public sealed class UISettings : UIPopup
     public UIButton? closeButton;
     public UIButton? resetButton;
 
+    /// <summary>Played when the effect volume changes, at the new volume.</summary>
+    public AudioClip? sampleSound;
+
+    private const double SampleSeconds = 0.15;
+    private double lastSample = double.NegativeInfinity;
+
     protected override void Awake()
     {
         if (soundFXSlider is not null)
@@ -38,7 +44,7 @@ public sealed class UISettings : UIPopup
         if (hapticSlider is not null)
             hapticSlider.onValueChanged += OnHapticSliderChanged;
         Bind(closeButton, Close);
-        Bind(resetButton, ResetLevel);
+        Bind(resetButton, AskReset);
     }
 
     /// <summary>The sliders take the stored values, then the icons follow them.</summary>
@@ -56,6 +62,13 @@ public sealed class UISettings : UIPopup
     {
         world.audio.SetFloat("sfxVolume", value);
         UpdateSFXSprite(value);
+        // The new level is heard at once (a drag plays it a few times a second, not every frame).
+        double now = world.clock.unscaledTimeAsDouble;
+        if (sampleSound is not null && now - lastSample >= SampleSeconds)
+        {
+            lastSample = now;
+            AudioManager.PlaySound(sampleSound, 0f);
+        }
     }
 
     public void OnMusicSliderChanged(float value)
@@ -79,6 +92,13 @@ public sealed class UISettings : UIPopup
             PersistenceManager.SaveMusicVolume(musicSlider.value);
         if (soundFXSlider is not null)
             PersistenceManager.SaveSFXVolume(soundFXSlider.value);
+    }
+
+    /// <summary>Starting again from level 1 asks first: every level won would be lost.</summary>
+    public void AskReset()
+    {
+        if (UIConfirmPopup.Ask("Start again from level 1?\n<size=24>The levels you have won are lost.</size>", ResetLevel) is null)
+            ResetLevel();
     }
 
     /// <summary>Back to level 1: stored, every popup closed (each in its own way), the scene reloaded.</summary>

@@ -3,7 +3,7 @@ using Kingsmarch.Engine.Tests.Support;
 
 namespace Kingsmarch.Engine.Tests.UI;
 
-/// <summary>Keyboard and gamepad focus on modal groups of buttons, and the row layout.</summary>
+/// <summary>Keyboard and gamepad focus on modal groups of buttons and sliders, and the row layout.</summary>
 public sealed class FocusTests : IDisposable
 {
     private readonly HeadlessHost host = TestWorld.Create();
@@ -40,10 +40,10 @@ public sealed class FocusTests : IDisposable
         return (scope, made);
     }
 
-    private void Frame(bool back = false, bool submit = false, int move = 0)
+    private void Frame(bool back = false, bool submit = false, int move = 0, int horizontal = 0)
     {
         InputState s = host.world.input.state;
-        (s.pausePressed, s.submitPressed, s.navigation) = (back, submit, move);
+        (s.pausePressed, s.submitPressed, s.navigation, s.horizontal) = (back, submit, move, horizontal);
         host.Step();
     }
 
@@ -63,14 +63,63 @@ public sealed class FocusTests : IDisposable
         Frame(move: 1);
         Assert.Same(p[1], host.world.input.focus.focused);
 
-        // A second popup over the first takes the focus; when it goes, the first one's default has it again.
+        // A second popup over the first takes the focus; when it goes, the first one's widget has it again.
         (UIFocusScope settings, _) = Popup("Settings", 2, defaultIndex: 1, cancelIndex: null);
         settings.gameObject.SetActive(true);
         Frame(submit: true);
         Assert.Equal(["Settings1"], pressed);
         settings.gameObject.SetActive(false);
         Frame();
-        Assert.Same(p[0], host.world.input.focus.focused);
+        Assert.Same(p[1], host.world.input.focus.focused);
+    }
+
+    [Fact]
+    public void Moves_reach_sliders_left_and_right_step_a_focused_slider_and_submit_flips_a_switch()
+    {
+        (UIFocusScope scope, UIButton[] b) = Popup("Settings", 1, defaultIndex: 0, cancelIndex: null);
+        UISlider volume = Slider(scope.gameObject, "Volume", -80f, 0f, whole: false);
+        UISlider haptics = Slider(scope.gameObject, "Haptics", 0f, 1f, whole: true);
+        UISlider bar = Slider(scope.gameObject, "Bar", 0f, 1f, whole: false);
+        bar.interactable = false;
+        scope.gameObject.SetActive(true);
+        Frame();
+        Assert.Same(b[0], host.world.input.focus.focused);
+
+        // On a button, right moves the focus like down does; a bar that cannot be moved is passed over.
+        Frame(horizontal: 1);
+        Assert.Same(volume, host.world.input.focus.focused);
+        Assert.True(volume.focused);
+        Frame(horizontal: 1);
+        Frame(horizontal: 1);
+        Assert.Equal(-64f, volume.value);
+        Frame(horizontal: -1);
+        Assert.Equal(-72f, volume.value);
+        for (int i = 0; i < 20; i++)
+            Frame(horizontal: 1);
+        Assert.Equal(0f, volume.value);
+
+        Frame(move: 1);
+        Assert.Same(haptics, host.world.input.focus.focused);
+        Frame(submit: true);
+        Assert.Equal(1f, haptics.value);
+        Frame(submit: true);
+        Assert.Equal(0f, haptics.value);
+        Frame(horizontal: 1);
+        Assert.Equal(1f, haptics.value);
+        Frame(move: 1);
+        Assert.Same(b[0], host.world.input.focus.focused);
+        Assert.Empty(pressed);
+    }
+
+    private UISlider Slider(GameObject parent, string name, float min, float max, bool whole)
+    {
+        var go = new GameObject(host.world, name);
+        go.transform.SetParent(parent.transform);
+        go.AddComponent<UIRect>();
+        UISlider s = go.AddComponent<UISlider>();
+        (s.minValue, s.maxValue, s.wholeNumbers) = (min, max, whole);
+        s.SetValueWithoutNotify(min);
+        return s;
     }
 
     [Fact]

@@ -80,6 +80,15 @@ public sealed class ScreensTests : IDisposable
 
         GameController.instance.OnPauseButtonClick();
         ((UIPause)Open[0]).giveUpButton!.Press();
+        host!.Step();
+        // Give up asks first; "No" has the focus and changes nothing.
+        UIConfirmPopup ask = Assert.IsType<UIConfirmPopup>(Open[1]);
+        Assert.Same(ask.noButton, world.input.focus.focused);
+        ask.noButton!.Press();
+        Assert.IsType<UIPause>(Assert.Single(Open));
+        Assert.Equal(0f, world.clock.timeScale);
+        ((UIPause)Open[0]).giveUpButton!.Press();
+        ((UIConfirmPopup)Open[1]).yesButton!.Press();
         Assert.Equal(1f, world.clock.timeScale);
         host!.Run(2);
         Assert.Equal(1, GameController.instance!.currentLevelId);
@@ -119,6 +128,80 @@ public sealed class ScreensTests : IDisposable
         Assert.Equal(0, world.store.GetInt("Haptic", 1));
     }
 
+    private void Press(Action<InputState> key)
+    {
+        key(world.input.state);
+        host!.Step();
+    }
+
+    [Fact]
+    public void A_keyboard_player_reaches_the_sliders_raises_a_silent_volume_flips_the_haptics_and_is_asked_before_a_reset()
+    {
+        Start(level: 2);
+        // Esc pauses; down to settings, Enter opens them.
+        PressEsc();
+        UIPause pause = (UIPause)Open[0];
+        while (world.input.focus.focused != pause.settingButton)
+            Press(s => s.navigation = 1);
+        PressEnter();
+        UISettings settings = Assert.IsType<UISettings>(Open[1]);
+        Assert.Equal(-80f, settings.soundFXSlider!.value);
+
+        // Tab goes round every slider and the switch as well as the buttons.
+        var reached = new HashSet<UISelectable>();
+        for (int i = 0; i < 6; i++)
+        {
+            Press(s => s.navigation = 1);
+            reached.Add(world.input.focus.focused!);
+        }
+        Assert.Contains(settings.musicSlider!, reached);
+        Assert.Contains(settings.soundFXSlider, reached);
+        Assert.Contains(settings.hapticSlider!, reached);
+
+        // Right raises the focused volume a step at a time, heard at once; left lowers it; up and down do not.
+        while (world.input.focus.focused != settings.soundFXSlider)
+            Press(s => s.navigation = 1);
+        int sounding = AudioManager.instance!.sources.Sum(a => a.oneShotCount);
+        Press(s => s.horizontal = 1);
+        Assert.True(AudioManager.instance.sources.Sum(a => a.oneShotCount) > sounding, "a step of the effect volume plays nothing");
+        Press(s => s.horizontal = 1);
+        Press(s => s.horizontal = 1);
+        Assert.Equal(-80f + 3 * settings.soundFXSlider.step, settings.soundFXSlider.value);
+        Assert.True(world.audio.GetFloat("sfxVolume", out float sfx) && sfx == settings.soundFXSlider.value);
+        Press(s => s.horizontal = -1);
+        Assert.Equal(-80f + 2 * settings.soundFXSlider.step, settings.soundFXSlider.value);
+        Assert.Same(settings.soundFXSlider, world.input.focus.focused);
+
+        // The haptics switch flips with right, left or Enter.
+        while (world.input.focus.focused != settings.hapticSlider)
+            Press(s => s.navigation = 1);
+        bool haptics = world.haptics.hapticsEnabled;
+        PressEnter();
+        Assert.NotEqual(haptics, world.haptics.hapticsEnabled);
+        Press(s => s.horizontal = haptics ? 1 : -1);
+        Assert.Equal(haptics, world.haptics.hapticsEnabled);
+
+        // Starting again asks, with "No" in focus: Enter on it keeps the level; Esc on a second ask too.
+        while (world.input.focus.focused != settings.resetButton)
+            Press(s => s.navigation = 1);
+        PressEnter();
+        UIConfirmPopup ask = Assert.IsType<UIConfirmPopup>(Open[2]);
+        Assert.Same(ask.noButton, world.input.focus.focused);
+        PressEnter();
+        Assert.Equal(2, Open.Count);
+        Assert.Equal(2, world.store.GetInt("Level", 2));
+        PressEnter();
+        PressEsc();
+        Assert.Equal(2, Open.Count);
+        Assert.Equal(2, GameController.instance!.currentLevelId);
+
+        // Done stores the raised volume.
+        while (world.input.focus.focused != settings.closeButton)
+            Press(s => s.navigation = 1);
+        PressEnter();
+        Assert.Equal(-80f + 2 * settings.soundFXSlider.step, world.store.GetFloat("SFXVolume"));
+    }
+
     [Fact]
     public void The_level_reset_stores_the_settings_and_level_1_closes_every_popup_and_reloads()
     {
@@ -129,6 +212,9 @@ public sealed class ScreensTests : IDisposable
         settings.musicSlider!.value = -12f;
 
         settings.resetButton!.Press();
+        UIConfirmPopup ask = Assert.IsType<UIConfirmPopup>(Open[2]);
+        Assert.Equal(2, world.store.GetInt("Level"));
+        ask.yesButton!.Press();
 
         Assert.Empty(Open);
         Assert.True(UIHome.instance!.gameObject.activeSelf);
