@@ -43,6 +43,25 @@ public sealed class AutopilotRunTests : IDisposable
         Assert.All(played, l => Assert.Matches(@"won in \d+\.\d s, \d+\.\d s to the next level, army at the castle [1-9]\d*, gems [1-9]\d*$", l));
         Assert.Contains($"Kingsmarch: the autopilot won {levels} of {levels} levels played", lines);
         Assert.Equal("", errors.ToString());
+
+        // The castle's meter has a box, and its stairs a step, for every unit the autopilot brought to any castle,
+        // so the king lands on the box whose number is paid and every soldier who climbs has his own step.
+        (int boxes, int steps) = CastleMeter();
+        Assert.True(steps >= boxes, $"the stairs have {steps} steps for {boxes} boxes");
+        foreach (string line in played)
+        {
+            int brought = int.Parse(System.Text.RegularExpressions.Regex.Match(line, @"army at the castle (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(brought <= boxes, $"{line}: the meter has {boxes} boxes");
+        }
+    }
+
+    private static (int boxes, int steps) CastleMeter()
+    {
+        using var world = new World(new WorldOptions { contentRoot = Repo("content"), componentAssemblies = [GameAssembly.assembly] });
+        GameObject castle = world.resources.LoadTemplate("Zones/Castle")!;
+        RewardMeter meter = castle.GetComponentInChildren<RewardMeter>(includeInactive: true)!;
+        StairMeter stairs = castle.GetComponentInChildren<StairMeter>(includeInactive: true)!;
+        return (meter.rewardBoxCount, stairs.stopPointsRoot!.transform.childCount);
     }
 
     // A short soak: the campaign and then round again. Every start of the same level finds the pools holding as

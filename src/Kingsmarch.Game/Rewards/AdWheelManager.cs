@@ -38,9 +38,18 @@ public sealed class AdWheelManager : Manager<AdWheelManager>
     /// <summary>The earn button's caption; the gem icons start from it.</summary>
     public UIText? buttonTitle;
 
+    /// <summary>The dial's pictures of the segments, in the order of <see cref="segments"/>: the one under the pointer is lit.</summary>
+    public List<UIImage> segmentImages = new();
+
+    /// <summary>How much a segment away from the pointer keeps of its colour's opacity, and how much larger the lit one stands.</summary>
+    public float dimmedAlpha = 0.3f;
+    public float litScale = 1.15f;
+
     private int currentRewardMultiplier;
     private float currentReward;
     private int lastRewardMultiplier;
+    private int litSegment = -2;
+    private readonly List<Color> segmentColors = new();
 
     /// <summary>Starts the pointer swinging for a reward of <paramref name="_currentReward"/>.</summary>
     public void Init(float _currentReward)
@@ -76,8 +85,10 @@ public sealed class AdWheelManager : Manager<AdWheelManager>
     /// <summary>The pointer is at sweep value <paramref name="v"/>: the multiplier under it, and the caption when that changed.</summary>
     internal void OnSweep(float v)
     {
-        int m = GetRewardMultiplier(v);
+        int segment = SegmentAt(v);
+        int m = segment >= 0 ? segments[segment].multiplier : 1;
         currentRewardMultiplier = m;
+        Light(segment);
         if (m == lastRewardMultiplier)
             return;
         if (buttonTitle is not null)
@@ -85,15 +96,42 @@ public sealed class AdWheelManager : Manager<AdWheelManager>
         lastRewardMultiplier = m;
     }
 
-    /// <summary>The multiplier of the first segment holding <paramref name="rotation"/>; 1 when none does.</summary>
-    private int GetRewardMultiplier(float rotation)
+    /// <summary>The first segment holding <paramref name="rotation"/>; -1 when none does (the multiplier is then 1).</summary>
+    private int SegmentAt(float rotation)
     {
-        foreach (WheelSegment s in segments)
+        for (int i = 0; i < segments.Count; i++)
         {
-            if (s.minValue <= rotation && rotation <= s.maxValue)
-                return s.multiplier;
+            if (segments[i].minValue <= rotation && rotation <= segments[i].maxValue)
+                return i;
         }
-        return 1;
+        return -1;
+    }
+
+    /// <summary>The segment that is lit now (the one whose multiplier earn pays), or -1.</summary>
+    public int GetLitSegment() => litSegment;
+
+    // The segment under the pointer in its full colour and a little larger; the others dimmed.
+    private void Light(int segment)
+    {
+        if (segment == litSegment)
+            return;
+        litSegment = segment;
+        if (segmentColors.Count != segmentImages.Count)
+        {
+            segmentColors.Clear();
+            foreach (UIImage image in segmentImages)
+                segmentColors.Add(image?.tint ?? Color.white);
+        }
+        for (int i = 0; i < segmentImages.Count; i++)
+        {
+            if (segmentImages[i] is not { } image)
+                continue;
+            bool lit = i == segment;
+            Color c = segmentColors[i];
+            image.tint = lit ? c : c with { a = c.a * dimmedAlpha };
+            float scale = lit ? litScale : 1f;
+            image.transform.localScale = new System.Numerics.Vector3(scale, scale, 1f);
+        }
     }
 
     public int GetCurrentMultiplier() => currentRewardMultiplier;

@@ -44,7 +44,17 @@ public sealed class RewardMeter : Manager<RewardMeter>
     /// <summary>Where the end-of-level king stands relative to a box.</summary>
     private static readonly Vector3 KingOffset = new(0f, 0f, -3.5f);
 
-    protected override void Start() => SpawnRewardBoxes();
+    // What the victory camera frames while the boxes rise: the middle of the boxes shown so far.
+    private Transform? climbView;
+    private Vector3 cameraOffset;
+
+    protected override void Start()
+    {
+        SpawnRewardBoxes();
+        // Beside the meter, not under it: the meter's children are its boxes.
+        climbView = new GameObject(world, "ClimbView").transform;
+        climbView.SetParent(transform.parent, worldPositionStays: false);
+    }
 
     /// <summary>The boxes, box 1 first.</summary>
     public static List<RewardBox> GetStairs() => instance?.rewardBoxes ?? new List<RewardBox>();
@@ -108,16 +118,53 @@ public sealed class RewardMeter : Manager<RewardMeter>
     private IEnumerator RewardAnimation(int rewardCount)
     {
         int shown = Math.Min(rewardCount, rewardBoxes.Count);
+        VirtualCamera? cam = GameController.instance?.victoryCam1;
+        if (cam is not null)
+            cameraOffset = cam.followOffset;
         for (int i = 0; i < shown; i++)
         {
             rewardBoxes[i].gameObject.SetActive(true);
-            if (GameController.instance?.victoryCam1 is { } cam)
-                cam.follow = rewardBoxes[i].transform;
+            if (cam is not null)
+                FrameClimb(cam, i);
             HapticManager.Light();
             yield return Wait.Seconds(timeBetweenBoxes);
         }
         HapticManager.Success();
         StartKingAnimation(rewardCount);
+    }
+
+    /// <summary>How many of the boxes shown last the victory camera keeps in view while they rise.</summary>
+    public int framedBoxes = 30;
+
+    // The camera keeps the climb in view: the boxes shown last, with the soldiers climbing onto them. It looks at
+    // their middle square to the meter's plane from the side it stood on, drawn back as far as they need.
+    private void FrameClimb(VirtualCamera cam, int last)
+    {
+        if (climbView is null)
+            return;
+        int first = Math.Max(0, last - Math.Max(1, framedBoxes) + 1);
+        Matrix4x4 toMeter = transform.worldToLocalMatrix;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue), middle = Vector3.Zero;
+        for (int i = first; i <= last; i++)
+        {
+            Vector3 p = rewardBoxes[i].transform.position;
+            Vector3 local = Vector3.Transform(p, toMeter);
+            min = Vector3.Min(min, local);
+            max = Vector3.Max(max, local);
+            middle += p;
+        }
+        climbView.position = middle / (last - first + 1);
+        cam.follow = climbView;
+        cam.lookAt = climbView;
+        float tanHalf = MathF.Tan(cam.fieldOfView * MathEx.Deg2Rad * 0.5f);
+        float aspect = world.screen.width / (float)Math.Max(1, world.screen.height);
+        Vector3 size = max - min;
+        // A margin round the boxes, and room for a box and a soldier on the last one.
+        float needed = 1.3f * MathF.Max((size.Y + 5f) / (2f * tanHalf), (size.X + 5f) / (2f * tanHalf * aspect));
+        Vector3 normal = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, transform.localToWorldMatrix));
+        if (Vector3.Dot(normal, cameraOffset) < 0f)
+            normal = -normal;
+        cam.followOffset = normal * MathF.Max(needed, cameraOffset.Length());
     }
 
     private void StartKingAnimation(int rewardCount)

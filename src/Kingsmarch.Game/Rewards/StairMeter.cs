@@ -5,7 +5,8 @@ namespace Kingsmarch.Game;
 
 /// <summary>
 /// The staircase of a won level: the surviving soldiers climb from the start point, each to its own step, the
-/// later in the army's list the longer the climb, and dance when the end-of-level king has landed.
+/// later in the army's list the longer the climb (the first, who takes the highest step, the longest), and dance
+/// when the end-of-level king has landed.
 /// </summary>
 public sealed class StairMeter : Manager<StairMeter>
 {
@@ -24,6 +25,9 @@ public sealed class StairMeter : Manager<StairMeter>
     private readonly List<GameObject> stopPoints = new();
     private readonly List<Unit> stairUnits = new();
     private readonly List<Vector3> pathPoints = new();
+
+    // The steps the last climb used: one per climber, at most every stop.
+    private int inUse;
 
     protected override void Start()
     {
@@ -47,6 +51,9 @@ public sealed class StairMeter : Manager<StairMeter>
         }
         // The list is the army's own; the climb must not change with it.
         Unit[] climbers = units.ToArray();
+        // The steps in use are one per climber: the first climber takes the highest of them, not the staircase's
+        // last step, which stands on a box the meter shows only for a larger army.
+        inUse = Math.Min(stopPoints.Count, climbers.Length - 1);
         for (int i = 1; i < climbers.Length; i++)
         {
             if (climbers[i] is not NPCUnit soldier)
@@ -56,7 +63,10 @@ public sealed class StairMeter : Manager<StairMeter>
             Spline path = GetUnitRideToStairsPathSpline(i - 1);
             soldier.transform.localScale *= unitScaleMultiplier;
             soldier.EnableAI(false);
-            world.tweens.MoveSpline(soldier.transform, path, timeBetweenUnits * i).SetOrientToPath(upright: true).OnComplete(soldier.IdleAnimation);
+            // At an even pace, so nobody runs ahead of the boxes the meter reveals one by one; the first climber,
+            // bound for the highest step, arrives after the others.
+            float seconds = timeBetweenUnits * (i == 1 && inUse > 1 ? inUse + 1 : i);
+            world.tweens.MoveSpline(soldier.transform, path, seconds).SetEase(Ease.Linear).SetOrientToPath(upright: true).OnComplete(soldier.IdleAnimation);
             soldier.RunAnimation();
             stairUnits.Add(soldier);
         }
@@ -69,14 +79,15 @@ public sealed class StairMeter : Manager<StairMeter>
             unit.DanceRandom();
     }
 
-    // From the start point through the first k stop points (all of them for k = 0), each raised by yOffset.
+    // From the start point through the first k stop points (all those in use for k = 0), each raised by yOffset.
     private Spline GetUnitRideToStairsPathSpline(int stopStairIndex)
     {
         pathPoints.Clear();
         Vector3 start = startPoint?.transform.position ?? transform.position;
         pathPoints.Add(start);
         pathPoints.Add(start);
-        int count = stopStairIndex == 0 ? stopPoints.Count : Math.Min(stopStairIndex, stopPoints.Count);
+        int steps = inUse > 0 ? inUse : stopPoints.Count;
+        int count = stopStairIndex == 0 ? steps : Math.Min(stopStairIndex, steps);
         for (int i = 0; i < count; i++)
             pathPoints.Add(stopPoints[i].transform.position + new Vector3(0f, yOffset, 0f));
         pathPoints.Add(pathPoints[^1]);

@@ -28,7 +28,7 @@ public sealed class StairsAndMeterTests : IDisposable
     }
 
     [Fact]
-    public void With_four_stops_six_soldiers_end_on_stops_3_0_1_2_3_3_their_climbs_0_1_s_apart()
+    public void With_four_stops_six_soldiers_end_on_stops_3_0_1_2_3_3_the_first_arriving_after_the_second()
     {
         StairMeter stairs = Stairs(4);
         PlayerKing king = f.King(f.blue, Vector3.Zero);
@@ -40,15 +40,34 @@ public sealed class StairsAndMeterTests : IDisposable
         Assert.Equal(soldiers, stairs.GetStairUnits());
         Assert.All(soldiers, s => Assert.False(s.navMeshAgent!.enabled));
         Assert.All(soldiers, s => Assert.False(s.GetComponent<BehaviourTree>()?.enabled ?? false));
-        // The first climbs for 0.1 s, the sixth for 0.6 s.
-        f.host.RunFor(0.12f);
-        Assert.True(Vector3.Distance(Stop(3), soldiers[0].transform.position) < 0.01f);
+        // The second climbs for 0.2 s, the sixth for 0.6 s, and the first, bound for the highest of the four
+        // steps, for 0.5 s: nobody stands on a step before the soldiers below him.
+        f.host.RunFor(0.22f);
+        Assert.True(Vector3.Distance(Stop(0), soldiers[1].transform.position) < 0.01f);
+        Assert.True(Vector3.Distance(Stop(3), soldiers[0].transform.position) > 0.5f);
         Assert.True(Vector3.Distance(Stop(3), soldiers[5].transform.position) > 0.5f);
-        f.host.RunFor(0.5f);
+        f.host.RunFor(0.4f);
         int[] expected = [3, 0, 1, 2, 3, 3];
         for (int i = 0; i < 6; i++)
             Assert.True(Vector3.Distance(Stop(expected[i]), soldiers[i].transform.position) < 0.01f, $"soldier {i + 1} at {soldiers[i].transform.position}");
         Assert.True(Vector3.Distance(Vector3.Zero, king.transform.position) < 0.01f, "the king, first in the list, stays");
+    }
+
+    [Fact]
+    public void With_more_steps_than_soldiers_the_first_takes_the_highest_step_in_use_and_each_has_his_own()
+    {
+        StairMeter stairs = Stairs(10);
+        f.King(f.blue, Vector3.Zero);
+        var soldiers = Enumerable.Range(0, 3).Select(i => f.Soldier(f.blue, new Vector3(i, 0f, 2f))).ToList();
+        Vector3 Stop(int i) => stairs.stopPointsRoot!.transform.GetChild(i).position + new Vector3(0f, 0.1f, 0f);
+
+        stairs.ClimbStairs(f.blue.activeUnits);
+        f.host.RunFor(0.5f);
+
+        // Three soldiers on steps 3, 1 and 2: the boxes the meter shows for them, none on the staircase's top.
+        int[] expected = [2, 0, 1];
+        for (int i = 0; i < 3; i++)
+            Assert.True(Vector3.Distance(Stop(expected[i]), soldiers[i].transform.position) < 0.01f, $"soldier {i + 1} at {soldiers[i].transform.position}");
     }
 
     [Fact]

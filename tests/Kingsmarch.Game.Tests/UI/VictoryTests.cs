@@ -39,6 +39,33 @@ public sealed class VictoryTests : IDisposable
 
     private static UIButton Button(GameObject? go) => go!.GetComponent<UIButton>()!;
 
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.6f)]
+    [InlineData(1.0f)]
+    [InlineData(1.5f)]
+    [InlineData(1.95f)]
+    public void The_segment_under_the_pointer_is_lit_the_others_dimmed_and_earn_pays_the_lit_one(float sweep)
+    {
+        Win(level: 1, reward: 10, rank: 500);
+        AdWheelManager wheel = AdWheelManager.instance!;
+        Assert.Equal(wheel.segments.Count, wheel.segmentImages.Count);
+
+        wheel.OnSweep(sweep);
+        wheel.StopWheel();
+
+        int lit = wheel.GetLitSegment();
+        Assert.InRange(lit, 0, wheel.segments.Count - 1);
+        Assert.True(wheel.segments[lit].minValue <= sweep && sweep <= wheel.segments[lit].maxValue);
+        Assert.Equal(wheel.segments[lit].multiplier, wheel.GetCurrentMultiplier());
+        for (int i = 0; i < wheel.segmentImages.Count; i++)
+        {
+            if (i != lit)
+                Assert.True(wheel.segmentImages[i].tint.a < wheel.segmentImages[lit].tint.a, $"segment {i + 1} is as bright as the lit one");
+        }
+        Assert.Equal("+" + (10 * wheel.segments[lit].multiplier).ToString(System.Globalization.CultureInfo.InvariantCulture), wheel.buttonTitle!.text);
+    }
+
     [Fact]
     public void Earn_on_a_x3_pays_30_at_once_the_rank_rises_by_7_and_continue_starts_the_next_level()
     {

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game.Tests.Rewards;
+
+/// <summary>The shipped castle's stairs: a step on every box of its reward meter, where the meter lays the box out.</summary>
+public sealed class CastleStairsTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "km-stairs-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data))
+            Directory.Delete(data, recursive: true);
+    }
+
+    [Fact]
+    public void Each_box_of_the_meter_carries_its_own_step()
+    {
+        using HeadlessHost host = GameWorld.Create(contentRoot: RepoContent.Folder(), dataDirectory: data);
+        Assert.True(GameScene.Install(host.world), GameController.contentError);
+        host.Run(3);
+        List<RewardBox> boxes = RewardMeter.GetStairs();
+        Transform stops = StairMeter.instance!.stopPointsRoot!.transform;
+
+        Assert.Equal(RewardMeter.instance!.rewardBoxCount, boxes.Count);
+        Assert.True(stops.childCount >= boxes.Count, $"{stops.childCount} steps for {boxes.Count} boxes");
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            // A step stands on the top of its box.
+            Vector3 top = boxes[i].transform.position + new Vector3(0f, 0.8f, 0f);
+            float off = Vector3.Distance(top, stops.GetChild(i).position);
+            Assert.True(off < 0.05f, $"step {i + 1} stands {off:0.00} m from its box");
+        }
+    }
+}
