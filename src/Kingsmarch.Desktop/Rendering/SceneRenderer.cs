@@ -65,9 +65,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool[] partDrawn = new bool[32];
     private static readonly Comparer<SpriteRenderer> BySortingOrder = Comparer<SpriteRenderer>.Create(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
 
+    // Raylib's own near plane (1 cm) leaves too little depth precision for flat things laid a centimetre apart
+    // (the road on the ground, a zone's ring on the road) to stay apart at 100 m; nothing the game shows comes
+    // within half a metre of a camera, and the reward meter's view reaches a few hundred metres.
+    private const double NearPlane = 0.5, FarPlane = 2000;
+
+    // Sprites are ground decals: lifted clear of the road (1 cm over the ground) so a zone's ring never shares its plane.
+    private const float SpriteLift = 0.025f;
+
     public SceneRenderer(FontSet fonts)
     {
         this.fonts = fonts;
+        Rlgl.SetClipPlanes(NearPlane, FarPlane);
         plain = new Program(Shaders.Fragment);
         ringProgram = new Program(Shaders.RingFragment);
     }
@@ -239,7 +248,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < list.count; i++)
         {
             SpriteRenderer s = sprites[i];
-            Matrix4x4 m = Matrix4x4.CreateScale(s.size.X, 1f, s.size.Y) * Matrix4x4.CreateTranslation(0f, 0.01f, 0f) * s.transform.localToWorldMatrix;
+            Matrix4x4 m = Matrix4x4.CreateScale(s.size.X, 1f, s.size.Y) * Matrix4x4.CreateTranslation(0f, SpriteLift, 0f) * s.transform.localToWorldMatrix;
             one[0] = RaylibConvert.ToRaylib(m);
             DrawInstanced(plain, gpu.For(s.sprite.shape), s.tint, one, 1, unlit: true, 1000f);
             sprites[i] = null!;

@@ -28,7 +28,7 @@ public class King : NPCUnit, IFormationLeader
     public static event OnKingSpentKeyEvent? OnKingSpentKey;
     public static event OnKingEarnedGoldEvent? OnKingEarnedGold;
 
-    private static int productionZoneLayer = -1, productionGateLayer, collectibleLayer, gateLayer, captureZoneLayer;
+    private static int productionZoneLayer = -1, productionGateLayer, collectibleLayer, gateLayer, captureZoneLayer, stairLayer;
 
     protected override void OnEnable()
     {
@@ -176,7 +176,8 @@ public class King : NPCUnit, IFormationLeader
         indicatorShield?.SetActive(false);
     }
 
-    // What the king touches decides what happens, by the touched object's layer, in this order.
+    // What the king touches decides what happens, by the touched object's layer, in this order; a reward box
+    // ("Stair") flashes, as it does for the end-of-level king.
     protected override void OnTriggerEnter(Collider other)
     {
         ResolveLayers();
@@ -209,7 +210,8 @@ public class King : NPCUnit, IFormationLeader
                 TryToCaptureFlag(captureZone);
             return;
         }
-        // "Stair": the reward boxes answer here when the end of the level has them.
+        if (layer == stairLayer)
+            go.GetComponent<RewardBox>()?.OnKingEnter();
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -234,6 +236,7 @@ public class King : NPCUnit, IFormationLeader
         collectibleLayer = Layers.NameToLayer("Collectible");
         gateLayer = Layers.NameToLayer("Gate");
         captureZoneLayer = Layers.NameToLayer("CaptureZone");
+        stairLayer = Layers.NameToLayer("Stair");
         productionZoneLayer = Layers.NameToLayer("ProductionZone");
     }
 

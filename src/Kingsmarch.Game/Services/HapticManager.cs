@@ -3,6 +3,11 @@ using Kingsmarch.Engine;
 namespace Kingsmarch.Game;
 
 /// <summary>One call per vibration preset, and the global haptics switch the settings control.</summary>
+/// <remarks>
+/// The design's haptics receiver, the scene component that holds the switch, is the world's haptics library here
+/// (<see cref="World.haptics"/>): the world owns the switch with the device behind it, so the scene has no
+/// receiver to set and this manager has no field for one.
+/// </remarks>
 public sealed class HapticManager : Manager<HapticManager>
 {
     private static HapticsLibrary? Library => World.current?.haptics;

@@ -3,7 +3,10 @@ using Kingsmarch.Engine;
 
 namespace Kingsmarch.Game;
 
-/// <summary>One army's strength: its soldier count, the count against its limit ("12/60") and a bar.</summary>
+/// <summary>
+/// One army's strength: its soldier count ("12"), its limit once beside it ("limit 60", or as
+/// <see cref="limitLabel"/> words it) and a bar of the count against the limit.
+/// </summary>
 /// <remarks>The bar shows the count as a fraction of the limit, before the first frame and after every refresh alike.</remarks>
 public sealed class UIHudArmyStatus : Behaviour
 {
@@ -11,6 +14,9 @@ public sealed class UIHudArmyStatus : Behaviour
     public UIText? armyStatusText;
     public Unit.ArmyType armyType;
     public UISlider? slider;
+
+    /// <summary>The words before the limit in <see cref="armyStatusText"/>: the count is said once, in <see cref="armyCountText"/>.</summary>
+    public string limitLabel = "limit ";
 
     private int currentSoldierCount;
 
@@ -20,7 +26,8 @@ public sealed class UIHudArmyStatus : Behaviour
     private EasedProgress bar;
 
     // The texts of every count up to the limit, made once: a battle changes them every frame without allocating.
-    private string[] countTexts = [], statusTexts = [];
+    private string[] countTexts = [];
+    private string statusText = "";
     private int textsLimit = -1;
 
     protected override void Start()
@@ -65,9 +72,7 @@ public sealed class UIHudArmyStatus : Behaviour
     private string StatusText(int count, int limit)
     {
         PrepareTexts(limit);
-        return (uint)count < (uint)statusTexts.Length
-            ? statusTexts[count]
-            : count.ToString(CultureInfo.InvariantCulture) + "/" + limit.ToString(CultureInfo.InvariantCulture);
+        return statusText;
     }
 
     private void PrepareTexts(int limit)
@@ -75,15 +80,11 @@ public sealed class UIHudArmyStatus : Behaviour
         if (limit == textsLimit)
             return;
         textsLimit = limit;
+        statusText = limitLabel + limit.ToString(CultureInfo.InvariantCulture);
         // Past a sane army size the texts are made as needed instead.
         int n = Math.Clamp(limit + 1, 0, 10_001);
         countTexts = new string[n];
-        statusTexts = new string[n];
-        string of = "/" + limit.ToString(CultureInfo.InvariantCulture);
         for (int i = 0; i < n; i++)
-        {
             countTexts[i] = i.ToString(CultureInfo.InvariantCulture);
-            statusTexts[i] = countTexts[i] + of;
-        }
     }
 }

@@ -180,7 +180,7 @@ public sealed class ProductionZone : Behaviour
     {
         string count = remainingCapacity.ToString(CultureInfo.InvariantCulture);
         if (remainingCapacityGroundText is not null)
-            remainingCapacityGroundText.text = "<size=10><color=#51FF00>" + count + "</color></size>\n" + productionType;
+            remainingCapacityGroundText.text = "<size=10><color=#51FF00>" + count + "</color></size>\n" + (UnitNameFor(productionType) ?? productionType.ToString());
         if (remainingCapacitySliderText is not null)
             remainingCapacitySliderText.text = count;
     }

@@ -102,6 +102,22 @@ public sealed class StairsAndMeterTests : IDisposable
     }
 
     [Fact]
+    public void The_players_king_walking_onto_a_box_makes_it_flash_as_the_end_of_level_king_does()
+    {
+        Meter(3);
+        RewardBox box = RewardMeter.GetStairs()[0];
+        box.gameObject.SetActive(true);
+        box.transform.position = new Vector3(0f, 0f, -6f);
+        Color before = box.renderer!.material.GetColor(Material.ColorProperty);
+        PlayerKing king = f.King(f.blue, Vector3.Zero);
+        king.joystick = new GameObject(f.world, "Stick").AddComponent<Joystick>();
+        f.world.input.state.scriptedStick = new Vector2(0f, 1f);
+
+        Assert.True(f.host.RunUntil(() => box.renderer.material.GetColor(Material.ColorProperty) != before, 3f), $"the box never flashed; the king at {king.transform.position}");
+        Assert.True(king.transform.position.Z < -2f);
+    }
+
+    [Fact]
     public void Box_colours_blend_through_their_tiers_and_a_box_past_them_is_white()
     {
         RewardMeter meter = Meter(30);

@@ -387,20 +387,23 @@ public sealed class ScreensTests : IDisposable
     {
         Start();
         UIHudArmyStatus blue = UIHudController.instance!.armyStatusList[0], red = UIHudController.instance.armyStatusList[1];
-        Assert.Equal("0/60", blue.armyStatusText!.text);
+        // The count is said once; the limit stands beside it.
+        Assert.Equal("0", blue.armyCountText!.text);
+        Assert.Equal("limit 60", blue.armyStatusText!.text);
         // Level 1's two red groups: 8 and 20.
-        Assert.Equal("28/28", red.armyStatusText!.text);
+        Assert.Equal("28", red.armyCountText!.text);
+        Assert.Equal("of 28", red.armyStatusText!.text);
         Assert.Equal(1f, red.slider!.value, 3);
 
         // The warrior zone under the king builds one every 1.5 s.
         host!.RunFor(3.2f);
         Assert.Equal("2", blue.armyCountText!.text);
-        Assert.Equal("2/60", blue.armyStatusText.text);
+        Assert.Equal("limit 60", blue.armyStatusText.text);
         Assert.Equal(2f / 60f, blue.slider!.value, 3);
 
         GameController.instance!.GetCurrentLevel()!.GetCurrentZone()!.GetActiveEnemyUnits()[0].TakeDamage(10000f);
         host.RunFor(0.2f);
-        Assert.Equal("27/28", red.armyStatusText.text);
+        Assert.Equal("27", red.armyCountText!.text);
         Assert.Equal(27f / 28f, red.slider.value, 3);
     }
 }

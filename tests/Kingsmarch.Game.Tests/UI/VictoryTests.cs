@@ -39,6 +39,22 @@ public sealed class VictoryTests : IDisposable
 
     private static UIButton Button(GameObject? go) => go!.GetComponent<UIButton>()!;
 
+    [Fact]
+    public void Every_board_the_leaderboard_shows_has_names_none_blank_and_none_twice()
+    {
+        Win(level: 1, reward: 10, rank: 500);
+        for (int board = 0; board < 6; board++)
+        {
+            Leaderboard.Instance!.Show(null);
+            host!.RunFor(0.5f);
+            List<string> names = world.scene.FindAll<Popup>().Single().allLeaders.Select(i => i.username!.text).ToList();
+            Assert.All(names, n => Assert.False(string.IsNullOrWhiteSpace(n), "a row without a name"));
+            Assert.Equal(names.Count, names.Distinct().Count());
+            Leaderboard.Instance.Hide(null);
+            host.RunFor(0.5f);
+        }
+    }
+
     [Theory]
     [InlineData(0.1f)]
     [InlineData(0.6f)]

@@ -117,7 +117,7 @@ public sealed class ProductionZoneTests : IDisposable
         Assert.Single(builtAt);
         Assert.True(zone.IsZoneOperational());
         Assert.False(zone.StartProduction(king));
-        Assert.Equal("<size=10><color=#51FF00>1</color></size>\nBallistaTower", zone.remainingCapacityGroundText!.text);
+        Assert.Equal("<size=10><color=#51FF00>1</color></size>\nBallista Tower", zone.remainingCapacityGroundText!.text);
         Assert.Null(f.blue.GetAnyMissingBaseStructure());
     }
 

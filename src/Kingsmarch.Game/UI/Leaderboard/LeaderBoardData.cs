@@ -25,13 +25,45 @@ public sealed class LeaderBoardData
     public int maxRankDecrement = 12;
 
     private string[]? _usernames;
+    private int[] deck = [];
+    private int dealt;
 
-    /// <summary>A made-up row: a random name and a random flag (an empty name when there are no names).</summary>
-    public PlayerInfo CreatePlayerInfo(RandomSource random)
+    // The names file's lines, trimmed, without blank ones (a last line break makes no empty name).
+    private string[] Usernames()
     {
         if (_usernames is null || _usernames.Length == 0)
-            _usernames = usernamesText?.text.Split('\n') ?? [];
-        string name = _usernames.Length == 0 ? "" : _usernames[random.Range(0, _usernames.Length)].TrimEnd('\r');
+        {
+            _usernames = (usernamesText?.text ?? "").Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0).Distinct(StringComparer.Ordinal).ToArray();
+            deck = Enumerable.Range(0, _usernames.Length).ToArray();
+            dealt = deck.Length;
+        }
+        return _usernames;
+    }
+
+    /// <summary>A new board begins: its rows take names that no other row of it has, as long as the names last.</summary>
+    public void BeginBoard(RandomSource random)
+    {
+        Usernames();
+        Shuffle(random);
+    }
+
+    private void Shuffle(RandomSource random)
+    {
+        for (int i = deck.Length - 1; i > 0; i--)
+        {
+            int j = random.Range(0, i + 1);
+            (deck[i], deck[j]) = (deck[j], deck[i]);
+        }
+        dealt = 0;
+    }
+
+    /// <summary>A made-up row: the next name of the board's shuffled names and a random flag (an empty name when there are no names).</summary>
+    public PlayerInfo CreatePlayerInfo(RandomSource random)
+    {
+        string[] names = Usernames();
+        if (names.Length > 0 && dealt >= deck.Length)
+            Shuffle(random);
+        string name = names.Length == 0 ? "" : names[deck[dealt++]];
         Sprite? flag = countries.Count == 0 ? null : countries[random.Range(0, countries.Count)];
         return new PlayerInfo(flag, name);
     }

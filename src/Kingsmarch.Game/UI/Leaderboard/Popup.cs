@@ -51,6 +51,7 @@ public sealed class Popup : Behaviour
             title.text = settings.popupTitle;
         var player = new PlayerInfo(sprite, settings.playerName);
         int t = Math.Clamp(TargetRow(isUp, newRankPosition, allLeaders.Count), 0, Math.Max(0, allLeaders.Count - 1));
+        settings.BeginBoard(world.random);
         for (int i = 0; i < allLeaders.Count; i++)
             allLeaders[i].Initialize(settings.CreatePlayerInfo(world.random), newRankPosition - t + i);
         playerItemContainer?.SetActive(true);
