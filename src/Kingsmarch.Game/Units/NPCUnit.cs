@@ -88,6 +88,7 @@ public partial class NPCUnit : Unit
             else
                 WalkAnimation();
         }
+        QuietHealthBar();
         OnEachUpdate();
     }
 

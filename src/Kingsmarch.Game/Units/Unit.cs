@@ -72,6 +72,15 @@ public partial class Unit : Behaviour
     /// <summary>Keep the health bar up at full health too (kings and buildings); other units show it once hurt.</summary>
     public bool showHealthBarAtFullHealth;
 
+    /// <summary>
+    /// Seconds a soldier's bar stays up after his last wound, so a crowd in a long fight shows bars only over the
+    /// men being hit; 0 keeps a bar up from the first wound on (kings, bosses, machines and buildings).
+    /// </summary>
+    public float healthBarSeconds;
+
+    [RuntimeState] private float woundedAt = float.NegativeInfinity;
+    [RuntimeState] private bool healthBarUp;
+
     [RuntimeState] private IndicatorTarget? healthBarTarget;
     [RuntimeState] private bool healthBarOffScreen;
 
@@ -202,6 +211,7 @@ public partial class Unit : Behaviour
         lastShotTime = float.NegativeInfinity;
         lastHit = null;
         lastHitTime = float.NegativeInfinity;
+        woundedAt = float.NegativeInfinity;
         attackStartTime = 0f;
         isAttackAnimationActive = false;
 
@@ -272,6 +282,21 @@ public partial class Unit : Behaviour
         }
         healthBarTarget.showOnScreen = shown;
         healthBarTarget.showOffScreen = shown && healthBarOffScreen;
+        healthBarUp = shown;
+    }
+
+    /// <summary>A wound: the bar comes up (again) and its quiet time starts over.</summary>
+    private protected void ShowWoundedHealthBar()
+    {
+        woundedAt = Now;
+        ShowHealthBar(true);
+    }
+
+    /// <summary>Takes down the bar of a unit not wounded for <see cref="healthBarSeconds"/>; called once a frame by moving units.</summary>
+    private protected void QuietHealthBar()
+    {
+        if (healthBarUp && healthBarSeconds > 0f && !showHealthBarAtFullHealth && Now - woundedAt > healthBarSeconds)
+            ShowHealthBar(false);
     }
 
     private void TintFill(IndicatorElement element)

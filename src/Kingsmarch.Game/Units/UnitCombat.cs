@@ -14,7 +14,7 @@ public partial class Unit
             HitAnimation();
             DamagedVFX();
             if (HP < maxHP)
-                ShowHealthBar(true);
+                ShowWoundedHealthBar();
         }
         else if (!isDead)
         {

@@ -61,6 +61,30 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.All(bars, bar => Assert.True(DrawnAt(world, bar) < hudAt, "a health bar draws over the HUD"));
     }
 
+    [Fact]
+    public void A_soldiers_bar_shows_while_he_is_being_hit_and_the_kings_for_good()
+    {
+        World world = Start();
+        NPCUnit soldier = GameController.instance!.GetCurrentLevel()!.GetCurrentZone()!.GetActiveEnemyUnits().OfType<NPCUnit>().First();
+        PlayerKing king = GameController.instance.GetPlayerKing()!;
+        IndicatorTarget soldierBar = soldier.GetComponent<IndicatorTarget>()!, kingBar = king.GetComponent<IndicatorTarget>()!;
+        Assert.False(soldierBar.showOnScreen);
+
+        soldier.TakeDamage(5f);
+        king.TakeDamage(5f);
+        host!.RunFor(1.5f);
+        Assert.True(soldierBar.showOnScreen);
+        soldier.TakeDamage(5f);
+        host.RunFor(1.5f);
+        Assert.True(soldierBar.showOnScreen, "a second wound does not keep the bar up");
+
+        host.RunFor(1.5f);
+        Assert.False(soldierBar.showOnScreen);
+        Assert.True(kingBar.showOnScreen);
+        soldier.TakeDamage(5f);
+        Assert.True(soldierBar.showOnScreen);
+    }
+
     public static TheoryData<int, int> Windows() => new() { { 1280, 720 }, { 1920, 1080 }, { 1024, 768 }, { 2560, 1080 } };
 
     [Theory]
