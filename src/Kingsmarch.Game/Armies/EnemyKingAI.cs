@@ -13,6 +13,12 @@ public sealed class EnemyKingAI : King
     private bool isSoldierProduced;
     private Army? armyToAttack;
 
+    /// <summary>
+    /// The share of his army's limit he must have about him before he attacks. At 1 he would wait for a full army,
+    /// which he never has while his base is fought: every guard that falls sends him back to his circles.
+    /// </summary>
+    public float attackArmyShare = 1f;
+
     // A computer king listens to production only: it makes none of the player king's subscriptions, so its
     // formation is not re-packed when its soldiers die.
     protected override void OnEnable() => ProductionZone.OnProductionCompleted += OnProductionCompleted;
@@ -74,6 +80,10 @@ public sealed class EnemyKingAI : King
 
     public bool BaseReachedSoldierMaxLimit() => army is not null && army.GetSoldierCount() >= army.armyMaxLimit;
 
+    /// <summary>Whether his army is strong enough to set out: <see cref="attackArmyShare"/> of its limit or more.</summary>
+    public bool IsArmyReadyToAttack() =>
+        army is not null && army.GetSoldierCount() >= MathF.Ceiling(army.armyMaxLimit * Math.Clamp(attackArmyShare, 0f, 1f));
+
     public bool MoveToAnySoldierProductionZone()
     {
         if (IsDead() || army?.GetRandomSoldierProductionZone() is not { } zone)
@@ -99,6 +109,21 @@ public sealed class EnemyKingAI : King
     public bool IsSoldierProductionTargetAssigned() => productionZoneTarget is { } zone && !zone.IsBaseStructure();
 
     public bool IsBaseToAttackChosen() => armyToAttack is not null;
+
+    /// <summary>
+    /// Marches on the chosen army's king wherever he goes, his built soldiers following in his formation; fails
+    /// when nothing is chosen or the chosen king is gone, and hands over to the strike once something is in reach.
+    /// </summary>
+    public BTStatus MoveToChosenKing()
+    {
+        if (armyToAttack?.king is not { } target || target.IsDead())
+        {
+            armyToAttack = null;
+            return BTStatus.Failure;
+        }
+        targetEnemy = target;
+        return MoveToTargetEnemy();
+    }
 
     /// <summary>When the dice say so, the other army with the least total health (the later on a tie) becomes the target.</summary>
     public bool ChooseBaseToAttack()

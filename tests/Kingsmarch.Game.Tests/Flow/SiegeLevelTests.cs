@@ -92,6 +92,43 @@ public sealed class SiegeLevelTests : IDisposable
         Assert.True(Distance(king, player) < before - 5f, $"the king did not march: {before} then {Distance(king, player)}");
     }
 
+    // The siege played by the autopilot: whether the computer king set out against the player's king before the
+    // level ended, and how much nearer to him he was 3 s after he set out.
+    private (bool attacked, float closed) PlayedByTheAutopilot(ulong seed)
+    {
+        using HeadlessHost host = LoadSiege(seed);
+        GameController controller = GameController.instance!;
+        var autopilot = new Autopilot();
+        EnemyKingAI red = controller.GetCurrentLevel()!.armyBases.Select(a => a.king).OfType<EnemyKingAI>().Single();
+        bool Attacking() => red.IsBaseToAttackChosen();
+        for (int frame = 0; frame < 90 * 50 && !Attacking(); frame++)
+        {
+            if (controller.playState != GameController.PlayState.Playing)
+                return (false, 0f);
+            autopilot.Step(host.world);
+            host.Step();
+        }
+        if (!Attacking())
+            return (false, 0f);
+        PlayerKing player = controller.GetPlayerKing()!;
+        float before = Distance(red, player);
+        for (int frame = 0; frame < 150 && controller.playState == GameController.PlayState.Playing; frame++)
+        {
+            autopilot.Step(host.world);
+            host.Step();
+        }
+        return (true, before - Distance(red, player));
+    }
+
+    [Fact]
+    public void Played_by_the_autopilot_the_computer_king_sets_out_against_the_player_and_closes_on_him()
+    {
+        var runs = new[] { 1ul, 2ul, 3ul }.Select(PlayedByTheAutopilot).ToList();
+        Assert.True(runs.Count(r => r.attacked) >= 2, $"he attacked in {runs.Count(r => r.attacked)} of 3 seeds");
+        // Marching on the king, not on where the king stood: he is nearer, or at him (a king's reach is 2 m).
+        Assert.All(runs.Where(r => r.attacked), r => Assert.True(r.closed > 2f, $"3 s after setting out he is only {r.closed:0.0} m nearer"));
+    }
+
     [Fact]
     public void The_siege_loads_with_shots_for_each_ranged_kind_it_fields_and_a_volley_copies_none()
     {
