@@ -28,6 +28,8 @@ public sealed class Autopilot
     private readonly List<Collectible> collectibles = new();
     private readonly List<CaptureFlagZone> captureZones = new();
     private readonly List<BattleZoneGate> doors = new();
+    private readonly List<Vector3> corners = new();
+    private World? world;
     private Level? seenLevel;
     private int refreshedFrame = -1000;
 
@@ -48,6 +50,7 @@ public sealed class Autopilot
     /// <summary>Sets this frame's input; call it before the world steps.</summary>
     public void Step(World world)
     {
+        this.world = world;
         InputState input = world.input.state;
         input.scriptedStick = null;
         if (GameController.instance is not { } game)
@@ -402,7 +405,23 @@ public sealed class Autopilot
             Hold(what);
             return;
         }
-        Steer(input, d, what);
+        Steer(input, WayTowards(at, target, d), what);
+    }
+
+    // Straight at the target when the walkable area lets him, else towards the first corner of the way round (a
+    // wall's gate, say): the king has no path finding of his own, the stick only points.
+    private Vector3 WayTowards(Vector3 at, Vector3 target, Vector3 straight)
+    {
+        if (world?.navigation.grid is not { } grid || grid.IsClearLine(at, target) || !world.navigation.FindPath(at, target, corners) || corners.Count == 0)
+            return straight;
+        foreach (Vector3 corner in corners)
+        {
+            Vector3 d = corner - at;
+            d.Y = 0f;
+            if (d.LengthSquared() > 0.25f)
+                return d;
+        }
+        return straight;
     }
 
     // The stick moves the king along (-horizontal, -vertical) on the ground.

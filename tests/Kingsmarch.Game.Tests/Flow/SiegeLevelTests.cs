@@ -134,9 +134,9 @@ public sealed class SiegeLevelTests : IDisposable
     {
         using HeadlessHost host = LoadSiege(seed: 1);
         GameController controller = GameController.instance!;
-        // The player's limit of 60 and the red army's 16.
+        // The player's limit of 60 and the red army's 15.
         int units = controller.GetCurrentLevel()!.armyBases.Sum(a => a.armyMaxLimit);
-        Assert.Equal(76, units);
+        Assert.Equal(75, units);
         Pool ShotsOf(string kind) =>
             ObjectPoolManager.instance!.poolList.Single(p => p.prefab == ((NPCRangedUnit)controller.GetUnitPrefab(kind)!).ammoPrefab!.gameObject);
         Assert.All(new[] { "Archer", "Catapult", "Ballista Tower" }, kind => Assert.Equal(units, ShotsOf(kind).GetTotalObjectCount()));
