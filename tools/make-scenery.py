@@ -70,10 +70,12 @@ def scenery(name, half, castle):
         for side in (-1, 1):
             for i in range(count):
                 camp = kind in ("Tent", "Banner")
-                # The camp stands near the castle; the rest spreads along the whole road. A third stands on the
-                # grass beside the road, where the camera sees it (soldiers walk round it), the rest beyond.
+                # The camp stands near the castle; the rest spreads along the whole road. About a third of the trees
+                # and rocks stand on the grass beside the road, where the camera sees them (soldiers walk round
+                # them), the rest beyond the walkable area.
                 z = rnd.uniform(castle + 10, castle + 60) if camp else rnd.uniform(castle - 30, 35)
-                near = rnd.random() < 0.35
+                # Nothing beside the road where the fight for the castle is, nor the camp (it stands round that fight).
+                near = rnd.random() < 0.35 and not camp and z > castle + 70
                 x = side * (rnd.uniform(9, half - 2) if near else rnd.uniform(half + 3, half + (14 if camp else 45)))
                 s = round(rnd.uniform(0.8, 1.4), 2)
                 children.append({
