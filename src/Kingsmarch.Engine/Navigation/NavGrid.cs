@@ -43,6 +43,13 @@ public sealed class NavGrid
 
     public Vector3 CenterOf(int x, int z) => new(origin.X + (x + 0.5f) * cellSize, height, origin.Z + (z + 0.5f) * cellSize);
 
+    /// <summary>Whether a point lies over the baked area at all, walkable or blocked.</summary>
+    public bool InGrid(Vector3 p)
+    {
+        (int x, int z) = CellOf(p);
+        return InGrid(x, z);
+    }
+
     public bool IsWalkable(Vector3 p)
     {
         (int x, int z) = CellOf(p);

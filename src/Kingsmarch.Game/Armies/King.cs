@@ -28,7 +28,13 @@ public class King : NPCUnit, IFormationLeader
     public static event OnKingSpentKeyEvent? OnKingSpentKey;
     public static event OnKingEarnedGoldEvent? OnKingEarnedGold;
 
-    private static int productionZoneLayer = -1, productionGateLayer, collectibleLayer, gateLayer, captureZoneLayer, stairLayer;
+    // The layer table is the engine's fixed list, so the numbers are constants of the process, not state.
+    private static readonly int productionZoneLayer = Layers.NameToLayer("ProductionZone"),
+        productionGateLayer = Layers.NameToLayer("ProductionGate"),
+        collectibleLayer = Layers.NameToLayer("Collectible"),
+        gateLayer = Layers.NameToLayer("Gate"),
+        captureZoneLayer = Layers.NameToLayer("CaptureZone"),
+        stairLayer = Layers.NameToLayer("Stair");
 
     protected override void OnEnable()
     {
@@ -180,7 +186,6 @@ public class King : NPCUnit, IFormationLeader
     // ("Stair") flashes, as it does for the end-of-level king.
     protected override void OnTriggerEnter(Collider other)
     {
-        ResolveLayers();
         GameObject go = other.gameObject;
         int layer = go.layer;
         if (layer == productionZoneLayer && go.GetComponent<ProductionZone>() is { } zone)
@@ -216,7 +221,6 @@ public class King : NPCUnit, IFormationLeader
 
     protected override void OnTriggerExit(Collider other)
     {
-        ResolveLayers();
         GameObject go = other.gameObject;
         if (go.layer == productionZoneLayer && go.GetComponent<ProductionZone>() is { } zone)
         {
@@ -226,18 +230,6 @@ public class King : NPCUnit, IFormationLeader
         }
         else if (go.layer == captureZoneLayer)
             go.GetComponent<CaptureFlagZone>()?.CancelCapture(this);
-    }
-
-    private static void ResolveLayers()
-    {
-        if (productionZoneLayer >= 0)
-            return;
-        productionGateLayer = Layers.NameToLayer("ProductionGate");
-        collectibleLayer = Layers.NameToLayer("Collectible");
-        gateLayer = Layers.NameToLayer("Gate");
-        captureZoneLayer = Layers.NameToLayer("CaptureZone");
-        stairLayer = Layers.NameToLayer("Stair");
-        productionZoneLayer = Layers.NameToLayer("ProductionZone");
     }
 
     private static string Number(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);

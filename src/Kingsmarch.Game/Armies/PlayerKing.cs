@@ -62,19 +62,13 @@ public class PlayerKing : King
             return d;
         Vector3 at = transform.position;
         float ahead = moveSpeed * MathF.Max(Time.deltaTime, 1f / 60f) + grid.cellSize;
-        if (!InArea(grid, at) || InArea(grid, at + d * ahead))
+        if (!grid.InGrid(at) || grid.InGrid(at + d * ahead))
             return d;
         var alongX = new Vector3(d.X, 0f, 0f);
-        if (InArea(grid, at + alongX * ahead))
+        if (grid.InGrid(at + alongX * ahead))
             return alongX;
         var alongZ = new Vector3(0f, 0f, d.Z);
-        return InArea(grid, at + alongZ * ahead) ? alongZ : Vector3.Zero;
-    }
-
-    private static bool InArea(NavGrid grid, Vector3 p)
-    {
-        (int x, int z) = grid.CellOf(p);
-        return grid.InGrid(x, z);
+        return grid.InGrid(at + alongZ * ahead) ? alongZ : Vector3.Zero;
     }
 
     /// <summary>The king's gate opening, then, where the gate has a wait point, a walk there and a lock until a zone is cleared.</summary>

@@ -58,7 +58,7 @@ public sealed class ProductionCircleEntryTests : IDisposable
             Vector3 middle = circle.transform.position;
             // Up the middle of the road to the circle, clear of the hazards beside the gates.
             var before = new Vector3(0f, 0f, middle.Z + radius + 4f);
-            if (InArea(host.world.navigation.grid!, before))
+            if (host.world.navigation.grid!.InGrid(before))
             {
                 WalkTo(host, king, new Vector3(0f, 0f, king.transform.position.Z));
                 WalkTo(host, king, before);
@@ -68,7 +68,7 @@ public sealed class ProductionCircleEntryTests : IDisposable
                 Vector3 side = new(MathF.Sin(angle * MathEx.Deg2Rad), 0f, MathF.Cos(angle * MathEx.Deg2Rad));
                 Vector3 from = middle + side * (radius + 4f);
                 // A circle at the edge of the ground is only walked onto from the ground's side.
-                if (!InArea(host.world.navigation.grid!, from))
+                if (!host.world.navigation.grid!.InGrid(from))
                     continue;
                 WalkTo(host, king, from);
                 Assert.False(circle.IsUnitInProgress(), $"{circle.name} of level {level} builds with the king off its disc");
@@ -85,12 +85,6 @@ public sealed class ProductionCircleEntryTests : IDisposable
             host.RunFor(0.3f);
             Assert.False(circle.IsUnitInProgress(), $"{circle.name} of level {level} builds with the king off its disc");
         }
-    }
-
-    private static bool InArea(NavGrid grid, Vector3 p)
-    {
-        (int x, int z) = grid.CellOf(p);
-        return grid.InGrid(x, z);
     }
 
     // Steers the king with the stick (the world direction is (-H, 0, -V)) until he stands within 0.15 m of the point.
