@@ -52,19 +52,34 @@ def closing_bracket(text, start):
 
 
 def level_extent(doc):
-    """The walkable half-width, the z of the start side and of the castle."""
-    half, castle = 20.0, -150.0
+    """The walkable area's centre x and half-width, the z of the castle, and the road's pieces as (z0, x0, z1, x1)."""
+    centre, half, castle, road = 0.0, 20.0, -150.0, []
     for child in doc.get("children", []):
         for comp in child.get("components", []):
             if comp.get("type") == "NavMeshSurface":
                 half = comp["fields"]["size"][0] / 2
+                centre = child["transform"]["position"][0]
         if child.get("template") == "Zones/Castle":
             castle = child["transform"]["position"][2]
-    return half, castle
+        if child.get("name") == "Road":
+            for part in child.get("children", []):
+                (x, _, z), angle, length = part["transform"]["position"], part["transform"].get("rotation", [0, 0, 0])[1], part["transform"]["scale"][2]
+                dx, dz = math.sin(math.radians(angle)) * length / 2, math.cos(math.radians(angle)) * length / 2
+                road.append((z + dz, x + dx, z - dz, x - dx))
+    return centre, half, castle, road
 
 
-def scenery(name, half, castle):
+def road_x(road, z, side):
+    """The middle of the road's outermost piece at z on that side (a fork has two): x = 0 for a straight road."""
+    xs = [x0 + (x1 - x0) * (z - z0) / (z1 - z0) for z0, x0, z1, x1 in road if min(z0, z1) <= z <= max(z0, z1) and z0 != z1]
+    return (max(xs) if side > 0 else min(xs)) if xs else 0.0
+
+
+def scenery(name, centre, half, castle, road):
     rnd = random.Random(name)
+    # How far the bends take the road sideways: the walkable area is that much wider than a straight road's.
+    xs = [x for z0, x0, z1, x1 in road for x in (x0, x1)] or [0.0]
+    spread = max(xs) - min(xs)
     children = []
     for kind, count in themes[name].items():
         for side in (-1, 1):
@@ -76,7 +91,11 @@ def scenery(name, half, castle):
                 z = rnd.uniform(castle + 10, castle + 60) if camp else rnd.uniform(castle - 30, 35)
                 # Nothing beside the road where the fight for the castle is, nor the camp (it stands round that fight).
                 near = rnd.random() < 0.35 and not camp and z > castle + 70
-                x = side * (rnd.uniform(9, half - 2) if near else rnd.uniform(half + 3, half + (14 if camp else 45)))
+                # Beside a bent road the pieces keep their distance from its middle, inside the walkable area.
+                if near:
+                    x = min(max(road_x(road, z, side) + side * rnd.uniform(9, half - spread / 2 - 2), centre - half + 2), centre + half - 2)
+                else:
+                    x = centre + side * rnd.uniform(half + 3, half + (14 if camp else 45))
                 s = round(rnd.uniform(0.8, 1.4), 2)
                 children.append({
                     "template": f"Scenery/{kind}",
@@ -89,9 +108,9 @@ def scenery(name, half, castle):
 for name in themes:
     path = content / "Levels" / f"{name}.json"
     text = path.read_text()
-    half, castle = level_extent(json.loads(strip(text)))
+    centre, half, castle, road = level_extent(json.loads(strip(text)))
     out = content / "Scenery" / f"{name}Scenery.json"
-    body = scenery(name, half, castle)
+    body = scenery(name, centre, half, castle, road)
     lines = [f'  // {name}\'s scenery beside the road and beyond, written by tools/make-scenery.py.',
              '  "name": ' + json.dumps(body["name"]) + ",", '  "children": [']
     lines += ["    " + json.dumps(c) + ("," if i < len(body["children"]) - 1 else "") for i, c in enumerate(body["children"])]

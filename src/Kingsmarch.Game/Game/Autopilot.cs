@@ -40,6 +40,7 @@ public sealed class Autopilot
     private float stepBackUntil = -1f;
     private bool earnPressed;
     private bool airAhead;
+    private Army? kingArmy;
 
     /// <summary>After the last level of the catalogue, go on from level 1 (the game itself plays the last one again).</summary>
     public bool loopCampaign;
@@ -61,6 +62,7 @@ public sealed class Autopilot
             return;
         if (level != seenLevel)
             Reset(level);
+        kingArmy = king.army;
         if (world.clock.frameCount - refreshedFrame >= 15)
             Refresh(world);
 
@@ -104,7 +106,18 @@ public sealed class Autopilot
             GoTo(input, at, target.point, 0f, target.what);
             return;
         }
-        Steer(input, new Vector3(-at.X * 0.3f, 0f, -1f), "walking on");
+        WalkOn(input, at, level);
+    }
+
+    // Nothing to take or fight here: on along the road (it may bend) to the zone being fought, or to the castle.
+    private void WalkOn(InputState input, Vector3 at, Level level)
+    {
+        Vector3? ahead = level.GetCurrentZone() is { } zone && zone.transform.position.Z < at.Z - 1f ? zone.transform.position
+            : level.castle is { } castle ? castle.transform.position : null;
+        if (ahead is { } point)
+            GoTo(input, at, point, 0f, "walking on");
+        else
+            Steer(input, new Vector3(0f, 0f, -1f), "walking on");
     }
 
     private void Reset(Level level)
@@ -320,20 +333,18 @@ public sealed class Autopilot
     // The nearer of the next gate row (its better gate) and the next soldier circle of the king's that still builds.
     private Target? NextTarget(Vector3 at, King king)
     {
+        float rowZ = NextRowZ(at.Z);
         ProductionGate? pick = null;
-        float rowZ = float.NegativeInfinity;
+        float best = float.NegativeInfinity;
+        bool anySeen = AnySeenInRow(rowZ, at);
         foreach (ProductionGate gate in gates)
         {
-            float z = gate.transform.position.Z;
-            if (gate.IsDeactivated() || !gate.gameObject.activeInHierarchy || gate.GetArmyBase() != king.army || z > at.Z - 0.5f)
+            if (!InRow(gate, rowZ) || (anySeen && !Seen(at, gate)))
                 continue;
-            if (z > rowZ + 0.5f)
+            float value = LaneGain(gate, king);
+            if (value > best)
             {
-                rowZ = z;
-                pick = gate;
-            }
-            else if (MathF.Abs(z - rowZ) <= 0.5f && pick is not null && Gain(gate, king) > Gain(pick, king))
-            {
+                best = value;
                 pick = gate;
             }
         }
@@ -351,10 +362,77 @@ public sealed class Autopilot
         return null;
     }
 
-    // The soldier count the gate leaves; while flyers are ahead, the soldiers who can reach them count twice.
-    private float Gain(ProductionGate gate, King king) =>
-        airAhead ? PlainGain(gate, king) + RangedGain(gate, king) : PlainGain(gate, king);
+    // Where the nearest row of the king's gates still standing ahead of z lies; far behind everything when none does.
+    private float NextRowZ(float fromZ)
+    {
+        float rowZ = float.NegativeInfinity;
+        foreach (ProductionGate gate in gates)
+        {
+            float z = gate.transform.position.Z;
+            if (Standing(gate) && z < fromZ - 0.5f && z > rowZ)
+                rowZ = z;
+        }
+        return rowZ;
+    }
 
+    private bool Standing(ProductionGate gate) =>
+        !gate.IsDeactivated() && gate.gameObject.activeInHierarchy && gate.GetArmyBase() == kingArmy;
+
+    private bool InRow(ProductionGate gate, float rowZ) => Standing(gate) && MathF.Abs(gate.transform.position.Z - rowZ) <= 0.5f;
+
+    // A lane is what the king can walk to without going round: where a fork's hedge hides some gates of a row
+    // from him, only the ones in his lane count. A row hidden whole (behind a wall with a door) counts whole.
+    private bool Seen(Vector3 from, ProductionGate gate) =>
+        world?.navigation.grid is not { } grid || grid.IsClearLine(from, gate.transform.position);
+
+    private bool AnySeenInRow(float rowZ, Vector3 from)
+    {
+        foreach (ProductionGate gate in gates)
+        {
+            if (InRow(gate, rowZ) && Seen(from, gate))
+                return true;
+        }
+        return false;
+    }
+
+    // What taking the gate leaves once the rows after it in the same lane are taken too, the better gate of each:
+    // at a fork the first gate of a lane is not the choice, the lane is.
+    private float LaneGain(ProductionGate first, King king)
+    {
+        float plain = PlainGain(first, king), ranged = RangedGain(first, king);
+        ProductionGate from = first;
+        for (float rowZ = NextRowZ(first.transform.position.Z); rowZ > float.NegativeInfinity; rowZ = NextRowZ(rowZ))
+        {
+            Vector3 at = from.transform.position;
+            bool anySeen = AnySeenInRow(rowZ, at);
+            ProductionGate? next = null;
+            float nextPlain = 0f, nextRanged = 0f, best = float.NegativeInfinity;
+            foreach (ProductionGate gate in gates)
+            {
+                if (!InRow(gate, rowZ) || (anySeen && !Seen(at, gate)))
+                    continue;
+                float p = After(gate, plain, adds: true);
+                float r = After(gate, ranged, adds: Ranged(gate));
+                float value = airAhead ? p + r : p;
+                if (value > best)
+                {
+                    best = value;
+                    next = gate;
+                    nextPlain = p;
+                    nextRanged = r;
+                }
+            }
+            if (next is null)
+                break;
+            plain = nextPlain;
+            ranged = nextRanged;
+            from = next;
+        }
+        return airAhead ? plain + ranged : plain;
+    }
+
+    // The soldier count the gate leaves, and the ranged soldiers among them: while flyers are ahead, the soldiers
+    // who can reach them count twice.
     private static float PlainGain(ProductionGate gate, King king) => After(gate, king.army?.GetSoldierCount() ?? 0, adds: true);
 
     private static float RangedGain(ProductionGate gate, King king)
@@ -368,8 +446,10 @@ public sealed class Autopilot
                     n++;
             }
         }
-        return After(gate, n, adds: gate.TemplateItAdds() is { unitAttackType: Unit.UnitAttackType.Ranged });
+        return After(gate, n, adds: Ranged(gate));
     }
+
+    private static bool Ranged(ProductionGate gate) => gate.TemplateItAdds() is { unitAttackType: Unit.UnitAttackType.Ranged };
 
     // A count after the gate; a plus or minus changes it only when the gate's kind is among those counted.
     private static float After(ProductionGate gate, float n, bool adds) => gate.productionOperator switch

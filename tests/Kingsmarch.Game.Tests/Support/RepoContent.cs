@@ -26,4 +26,13 @@ internal static class RepoContent
             File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
         return to;
     }
+
+    /// <summary>The shipped campaign's level ids, for a theory over every level.</summary>
+    public static TheoryData<int> CampaignLevels()
+    {
+        var levels = new TheoryData<int>();
+        for (int id = 1; id <= 12; id++)
+            levels.Add(id);
+        return levels;
+    }
 }

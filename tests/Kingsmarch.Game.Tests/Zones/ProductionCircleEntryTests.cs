@@ -17,20 +17,12 @@ public sealed class ProductionCircleEntryTests : IDisposable
             Directory.Delete(data, recursive: true);
     }
 
-    public static TheoryData<int> Levels()
-    {
-        var levels = new TheoryData<int>();
-        for (int id = 1; id <= 12; id++)
-            levels.Add(id);
-        return levels;
-    }
-
     // Where the king stops, as (direction he comes from in degrees, distance from the middle as a share of the disc's radius).
     private static readonly (float angle, float share)[] entries =
         [(0f, 0f), (0f, 0.9f), (45f, 0.6f), (90f, 0.9f), (135f, 0.5f), (180f, 0.9f), (225f, 0.95f), (270f, 0.9f), (315f, 0.3f)];
 
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(RepoContent.CampaignLevels), MemberType = typeof(RepoContent))]
     public void Each_circle_starts_wherever_the_king_stops_on_its_disc(int level)
     {
         using HeadlessHost host = GameWorld.Create(contentRoot: RepoContent.Folder(), dataDirectory: data);

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game.Tests.Flow;
+
+/// <summary>
+/// The shipped roads: bent and forked ones carry everything the player meets on them, and a fork's lane is chosen
+/// by what the whole lane leaves, not by its first gate.
+/// </summary>
+public sealed class RoadLayoutTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "km-roads-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data))
+            Directory.Delete(data, recursive: true);
+    }
+
+    private HeadlessHost Load(int level)
+    {
+        HeadlessHost host = GameWorld.Create(contentRoot: RepoContent.Folder(), dataDirectory: data);
+        host.world.store.SetInt(PersistenceManager.LevelKey, level);
+        Assert.True(GameScene.Install(host.world), GameController.contentError);
+        host.Run(3);
+        return host;
+    }
+
+    // A road piece is a 1 x 1 plane scaled and turned: a point is on it when it falls inside that rectangle.
+    private static bool OnPiece(MeshRenderer piece, Vector3 p, float margin)
+    {
+        Transform t = piece.transform;
+        Vector3 local = Vector3.Transform(p - t.position, Quaternion.Inverse(t.rotation));
+        Vector3 half = t.lossyScale * 0.5f;
+        return MathF.Abs(local.X) <= half.X + margin && MathF.Abs(local.Z) <= half.Z + margin;
+    }
+
+    [Theory]
+    [MemberData(nameof(RepoContent.CampaignLevels), MemberType = typeof(RepoContent))]
+    public void Gates_circles_zones_and_the_castle_stand_on_the_road_scenery_keeps_off_it_and_it_is_walkable(int level)
+    {
+        using HeadlessHost host = Load(level);
+        GameController game = GameController.instance!;
+        Level current = game.GetCurrentLevel()!;
+        Transform road = current.transform.FindChild("Road")!;
+        var pieces = new List<MeshRenderer>();
+        road.gameObject.GetComponentsInChildren(pieces, includeInactive: false);
+        Assert.NotEmpty(pieces);
+        Army blue = game.GetPlayerArmy()!;
+
+        var placed = new List<(string what, Vector3 at)>();
+        placed.AddRange(host.world.scene.FindAll<ProductionGate>().Where(g => g.GetArmyBase() == blue).Select(g => ($"gate {g.name}", g.transform.position)));
+        placed.AddRange(host.world.scene.FindAll<ProductionZone>().Where(z => z.GetArmyBase() == blue && !z.IsBaseStructure()).Select(z => ($"circle {z.name}", z.transform.position)));
+        placed.AddRange(current.GetBattleZones().Select(z => ($"zone {z.name}", z.transform.position)));
+        placed.Add(("castle", current.castle!.transform.position));
+        foreach ((string what, Vector3 at) in placed)
+            Assert.True(pieces.Any(p => OnPiece(p, at, margin: 0.5f)), $"level {level}: {what} at ({at.X:0.0}, {at.Z:0.0}) is off the road");
+
+        // Trees and rocks keep off it (soldiers walk round them, the king's road must not need it).
+        if (current.transform.FindChild("Scenery") is { } scenery)
+        {
+            for (int i = 0; i < scenery.childCount; i++)
+            {
+                Transform piece = scenery.GetChild(i);
+                Assert.False(pieces.Any(p => OnPiece(p, piece.position, margin: 1.5f)), $"level {level}: {piece.name} stands on the road");
+            }
+        }
+
+        // Along every piece's middle line, the soldiers' walkable area reaches (a bend must not leave it).
+        NavGrid grid = host.world.navigation.grid!;
+        foreach (MeshRenderer piece in pieces)
+        {
+            Vector3 along = Vector3.Transform(new Vector3(0f, 0f, piece.transform.lossyScale.Z * 0.5f), piece.transform.rotation);
+            for (float s = -0.95f; s <= 0.96f; s += 0.095f)
+            {
+                Vector3 p = piece.transform.position + along * s;
+                Assert.True(grid.InGrid(p), $"level {level}: road piece {piece.name} leaves the walkable area at ({p.X:0.0}, {p.Z:0.0})");
+            }
+        }
+    }
+
+    [Fact]
+    public void At_level_2s_fork_the_autopilot_takes_the_lane_that_leaves_more_though_its_first_gate_gives_less()
+    {
+        using HeadlessHost host = Load(2);
+        GameController game = GameController.instance!;
+        PlayerKing king = game.GetPlayerKing()!;
+        Army blue = game.GetPlayerArmy()!;
+        Dictionary<string, ProductionGate> gates = host.world.scene.FindAll<ProductionGate>().ToDictionary(g => g.name);
+        var autopilot = new Autopilot();
+        void PlayUntil(float z)
+        {
+            for (int frame = 0; frame < 60 * 50 && king.transform.position.Z > z; frame++)
+            {
+                autopilot.Step(host.world);
+                host.Step();
+            }
+            Assert.True(king.transform.position.Z <= z, $"the king stopped at z {king.transform.position.Z:0.0}, '{autopilot.doing}'");
+        }
+
+        PlayUntil(-52f);
+        int n = blue.GetSoldierCount();
+        // The first gates alone favour doubling; the lanes as a whole favour the sum.
+        Assert.True(n * 2 > n + 20, $"{n} soldiers at the fork: doubling would not look better on its own");
+        Assert.True(n * 2 - 10 < n + 20 + 5, $"{n} soldiers at the fork: the doubling lane would be the better one");
+        PlayUntil(-72f);
+        Assert.True(gates["Times2b"].IsDeactivated() && gates["Minus10"].IsDeactivated(), "the doubling lane was taken");
+        Assert.False(gates["Plus20"].IsDeactivated() || gates["Plus5"].IsDeactivated());
+        Assert.Equal(n + 25, blue.GetSoldierCount());
+    }
+}
