@@ -123,6 +123,9 @@ public static class Program
         var stats = new FrameStats();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         int ran = 0;
+        // The run's first content problem: a scene or level loaded after it starts with a clean slate, the
+        // run's exit code does not.
+        string? problem = null;
         for (int i = 0; i < frames; i++, ran++)
         {
             if (flags.levels is int wanted && tally!.finished >= wanted && GameController.instance?.playState == GameController.PlayState.Playing)
@@ -136,13 +139,18 @@ public static class Program
             tally?.Watch(host.world);
             trace?.Watch(host.world, autopilot);
             recorder?.Record(host.world, fed);
+            problem ??= GameController.contentError;
+            // The autopilot has nothing more to learn from a level stopped by its content.
+            if (problem is not null && autopilot is not null)
+                break;
             // Kept only when asked for: a long run must not grow with its frames.
             if (flags.stats)
                 stats.Add(watch.Elapsed.TotalMilliseconds - start, 0);
             if (flags.memoryEvery is int every && (i + 1) % every == 0)
                 ReportMemory(output, i + 1, host.world);
         }
-        if (GameController.contentError is string problem)
+        problem ??= GameController.contentError;
+        if (problem is not null)
         {
             errors.WriteLine($"Kingsmarch: {problem}");
             return 3;

@@ -1,3 +1,4 @@
+using Kingsmarch.Desktop.Platform;
 using Kingsmarch.Engine;
 using Kingsmarch.Game;
 
@@ -89,5 +90,76 @@ public sealed class BrokenContentRunTests : IDisposable
         string[] lines = faulty.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains(lines, l => l.StartsWith("content/Levels/Level1.json: $.", StringComparison.Ordinal) && l.Contains("named \"Wariror\"", StringComparison.Ordinal));
         Assert.EndsWith("files checked", lines[^1].TrimEnd(), StringComparison.Ordinal);
+    }
+
+    private const string LastGroupWarriors = "{ \"unitName\": \"Warrior\", \"count\": 14 }";
+
+    private void Break(string file, string find, string replace)
+    {
+        string path = Path.Combine(Content, file.Replace('/', Path.DirectorySeparatorChar));
+        string text = File.ReadAllText(path);
+        Assert.Contains(find, text, StringComparison.Ordinal);
+        File.WriteAllText(path, text.Replace(find, replace, StringComparison.Ordinal));
+    }
+
+    private (int code, string output, string errors, KeyValueStore store) RunHeadless(params string[] args)
+    {
+        string data = Path.Combine(root, "data");
+        string[] all = [.. args, "--headless", "--data-dir", data];
+        Assert.True(CommandLine.TryParse(all, out CommandLine flags, out string error), error);
+        var options = new WorldOptions { contentRoot = Content, dataDirectory = data, componentAssemblies = [GameAssembly.assembly] };
+        ScriptedInput? script = null;
+        if (flags.inputFile is string input)
+            Assert.True(ScriptedInput.TryLoad(input, out script, out string scriptError), scriptError);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Program.RunHeadless(flags, options, script, data, output, errors);
+        return (code, output.ToString(), errors.ToString(), KeyValueStore.Open(Path.Combine(data, "store.json"), new DebugLog()));
+    }
+
+    // A problem found while the level plays on is not forgotten when the next level (or the same one again) loads.
+    [Theory]
+    [InlineData("Levels/Level1.json", LastGroupWarriors, "{ \"unitName\": \"Nobody\", \"count\": 14 }", "names the unit \"Nobody\"", false)]
+    [InlineData("Levels/Level1.json", LastGroupWarriors, "{ \"unitName\": \"Nobody\", \"count\": 14 }", "names the unit \"Nobody\"", true)]
+    [InlineData("AI/Soldier.bt", "FollowKing", "FollowTheMoon", "AI/Soldier.bt: line ", true)]
+    public void A_content_problem_of_the_run_keeps_exit_code_3_to_its_end(string file, string find, string replace, string message, bool autopilot)
+    {
+        Break(file, find, replace);
+
+        (int code, _, string errors, _) = autopilot
+            ? RunHeadless("--autopilot", "--levels", "1", "--level", "1")
+            : RunHeadless("--input", RepoPaths.Of("tests", "fixtures", "level1-win.txt"), "--frames", "5400", "--level", "1");
+
+        Assert.Equal(3, code);
+        Assert.Contains(message, errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_tree_problem_found_while_the_level_loads_keeps_time_stopped()
+    {
+        Break("AI/Soldier.bt", "FollowKing", "FollowTheMoon");
+        string data = Path.Combine(root, "data");
+        using var host = new HeadlessHost(new WorldOptions { contentRoot = Content, dataDirectory = data, componentAssemblies = [GameAssembly.assembly] }, 1f / 60f);
+        host.world.store.SetInt(PersistenceManager.LevelKey, 1);
+        GameScene.Install(host.world);
+        host.Run(120);
+
+        Assert.Contains("AI/Soldier.bt", GameController.contentError, StringComparison.Ordinal);
+        Assert.Equal(0f, host.world.clock.timeScale);
+    }
+
+    // Without its victory popup a won level still pays and goes on: the plain reward, the next level, exit 3.
+    [Fact]
+    public void A_missing_victory_popup_pays_the_plain_reward_stores_the_next_level_and_reports_the_problem()
+    {
+        File.Delete(Path.Combine(Content, "UI", "VictoryPopup.json"));
+
+        (int code, _, string errors, KeyValueStore store) = RunHeadless("--input", RepoPaths.Of("tests", "fixtures", "level1-win.txt"), "--frames", "5400", "--level", "1");
+
+        Assert.Equal(3, code);
+        Assert.Contains("The victory popup cannot be opened", errors, StringComparison.Ordinal);
+        Assert.Equal(2, store.GetInt(PersistenceManager.LevelKey));
+        Assert.Equal(73, store.GetInt(PersistenceManager.GemKey));
+        Assert.Equal(0, store.GetInt(PersistenceManager.UnclaimedRewardKey));
     }
 }

@@ -32,6 +32,9 @@ internal sealed class ScriptedWorld : IDisposable
 
     public World world => host.world;
 
+    /// <summary>The data folder the run stores into.</summary>
+    public string dataFolder => data;
+
     /// <summary>Steps with the script until its clock reads <paramref name="seconds"/>.</summary>
     public void RunTo(double seconds)
     {

@@ -81,6 +81,7 @@ public sealed partial class GameController : Manager<GameController>
         LoadCurrentLevel();
         InitSettings();
         gem = PersistenceManager.GetGem();
+        PayUnclaimedReward();
         UIHome.instance?.gem?.Init(gem);
     }
 
@@ -159,7 +160,8 @@ public sealed partial class GameController : Manager<GameController>
         if (victoryCam2 is not null)
             victoryCam2.follow = currentLevel.castle?.transform;
         SwitchToPlayCamera();
-        world.clock.timeScale = 1f;
+        // A content problem met while the level was built has stopped it: it stays stopped under the message.
+        world.clock.timeScale = contentError is null ? 1f : 0f;
         playState = PlayState.Playing;
         // The load made every copy the level will hand out, and garbage besides: collect it now, at the load's
         // pause, so the collector's first run in play does not fall in the frame of the first gate.
@@ -232,6 +234,8 @@ public sealed partial class GameController : Manager<GameController>
             currentLevelId = next;
             PersistenceManager.SaveCurrentLevel(next);
         }
+        // The reward is the army that climbs the meter; kept with the next level until it is paid.
+        PersistenceManager.SaveUnclaimedReward(GetPlayerArmy()?.activeUnits.Count ?? 0);
         world.indicators.enabled = false;
     }
 
@@ -399,6 +403,34 @@ public sealed partial class GameController : Manager<GameController>
         // Eased by the splat itself, not a tween: one is laid at every death, and a battle must not allocate.
         ScaleEaser grow = splat.GetComponent<ScaleEaser>() ?? splat.AddComponent<ScaleEaser>();
         grow.Play(new Vector3(scale), 0.3f);
+    }
+
+    /// <summary>Pays a won level's reward (earn or no thanks): the gems and the end of the unclaimed reward, in one store write.</summary>
+    public void ClaimReward(int amount)
+    {
+        EarnGem(amount);
+        PersistenceManager.SaveUnclaimedReward(0);
+    }
+
+    // A run that ended between the win and its payment: the plain reward, at the next start.
+    private void PayUnclaimedReward()
+    {
+        int unclaimed = PersistenceManager.GetUnclaimedReward();
+        if (unclaimed == 0)
+            return;
+        Debug.Log($"The last won level's reward was never claimed: {Number(unclaimed)} gems are paid now");
+        ClaimReward(unclaimed);
+    }
+
+    /// <summary>
+    /// The victory popup could not open: the player is not left on the boxes. The plain reward is paid, the
+    /// problem is reported, and the next level starts after a moment, as after a defeat without its popup.
+    /// </summary>
+    public void GoOnWithoutVictoryPopup(int reward)
+    {
+        Report($"The victory popup cannot be opened; the reward of {Number(reward)} gems is paid and the next level starts in 2 s");
+        ClaimReward(reward);
+        StartRoutine(RestartAfter(2f));
     }
 
     public void EarnGem(int amount)

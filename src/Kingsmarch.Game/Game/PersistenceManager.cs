@@ -10,6 +10,7 @@ public sealed class PersistenceManager : Manager<PersistenceManager>
     public const string SFXVolumeKey = "SFXVolume";
     public const string HapticKey = "Haptic";
     public const string GemKey = "Gem";
+    public const string UnclaimedRewardKey = "UnclaimedReward";
 
     public static void SaveCurrentLevel(int level) => Store.SetInt(LevelKey, level);
 
@@ -37,4 +38,13 @@ public sealed class PersistenceManager : Manager<PersistenceManager>
     public static void SaveGem(int gem) => Store.SetInt(GemKey, gem);
 
     public static int GetGem() => Store.GetInt(GemKey, 0);
+
+    /// <summary>
+    /// A won level's plain reward, not yet paid: stored with the next level when the level is completed (both go
+    /// to disk in the same write) and set back to 0 when earn or no thanks pays it, so a run that ends in between
+    /// loses nothing.
+    /// </summary>
+    public static void SaveUnclaimedReward(int gems) => Store.SetInt(UnclaimedRewardKey, Math.Max(0, gems));
+
+    public static int GetUnclaimedReward() => Math.Max(0, Store.GetInt(UnclaimedRewardKey, 0));
 }

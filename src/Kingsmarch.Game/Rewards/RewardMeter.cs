@@ -65,6 +65,7 @@ public sealed class RewardMeter : Manager<RewardMeter>
     public void StartAnimation(int rewardCount)
     {
         reward = rewardCount;
+        PersistenceManager.SaveUnclaimedReward(rewardCount);
         StartRoutine(RewardAnimation(rewardCount));
     }
 
@@ -204,6 +205,7 @@ public sealed class RewardMeter : Manager<RewardMeter>
             victoryFXSet.SetActive(true);
         }
         GameController.SetPlayState(GameController.PlayState.Won);
-        UIPopupManager.ShowPopup(UIPopupManager.PopupType.WIN);
+        if (UIPopupManager.ShowPopup(UIPopupManager.PopupType.WIN) is null)
+            GameController.instance?.GoOnWithoutVictoryPopup(rewardCount);
     }
 }

@@ -70,7 +70,7 @@ public sealed class UIVictoryPopup : UIPopup
     {
         Lock();
         int amount = (int)(AdWheelManager.instance?.NoThanks() ?? RewardMeter.instance?.GetRewardAmount() ?? 0);
-        GameController.instance?.EarnGem(amount);
+        GameController.instance?.ClaimReward(amount);
         StartRoutine(AfterOnClaimButtonClick(amount));
     }
 
@@ -78,7 +78,7 @@ public sealed class UIVictoryPopup : UIPopup
     public void OnRewardedClaimButtonClick()
     {
         int amount = (int)(AdWheelManager.instance?.StopWheel() ?? RewardMeter.instance?.GetRewardAmount() ?? 0);
-        GameController.instance?.EarnGem(amount);
+        GameController.instance?.ClaimReward(amount);
         Lock();
         StartRoutine(AfterOnRewardedClaimButtonClick(amount));
     }
