@@ -80,7 +80,7 @@ internal sealed class DesktopApp
     private int Loop(World world, FontSet fonts, SceneRenderer renderer)
     {
         InputRecorder? recorder = null;
-        if (flags.recordFile is string recordFile && !InputRecorder.TryOpen(recordFile, out recorder, out string recordError))
+        if (flags.recordFile is string recordFile && !InputRecorder.TryOpen(recordFile, line => Console.Error.WriteLine("Kingsmarch: " + line), out recorder, out string recordError))
         {
             Console.Error.WriteLine($"Kingsmarch: {recordError}");
             return 2;

@@ -78,7 +78,7 @@ public static class Program
         OnLevelCompletedEvent recordCompletion = completed.Add;
         GameController.OnLevelCompleted += recordCompletion;
         InputRecorder? recorder = null;
-        if (flags.recordFile is string recordFile && !InputRecorder.TryOpen(recordFile, out recorder, out string recordError))
+        if (flags.recordFile is string recordFile && !InputRecorder.TryOpen(recordFile, line => errors.WriteLine("Kingsmarch: " + line), out recorder, out string recordError))
         {
             errors.WriteLine($"Kingsmarch: {recordError}");
             GameController.OnLevelCompleted -= recordCompletion;

@@ -122,6 +122,35 @@ public sealed class ScriptedLevelRunTests : IDisposable
         }
     }
 
+    // The autopilot clicks the popups' buttons as a player does, so its recording holds them and replays the run.
+    [Fact]
+    public void An_autopilot_run_recorded_replays_to_the_same_state_hash()
+    {
+        string recording = data + "-autopilot.txt";
+        string replayData = data + "-replay";
+        try
+        {
+            Assert.True(CommandLine.TryParse(["--headless", "--autopilot", "--levels", "1", "--level", "1", "--record", recording, "--data-dir", data], out CommandLine flags, out string error), error);
+            var options = new WorldOptions { contentRoot = Repo("content"), dataDirectory = data, seed = flags.seed, componentAssemblies = [GameAssembly.assembly] };
+            var output = new StringWriter();
+            Assert.Equal(0, Program.RunHeadless(flags, options, null, data, output, new StringWriter()));
+            string first = output.ToString();
+            int frames = int.Parse(first.Split('\n').Single(l => l.StartsWith("Kingsmarch: ran ", StringComparison.Ordinal)).Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture);
+
+            string replay = Run(recording, frames, 1, dataFolder: replayData);
+
+            static string Hash(string output) => output.Split('\n').Single(l => l.StartsWith("Kingsmarch: state hash ", StringComparison.Ordinal)).Trim();
+            Assert.Equal(Hash(first), Hash(replay));
+            Assert.Equal(2, File.ReadAllText(recording).Split('\n').Count(l => l.Contains(" click ", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            File.Delete(recording);
+            if (Directory.Exists(replayData))
+                Directory.Delete(replayData, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_recorded_defeat_opens_the_fail_popup_and_its_clicked_restart_plays_the_same_level_again()
     {

@@ -11,25 +11,37 @@ namespace Kingsmarch.Desktop.Platform;
 /// <remarks>
 /// A click is written for the frame before its release, so that its replay (a press, then a release the next
 /// frame) lets go in the same frame as the player did, which is when a button clicks.
+/// Each line reaches the file as it is written, so a run that is killed keeps what it recorded. A write that
+/// fails (a full disk) ends the recording, not the run: the owner is told why, once.
 /// </remarks>
 internal sealed class InputRecorder : IDisposable
 {
-    private readonly StreamWriter writer;
+    private readonly TextWriter writer;
+    private readonly string name;
+    private readonly Action<string> stopped;
+    private bool failed;
     private (float h, float v, bool dragging) stick;
     private bool wasDown;
     private Vector2? pressedAt;
     private double previousTime;
 
-    private InputRecorder(StreamWriter writer)
+    /// <summary>Records into <paramref name="writer"/>, which flushes each line; the header is written at once, and throws if it cannot be.</summary>
+    internal InputRecorder(TextWriter writer, string name, Action<string> stopped)
     {
         this.writer = writer;
+        this.name = name;
+        this.stopped = stopped;
         writer.WriteLine("# Recorded by Kingsmarch; play it back with --input.");
         writer.WriteLine("# time horizontal vertical dragging");
         writer.WriteLine("0 0 0 0");
+        writer.Flush();
     }
 
+    /// <summary>False once a write has failed: nothing more is recorded.</summary>
+    public bool isRecording => !failed;
+
     /// <summary>Opens <paramref name="path"/> for writing; <paramref name="error"/> says why it cannot be.</summary>
-    public static bool TryOpen(string path, out InputRecorder? recorder, out string error)
+    public static bool TryOpen(string path, Action<string> stopped, out InputRecorder? recorder, out string error)
     {
         recorder = null;
         error = "";
@@ -38,15 +50,45 @@ internal sealed class InputRecorder : IDisposable
             error = $"{path}: is a folder, not a file to record into";
             return false;
         }
+        StreamWriter? file = null;
         try
         {
-            recorder = new InputRecorder(new StreamWriter(path, append: false) { AutoFlush = false });
+            file = new StreamWriter(path, append: false) { AutoFlush = true };
+            recorder = new InputRecorder(file, path, stopped);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error = $"{path}: cannot be written: {e.Message}";
+            Close(file);
             return false;
+        }
+    }
+
+    // Closing a file whose last write failed fails again: nothing more can be done for it.
+    private static void Close(TextWriter? file)
+    {
+        try
+        {
+            file?.Dispose();
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void Write(string line)
+    {
+        if (failed)
+            return;
+        try
+        {
+            writer.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            failed = true;
+            stopped($"{name}: the recording stopped, a line could not be written: {e.Message}");
         }
     }
 
@@ -58,6 +100,8 @@ internal sealed class InputRecorder : IDisposable
     /// <summary>Writes what changed in the frame that has just been stepped.</summary>
     public void Record(World world, Frame input)
     {
+        if (failed)
+            return;
         double time = world.clock.unscaledTimeAsDouble;
         bool pressed = input.pointerDown && !wasDown, released = !input.pointerDown && wasDown;
         // A press that a widget took (a popup's button) is replayed as a click; a drag is replayed as the stick.
@@ -65,7 +109,7 @@ internal sealed class InputRecorder : IDisposable
             pressedAt = new Vector2(input.pointer.X / world.screen.width, input.pointer.Y / world.screen.height);
         if (released && pressedAt is Vector2 at)
         {
-            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{previousTime:R} click {at.X:R} {at.Y:R}"));
+            Write(string.Create(CultureInfo.InvariantCulture, $"{previousTime:R} click {at.X:R} {at.Y:R}"));
             pressedAt = null;
         }
         wasDown = input.pointerDown;
@@ -73,18 +117,18 @@ internal sealed class InputRecorder : IDisposable
         if (world.input.joystick is { } j && (j.horizontal, j.vertical, j.isDragging) != stick)
         {
             stick = (j.horizontal, j.vertical, j.isDragging);
-            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{time:R} {j.horizontal:R} {j.vertical:R} {(j.isDragging ? 1 : 0)}"));
+            Write(string.Create(CultureInfo.InvariantCulture, $"{time:R} {j.horizontal:R} {j.vertical:R} {(j.isDragging ? 1 : 0)}"));
         }
         if (input.back)
-            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{time:R} key Esc"));
+            Write(string.Create(CultureInfo.InvariantCulture, $"{time:R} key Esc"));
         if (input.submit)
-            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{time:R} key Enter"));
+            Write(string.Create(CultureInfo.InvariantCulture, $"{time:R} key Enter"));
         if (input.navigation != 0)
-            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{time:R} key {(input.navigation > 0 ? "Tab" : "Back")}"));
+            Write(string.Create(CultureInfo.InvariantCulture, $"{time:R} key {(input.navigation > 0 ? "Tab" : "Back")}"));
         if (input.horizontal != 0)
-            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{time:R} key {(input.horizontal > 0 ? "Right" : "Left")}"));
+            Write(string.Create(CultureInfo.InvariantCulture, $"{time:R} key {(input.horizontal > 0 ? "Right" : "Left")}"));
         previousTime = time;
     }
 
-    public void Dispose() => writer.Dispose();
+    public void Dispose() => Close(writer);
 }

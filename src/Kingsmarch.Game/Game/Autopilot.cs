@@ -38,7 +38,7 @@ public sealed class Autopilot
     private float fightProgressAt;
     private float approach = ApproachDistance;
     private float stepBackUntil = -1f;
-    private bool earnPressed;
+    private bool releasePointer;
     private bool airAhead;
     private Army? kingArmy;
 
@@ -56,7 +56,14 @@ public sealed class Autopilot
         input.scriptedStick = null;
         if (GameController.instance is not { } game)
             return;
-        if (PressPopupButtons())
+        // The second half of a click: let go where it was pressed.
+        if (releasePointer)
+        {
+            input.pointerDown = false;
+            releasePointer = false;
+            return;
+        }
+        if (PressPopupButtons(input))
             return;
         if (game.playState != GameController.PlayState.Playing || game.GetCurrentLevel() is not { } level || game.GetPlayerKing() is not { } king || king.IsDead())
             return;
@@ -127,7 +134,6 @@ public sealed class Autopilot
         fightZone = null;
         approach = ApproachDistance;
         stepBackUntil = -1f;
-        earnPressed = false;
     }
 
     private void Refresh(World world)
@@ -146,28 +152,29 @@ public sealed class Autopilot
     }
 
     // The victory popup: earn once its buttons have grown in, continue once it may be pressed. A defeat: try again.
-    private bool PressPopupButtons()
+    // Each is clicked as a player clicks, through the pointer, so a recording of the run holds the clicks.
+    private bool PressPopupButtons(InputState input)
     {
         foreach (UIPopup popup in UIPopupManager.GetActivePopups())
         {
             switch (popup)
             {
                 case UIVictoryPopup victory:
-                    if (!earnPressed && Ready(victory.earnButton))
+                    if (Ready(victory.earnButton))
                     {
-                        earnPressed = true;
-                        victory.OnRewardedClaimButtonClick();
+                        Click(input, victory.earnButton!);
                     }
-                    else if (earnPressed && victory.continueButton?.GetComponent<UIButton>() is { interactable: true } && Ready(victory.continueButton))
+                    else if (Ready(victory.continueButton) && victory.earnButton?.GetComponent<UIButton>() is not { interactable: true })
                     {
                         if (loopCampaign && GameController.instance is { } game && game.completedLevelId >= (LevelDB.instance?.levels.Count ?? int.MaxValue))
                             PersistenceManager.SaveCurrentLevel(1);
-                        victory.OnContinueButtonClick();
+                        Click(input, victory.continueButton!);
                     }
                     doing = "taking the reward";
                     return true;
                 case UIFailPopup fail:
-                    fail.OnRestartButtonClick();
+                    if (fail.restartButton is { } restart && Ready(restart.gameObject))
+                        Click(input, restart.gameObject);
                     doing = "trying again";
                     return true;
             }
@@ -176,7 +183,17 @@ public sealed class Autopilot
     }
 
     private static bool Ready(GameObject? button) =>
-        button is not null && button.transform.localScale.X >= 0.69f && button.GetComponent<UIButton>() is { interactable: true };
+        button is not null && button.transform.localScale.X >= 0.69f && button.GetComponent<UIButton>() is { interactable: true } b && b.isActiveAndEnabled;
+
+    // The pointer down on the button's middle this frame and up the next: a button presses on its release.
+    private void Click(InputState input, GameObject button)
+    {
+        if (button.GetComponent<UIRect>() is not { } rect)
+            return;
+        input.pointerPosition = rect.GetScreenRect().center;
+        input.pointerDown = true;
+        releasePointer = true;
+    }
 
     private CaptureFlagZone? CaptureZone()
     {
