@@ -22,6 +22,8 @@ public sealed class Autopilot
     /// <summary>How far from the nearest enemy the king stays while his soldiers fight.</summary>
     private const float KeepAway = 12f;
     private const float StalledSeconds = 8f;
+    private const float StuckSeconds = 0.75f;
+    private const float SidestepSeconds = 0.6f;
 
     private readonly List<ProductionGate> gates = new();
     private readonly List<ProductionZone> zones = new();
@@ -41,6 +43,12 @@ public sealed class Autopilot
     private bool releasePointer;
     private bool airAhead;
     private Army? kingArmy;
+    private float clockNow;
+    private Vector3 stuckAt;
+    private float stillSince;
+    private float sidestepUntil = -1f;
+    private float sideSign = 1f;
+    private bool steered;
 
     /// <summary>After the last level of the catalogue, go on from level 1 (the game itself plays the last one again).</summary>
     public bool loopCampaign;
@@ -75,6 +83,7 @@ public sealed class Autopilot
 
         float now = (float)world.clock.frameTimeAsDouble;
         Vector3 at = king.transform.position;
+        WatchForBeingStuck(now, at);
         if (now < stepBackUntil)
         {
             Steer(input, new Vector3(0f, 0f, 1f), "stepping back behind the soldiers");
@@ -531,8 +540,34 @@ public sealed class Autopilot
             return;
         }
         direction = Vector3.Normalize(direction);
+        if (clockNow < sidestepUntil)
+        {
+            direction = Vector3.Normalize(new Vector3(-direction.Z, 0f, direction.X) * sideSign + direction * 0.25f);
+            what += " (round an obstacle)";
+        }
         input.scriptedStick = new Vector2(-direction.X, -direction.Z);
+        steered = true;
         doing = what;
+    }
+
+    // The walkable area does not show everything that stops the king (a gate's post, a crowd): pushed against
+    // such a thing for StuckSeconds he steps sideways a moment, the other way each time.
+    private void WatchForBeingStuck(float now, Vector3 at)
+    {
+        clockNow = now;
+        // Pushed about by his soldiers he may shuffle: stuck is not getting 0.3 m from where he was.
+        if (!steered || Vector3.DistanceSquared(at, stuckAt) > 0.3f * 0.3f)
+        {
+            stuckAt = at;
+            stillSince = now;
+        }
+        else if (now - stillSince > StuckSeconds && now >= sidestepUntil)
+        {
+            sidestepUntil = now + SidestepSeconds;
+            sideSign = -sideSign;
+            stillSince = now;
+        }
+        steered = false;
     }
 
     private void Hold(string what) => doing = what;
