@@ -126,6 +126,8 @@ public static class Program
         // The run's first content problem: a scene or level loaded after it starts with a clean slate, the
         // run's exit code does not.
         string? problem = null;
+        // What the store held once each completed level had stored its next one.
+        var storedAfter = new List<int>();
         for (int i = 0; i < frames; i++, ran++)
         {
             if (flags.levels is int wanted && tally!.finished >= wanted && GameController.instance?.playState == GameController.PlayState.Playing)
@@ -139,6 +141,8 @@ public static class Program
             tally?.Watch(host.world);
             trace?.Watch(host.world, autopilot);
             recorder?.Record(host.world, fed);
+            while (storedAfter.Count < completed.Count)
+                storedAfter.Add(host.world.store.GetInt(PersistenceManager.LevelKey, 1));
             problem ??= GameController.contentError;
             // The autopilot has nothing more to learn from a level stopped by its content.
             if (problem is not null && autopilot is not null)
@@ -164,9 +168,15 @@ public static class Program
         }
         frames = ran;
         output.WriteLine($"Kingsmarch: ran {frames} frames headless ({host.world.clock.frameTimeAsDouble:0.00} s of game time); data folder {dataDirectory}");
-        int stored = host.world.store.GetInt(PersistenceManager.LevelKey, 1);
-        foreach (int level in completed)
-            output.WriteLine($"Kingsmarch: level {level} was completed; level {stored} is stored");
+        // Said as it is on disk: a store that cannot be written keeps the progress only until the run ends.
+        bool onDisk = host.world.store.Save();
+        for (int k = 0; k < completed.Count; k++)
+        {
+            int stored = k < storedAfter.Count ? storedAfter[k] : host.world.store.GetInt(PersistenceManager.LevelKey, 1);
+            output.WriteLine(onDisk
+                ? $"Kingsmarch: level {completed[k]} was completed; level {stored} is stored"
+                : $"Kingsmarch: level {completed[k]} was completed; level {stored} could not be stored: {host.world.store.filePath} cannot be written");
+        }
         if (GameController.instance?.GetPlayerArmy() is { } army)
             output.WriteLine($"Kingsmarch: the player's army has {army.GetSoldierCount()} soldiers");
         output.WriteLine($"Kingsmarch: state hash {StateHash.Compute(host.world)}");

@@ -43,6 +43,10 @@ public sealed class AutopilotRunTests : IDisposable
         Assert.All(played, l => Assert.Matches(@"won in \d+\.\d s, \d+\.\d s to the next level, army at the castle [1-9]\d*, gems [1-9]\d*$", l));
         Assert.Contains($"Kingsmarch: the autopilot won {levels} of {levels} levels played", lines);
         Assert.Equal("", errors.ToString());
+        // What each win stored: the next level, and after the last the last again (the game replays it; the
+        // autopilot stores level 1 only as it presses continue).
+        string[] stored = lines.Where(l => l.Contains(" was completed; ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(Enumerable.Range(1, levels).Select(n => $"Kingsmarch: level {n} was completed; level {Math.Min(n + 1, levels)} is stored"), stored);
 
         // The castle's meter has a box, and its stairs a step, for every unit the autopilot brought to any castle,
         // so the king lands on the box whose number is paid and every soldier who climbs has his own step.

@@ -162,4 +162,17 @@ public sealed class BrokenContentRunTests : IDisposable
         Assert.Equal(73, store.GetInt(PersistenceManager.GemKey));
         Assert.Equal(0, store.GetInt(PersistenceManager.UnclaimedRewardKey));
     }
+
+    // A store that cannot be written (a full disk, a folder in the way) is not reported as holding the progress.
+    [Fact]
+    public void A_store_that_cannot_be_written_is_not_said_to_hold_the_next_level()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "data", "store.json.tmp"));
+
+        (int code, string output, _, _) = RunHeadless("--input", RepoPaths.Of("tests", "fixtures", "level1-win.txt"), "--frames", "5400", "--level", "1");
+
+        Assert.Equal(0, code);
+        Assert.Contains("Kingsmarch: level 1 was completed; level 2 could not be stored: ", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("is stored", output, StringComparison.Ordinal);
+    }
 }

@@ -18,6 +18,7 @@ internal sealed class ScriptedInput
     private readonly List<(double time, Vector2 axes, bool dragging)> steps;
     private readonly List<(double time, Kind kind, Vector2 at)> events;
     private int nextEvent;
+    private int stepAt = -1;
     private Vector2? releaseAt;
 
     private ScriptedInput(List<(double, Vector2, bool)> steps, List<(double, Kind, Vector2)> events)
@@ -122,14 +123,16 @@ internal sealed class ScriptedInput
     /// <summary>The joystick state at <paramref name="time"/>: the axes while dragging, null while released.</summary>
     public Vector2? At(double time)
     {
-        Vector2? current = null;
-        foreach ((double t, Vector2 axes, bool dragging) in steps)
-        {
-            if (t > time)
-                break;
-            current = dragging ? axes : null;
-        }
-        return current;
+        // A run asks for later and later times: go on from the step found last, not from the first line (a long
+        // script would cost its whole length every frame). An earlier time starts the search again.
+        if (stepAt >= 0 && steps[stepAt].time > time)
+            stepAt = -1;
+        while (stepAt + 1 < steps.Count && steps[stepAt + 1].time <= time)
+            stepAt++;
+        if (stepAt < 0)
+            return null;
+        (_, Vector2 axes, bool dragging) = steps[stepAt];
+        return dragging ? axes : null;
     }
 
     /// <summary>

@@ -106,7 +106,15 @@ public sealed class JsonLinesAnalyticsClient : RecordingAnalyticsClient
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-            using var file = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            using var file = new FileStream(filePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            // A run killed mid-line leaves a partial last line: the next event starts a line of its own.
+            if (file.Length > 0)
+            {
+                file.Seek(-1, SeekOrigin.End);
+                if (file.ReadByte() != '\n')
+                    file.WriteByte((byte)'\n');
+            }
+            file.Seek(0, SeekOrigin.End);
             file.Write(buffer.ToArray());
             file.WriteByte((byte)'\n');
         }

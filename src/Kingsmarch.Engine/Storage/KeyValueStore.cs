@@ -237,13 +237,20 @@ public sealed class KeyValueStore
         }
     }
 
-    // Non-finite values are written as strings ("NaN", "Infinity") and read back as such; a number too large
-    // for a float is damage, like an int out of range, rather than an infinity nobody stored.
+    // Non-finite values are written as strings ("NaN", "Infinity", "-Infinity") and read back as such; a number
+    // too large for a float is damage, like an int out of range, rather than an infinity nobody stored, whether
+    // it is written as a number or as text.
     private static float ReadFloat(JsonElement f)
     {
-        if (f.ValueKind == JsonValueKind.String &&
-            float.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float special))
-            return special;
+        if (f.ValueKind == JsonValueKind.String)
+        {
+            string text = f.GetString() ?? "";
+            if (text is "NaN" or "Infinity" or "-Infinity")
+                return float.Parse(text, CultureInfo.InvariantCulture);
+            if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float written) && float.IsFinite(written))
+                return written;
+            throw new FormatException($"float {f.GetRawText()} is not a number in range");
+        }
         float value = f.GetSingle();
         if (!float.IsFinite(value))
             throw new FormatException($"float {f.GetRawText()} is out of range");

@@ -36,6 +36,9 @@ public sealed class CaptureFlagZone : Behaviour
 
     private bool isCaptured;
 
+    // A capture's ring is running: a second king coming in joins it rather than starting another.
+    private bool isCapturing;
+
     /// <summary>In a level without a reward meter: seconds between the king's arrival and the reload into the next level.</summary>
     internal const float HandOffPause = 1.5f;
 
@@ -45,6 +48,7 @@ public sealed class CaptureFlagZone : Behaviour
         oldFlag?.SetActive(true);
         newFlag?.SetActive(false);
         isCaptured = false;
+        isCapturing = false;
         if (lightSprite is not null)
         {
             world.tweens.CancelAll(lightSprite);
@@ -62,8 +66,9 @@ public sealed class CaptureFlagZone : Behaviour
     /// </summary>
     public bool StartToCapture(King capturedByKing)
     {
-        if (isCaptured)
+        if (isCaptured || isCapturing)
             return true;
+        isCapturing = true;
         backgroundSprite?.gameObject.SetActive(true);
         fillSprite?.gameObject.SetActive(true);
         if (radialSpriteRenderer is not null)
@@ -81,6 +86,7 @@ public sealed class CaptureFlagZone : Behaviour
         // After the capture the pulse goes on and nothing is left to cancel.
         if (isCaptured)
             return;
+        isCapturing = false;
         world.tweens.CancelAll(radialSpriteRenderer?.gameObject ?? gameObject);
         backgroundSprite?.gameObject.SetActive(false);
         fillSprite?.gameObject.SetActive(false);
@@ -93,6 +99,9 @@ public sealed class CaptureFlagZone : Behaviour
 
     private void CaptureCompleted()
     {
+        if (isCaptured)
+            return;
+        isCapturing = false;
         backgroundSprite?.gameObject.SetActive(false);
         fillSprite?.gameObject.SetActive(false);
         HapticManager.Soft();

@@ -66,6 +66,8 @@ public sealed class KeyValueStoreTests : IDisposable
     [InlineData("""{ "values": { "Level": { "int": 3000000000 } } }""")]
     [InlineData("""{ "values": { "MusicVolume": { "float": 1e39 } } }""")]
     [InlineData("""{ "values": { "MusicVolume": { "float": -1e39 } } }""")]
+    [InlineData("""{ "values": { "MusicVolume": { "float": "1e39" } } }""")]
+    [InlineData("""{ "values": { "MusicVolume": { "float": "loud" } } }""")]
     [InlineData("")]
     public void A_damaged_file_gives_defaults_one_log_line_and_is_kept_aside(string damaged)
     {

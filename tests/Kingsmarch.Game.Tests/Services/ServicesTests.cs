@@ -108,4 +108,28 @@ public sealed class ServicesTests : IDisposable
             Directory.Delete(data, recursive: true);
         }
     }
+
+    [Fact]
+    public void After_a_partial_last_line_the_next_event_starts_a_line_of_its_own()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "km-analytics-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(data);
+            string file = Path.Combine(data, "analytics.jsonl");
+            File.WriteAllText(file, "{\"type\":\"progression\",\"status\":\"Start\"}\n{\"type\":\"progr");
+            using HeadlessHost withData = GameWorld.Create(dataDirectory: data);
+            withData.world.analytics.AddProgressionEvent(ProgressionStatus.Start, "Level2");
+
+            string[] lines = File.ReadAllLines(file);
+            Assert.Equal(3, lines.Length);
+            Assert.Equal("{\"type\":\"progr", lines[1]);
+            using JsonDocument last = JsonDocument.Parse(lines[2]);
+            Assert.Equal("Level2", last.RootElement.GetProperty("part1").GetString());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
 }

@@ -136,6 +136,21 @@ public sealed class VictoryTests : IDisposable
         Assert.Equal(2, world.store.GetInt(Leaderboard.PlayerRankKey));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-40)]
+    public void A_stored_rank_below_1_counts_as_a_first_rank_and_a_win_raises_it(int stored)
+    {
+        UIVictoryPopup popup = Win(level: 1, reward: 40, rank: stored);
+        Leaderboard board = Leaderboard.Instance!;
+
+        Button(popup.noThanksButton).Press();
+        host!.RunFor(3.1f);
+
+        int rank = world.store.GetInt(Leaderboard.PlayerRankKey);
+        Assert.InRange(rank, board.data.minInitialRankPosition - 10, board.data.maxInitialRankPosition - 1 - 10);
+    }
+
     [Fact]
     public void The_first_rank_comes_from_the_boards_range_and_is_not_stored_until_a_win_shows_it()
     {

@@ -67,6 +67,19 @@ public sealed class FlagCaptureTests : IDisposable
     }
 
     [Fact]
+    public void A_second_king_entering_while_the_ring_runs_does_not_complete_the_level_again()
+    {
+        PlayerKing second = f.King(f.blue, new Vector3(3f, 0f, 0f));
+        Enter();
+        f.host.RunFor(1f);
+        second.transform.position = ZonePoint + new Vector3(1f, 0f, 0f);
+
+        f.host.RunFor(5f);
+
+        Assert.Equal([0], completed);
+    }
+
+    [Fact]
     public void A_capture_completes_the_level_once_then_flags_confetti_and_doors_follow_in_order()
     {
         Enter();

@@ -37,8 +37,13 @@ public sealed class Leaderboard : Behaviour
             _instance = null;
     }
 
-    /// <summary>The stored rank; before any is stored, a fresh first rank each time (not written back).</summary>
-    public int GetRank() => Store.GetInt(PlayerRankKey, FirstRank());
+    /// <summary>The stored rank; before any is stored, a fresh first rank each time (not written back). Rank 1 is the
+    /// best there is: a stored 0 or below is not a rank, and reads as the board's first rank too.</summary>
+    public int GetRank()
+    {
+        int stored = Store.GetInt(PlayerRankKey, 0);
+        return stored >= 1 ? stored : FirstRank();
+    }
 
     private int FirstRank() => world.random.Range(data.minInitialRankPosition, Math.Max(data.minInitialRankPosition + 1, data.maxInitialRankPosition));
 
