@@ -20,12 +20,31 @@ public sealed class DisplayCheckTests
     {
         // Only display 99 has a server here.
         string? reason = DisplayCheck.MissingDisplay(name => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null, linux,
-            socket => socket == "/tmp/.X11-unix/X99");
+            socket => socket == "/tmp/.X11-unix/X99", connects: () => true);
         Assert.Equal(missing, reason is not null);
         if (reason is not null)
         {
             Assert.Contains("--headless", reason, StringComparison.Ordinal);
             Assert.Contains("xvfb-run", reason, StringComparison.Ordinal);
+        }
+    }
+
+    // A server that is there but will not have us (another user's, or one without access) is told apart from a
+    // missing one, and no window is tried; one the probe cannot ask (no libX11) is left to the window library.
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(null, false)]
+    public void A_display_whose_server_refuses_the_connection_is_not_tried(bool? connects, bool refused)
+    {
+        string? reason = DisplayCheck.MissingDisplay(name => name == "DISPLAY" ? ":99" : null, isLinux: true,
+            socket => socket == "/tmp/.X11-unix/X99", connects: () => connects);
+
+        Assert.Equal(refused, reason is not null);
+        if (reason is not null)
+        {
+            Assert.Contains("refused the connection", reason, StringComparison.Ordinal);
+            Assert.Contains("--headless", reason, StringComparison.Ordinal);
         }
     }
 

@@ -7,8 +7,12 @@ internal static class DisplayCheck
         + "xvfb-run -s \"-screen 0 1280x720x24\" dotnet run --project src/Kingsmarch.Desktop";
 
     /// <summary>Why no window can open, or null when a display looks usable (or the platform has no such notion).</summary>
-    /// <remarks>A local X display (":N") is checked for its socket; a remote one is trusted.</remarks>
-    public static string? MissingDisplay(Func<string, string?> environment, bool isLinux, Func<string, bool>? socketExists = null)
+    /// <remarks>
+    /// A local X display (":N") is checked for its socket; then any X display is asked for a connection
+    /// (<paramref name="connects"/>, by default <see cref="X11Probe.Connects"/>): a server that refuses it, for want
+    /// of access rights, would crash the window library. Without libX11 to ask, the display is trusted.
+    /// </remarks>
+    public static string? MissingDisplay(Func<string, string?> environment, bool isLinux, Func<string, bool>? socketExists = null, Func<bool?>? connects = null)
     {
         if (!isLinux || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
             return null;
@@ -21,6 +25,8 @@ internal static class DisplayCheck
             if (!(socketExists ?? File.Exists)(socket))
                 return $"no display: DISPLAY is '{display}' but no X server listens there ({socket} is missing). " + HowToRun;
         }
+        if ((connects ?? X11Probe.Connects)() == false)
+            return $"the X server at DISPLAY '{display}' refused the connection (no access to it: check XAUTHORITY, or xhost on that server). " + HowToRun;
         return null;
     }
 
