@@ -6,6 +6,7 @@ public sealed class AudioSource : Behaviour
     public AudioClip? clip;
 
     /// <summary>Volume 0..1.</summary>
+    [ContentRange(0, 4)]
     public float volume = 1f;
 
     public bool loop;

@@ -22,9 +22,11 @@ public sealed class VirtualCamera : Behaviour
     public Vector3 lookAtOffset;
 
     /// <summary>Seconds for the camera to cover most of the way to its place (0: it sits on its place every frame).</summary>
+    [ContentRange(0, 10)]
     public float damping = 0.25f;
 
     /// <summary>Vertical field of view in degrees.</summary>
+    [ContentRange(1, 179)]
     public float fieldOfView = 40f;
 
     internal long activationStamp;

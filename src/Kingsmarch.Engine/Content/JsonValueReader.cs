@@ -15,6 +15,20 @@ internal sealed class JsonValueReader
 
     public object? Read(JsonElement e, Type type, string path) => Read(e, type, path, 0);
 
+    /// <summary>A content field's value, refused when a number of it is outside the field's range.</summary>
+    public object? ReadField(JsonElement e, FieldInfo field, string path) => ReadField(e, field, path, 0);
+
+    private object? ReadField(JsonElement e, FieldInfo field, string path, int depth)
+    {
+        object? value = Read(e, field.FieldType, path, depth);
+        // Said with the number as the file wrote it, not as the field holds it.
+        if (ContentRange.Problem(field, value) is string outside)
+            throw file.Error(path, e.ValueKind == JsonValueKind.Array
+                ? $"{field.DeclaringType?.Name}.{field.Name}: a number of {e.GetRawText()} is {outside}"
+                : $"{field.DeclaringType?.Name}.{field.Name}: {e.GetRawText()} is {outside}");
+        return value;
+    }
+
     private object? Read(JsonElement e, Type type, string path, int depth)
     {
         if (depth > MaxDepth)
@@ -266,7 +280,7 @@ internal sealed class JsonValueReader
             string fieldPath = JsonPathText.Member(path, p.Name);
             FieldInfo field = ContentFields.Find(type, p.Name)
                 ?? throw file.Error(fieldPath, $"{type.Name} has no field '{p.Name}'");
-            field.SetValue(record, Read(p.Value, field.FieldType, fieldPath, depth + 1));
+            field.SetValue(record, ReadField(p.Value, field, fieldPath, depth + 1));
         }
         return record;
     }

@@ -279,8 +279,10 @@ internal sealed class TemplateReader
             System.Reflection.FieldInfo? field = ContentFields.Find(target.GetType(), p.Name);
             if (field is null)
                 throw Error(fieldPath, $"{target.GetType().Name} has no content field '{p.Name}'");
-            field.SetValue(target, values.Read(p.Value, field.FieldType, fieldPath));
+            field.SetValue(target, values.ReadField(p.Value, field, fieldPath));
         }
+        if (target is IContentChecked checkedFields && checkedFields.ContentProblem() is string problem)
+            throw Error(path, $"{target.GetType().Name}: {problem}");
     }
 
     private void ApplyOverrides(GameObject instance, JsonElement list, string path)

@@ -12,13 +12,18 @@ public enum ObstacleAvoidanceType { None, LowQuality, MediumQuality, GoodQuality
 /// <remarks>Agents move once per physics step. A destination in clear sight needs no search; otherwise A* plans, and plans again when the destination or a blocker changes.</remarks>
 public sealed class NavMeshAgent : Behaviour, ISlotted
 {
+    [ContentRange(0, 100)]
     public float speed = 3.5f;
+    [ContentRange(0, 1000)]
     public float acceleration = 8f;
 
     /// <summary>Degrees per second the agent turns towards the way it walks.</summary>
+    [ContentRange(0, 36000)]
     public float angularSpeed = 360f;
 
+    [ContentRange(0, 50)]
     public float radius = 0.5f;
+    [ContentRange(0, 100)]
     public float stoppingDistance;
     public ObstacleAvoidanceType obstacleAvoidanceType = ObstacleAvoidanceType.LowQuality;
     public bool updateRotation = true;

@@ -6,6 +6,7 @@ namespace Kingsmarch.Engine;
 public sealed class NavMeshObstacle : Behaviour
 {
     /// <summary>The blocked box's size in the object's own space, before scale.</summary>
+    [ContentRange(0, 1000)]
     public Vector3 size = Vector3.One;
 
     public Vector3 center;
@@ -46,9 +47,12 @@ public sealed class NavMeshObstacle : Behaviour
 public sealed class NavMeshSurface : Behaviour
 {
     /// <summary>The ground box's size, around the object's position.</summary>
+    [ContentRange(0, 1000)]
     public Vector3 size = new(40f, 0f, 80f);
 
+    [ContentRange(0.25, 4)]
     public float cellSize = 0.5f;
+    [ContentRange(0, 10)]
     public float agentRadius = 0.5f;
 
     protected override void Start() => Bake();

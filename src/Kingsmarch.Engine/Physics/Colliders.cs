@@ -43,6 +43,7 @@ public abstract class Collider : Behaviour
 /// <summary>A ball.</summary>
 public class SphereCollider : Collider
 {
+    [ContentRange(0, 1000)]
     public float radius = 0.5f;
 
     internal override Shape GetShape()
@@ -57,6 +58,7 @@ public class SphereCollider : Collider
 /// <summary>A box turned with its object.</summary>
 public class BoxCollider : Collider
 {
+    [ContentRange(0, 10000)]
     public Vector3 size = Vector3.One;
 
     internal override Shape GetShape()
@@ -70,10 +72,13 @@ public class BoxCollider : Collider
 /// <summary>A capsule: a segment along one local axis, swept by a radius. Height includes both caps.</summary>
 public class CapsuleCollider : Collider
 {
+    [ContentRange(0, 1000)]
     public float radius = 0.5f;
+    [ContentRange(0, 1000)]
     public float height = 2f;
 
     /// <summary>The local axis the capsule runs along: 0 = x, 1 = y, 2 = z.</summary>
+    [ContentRange(0, 2)]
     public int direction = 1;
 
     internal override Shape GetShape()

@@ -6,9 +6,11 @@ public sealed class TextMesh3D : Behaviour, IColored, ISlotted
     public string text = "";
 
     /// <summary>Height of a line of the base size, in world units.</summary>
+    [ContentRange(0.01, 100)]
     public float fontSize = 1f;
 
     /// <summary>The base size markup sizes are relative to: &lt;size=N&gt; draws N / baseSize times <see cref="fontSize"/>.</summary>
+    [ContentRange(1, 500)]
     public float baseSize = 32f;
 
     public Color tint = Color.white;

@@ -4,6 +4,7 @@ namespace Kingsmarch.Engine;
 public sealed class Canvas : Behaviour
 {
     /// <summary>The window height the widgets' sizes and offsets are written for.</summary>
+    [ContentRange(100, 10000)]
     public float referenceHeight = 720f;
 
     /// <summary>Canvases draw in this order, low first; equal orders draw in the order they were enabled.</summary>

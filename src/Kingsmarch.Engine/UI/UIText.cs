@@ -14,6 +14,7 @@ public sealed class UIText : Behaviour, IColored
     public string text = "";
 
     /// <summary>Font size in reference units (scaled with the window like every widget size).</summary>
+    [ContentRange(1, 500)]
     public float fontSize = 32f;
 
     public Color tint = Color.white;

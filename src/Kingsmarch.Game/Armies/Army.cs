@@ -30,6 +30,7 @@ public sealed class Army : Behaviour
     public Transform? flagPoints;
 
     /// <summary>The soldier limit: set per level for the player, counted at set-up for the others.</summary>
+    [ContentRange(0, 500)]
     public int armyMaxLimit;
 
     public Material? blueArmyWallMaterial;

@@ -17,6 +17,7 @@ public sealed class EnemyKingAI : King
     /// The share of his army's limit he must have about him before he attacks. At 1 he would wait for a full army,
     /// which he never has while his base is fought: every guard that falls sends him back to his circles.
     /// </summary>
+    [ContentRange(0, 1)]
     public float attackArmyShare = 1f;
 
     // A computer king listens to production only: it makes none of the player king's subscriptions, so its

@@ -15,11 +15,15 @@ public sealed class FormationGrid : Behaviour
     /// <summary>The most slots a grid grows to, whatever an army's limit says.</summary>
     public const int MaxSlots = 10_000;
 
+    [ContentRange(0, 1000)]
     public int slotCount = 20;
+    [ContentRange(1, 100)]
     public int columns = 5;
+    [ContentRange(1, 1000)]
     public int slotsPerGroup = 10;
 
     /// <summary>Distance between neighbouring slots.</summary>
+    [ContentRange(0.1, 20)]
     public float spacing = 1.2f;
 
     /// <summary>Local position of the front row's centre.</summary>

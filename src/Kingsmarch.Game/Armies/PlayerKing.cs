@@ -20,9 +20,11 @@ public class PlayerKing : King
     public CharacterController? characterController;
 
     /// <summary>Units per second at full deflection.</summary>
+    [ContentRange(0, 100)]
     public float moveSpeed = 5f;
 
     /// <summary>Degrees per second.</summary>
+    [ContentRange(0, 36000)]
     public float rotationSpeed = 720f;
 
     private bool isPlayerControllable;

@@ -21,7 +21,9 @@ public sealed class Squad : Behaviour, IFormationLeader
     public Transform? followTargetsRoot;
 
     public Transform? marchTarget;
+    [ContentRange(0, 100)]
     public float marchSpeed = 2f;
+    [ContentRange(0, 60)]
     public float marchDelay = 1f;
 
     private readonly List<Transform> followTargets = new();

@@ -15,6 +15,7 @@ public sealed class AdWheelManager : Manager<AdWheelManager>
     {
         public float minValue;
         public float maxValue;
+        [ContentRange(0, 100)]
         public int multiplier;
 
         public WheelSegment(float minValue, float maxValue, int multiplier)

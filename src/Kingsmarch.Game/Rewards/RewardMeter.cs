@@ -34,10 +34,12 @@ public sealed class RewardMeter : Manager<RewardMeter>
     private int reward;
 
     public GameObject? victoryFXSet;
+    [ContentRange(0, 1000)]
     public int rewardBoxCount = 70;
     public RadialLayout3D? layoutGroup3D;
     public RewardBox? rewardBoxPrefab;
     public List<RewardColorTier> rewardColorTiers = new();
+    [ContentRange(0, 10)]
     public float timeBetweenBoxes = 0.05f;
     public GameObject? kingPrefab;
 
@@ -135,6 +137,7 @@ public sealed class RewardMeter : Manager<RewardMeter>
     }
 
     /// <summary>How many of the boxes shown last the victory camera keeps in view while they rise.</summary>
+    [ContentRange(1, 1000)]
     public int framedBoxes = 30;
 
     // The camera keeps the climb in view: the boxes shown last, with the soldiers climbing onto them. It looks at

@@ -14,6 +14,7 @@ public sealed class StairMeter : Manager<StairMeter>
     public GameObject? stopPointsRoot;
 
     /// <summary>Seconds of climbing per list position.</summary>
+    [ContentRange(0, 10)]
     public float timeBetweenUnits = 0.1f;
 
     /// <summary>Height added to every stop point.</summary>

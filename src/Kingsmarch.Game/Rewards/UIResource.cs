@@ -21,6 +21,7 @@ public class UIResource : Behaviour
     public UIText? amountText;
     public AudioClip? gainSound;
     public AudioClip? popSound;
+    [ContentRange(0, 10)]
     public float delayBetweenSpawns = 0.05f;
 
     private int totalParticleCount;

@@ -9,6 +9,7 @@ public sealed class AudioManager : Manager<AudioManager>
     public string sfxAudioMixerGroup = "sfx";
 
     /// <summary>How many sources to create.</summary>
+    [ContentRange(0, 256)]
     public int audioSourceCount;
 
     private readonly List<AudioSource> audioSourceList = new();

@@ -23,6 +23,7 @@ public sealed class Pool
     private int handOuts;
 
     /// <summary>The most copies <see cref="MatchObjectCount"/> fills a pool up to (hand-outs may grow it further).</summary>
+    [ContentRange(0, 10000)]
     public int cap = DefaultCap;
 
     /// <summary>The cap every pool starts with.</summary>

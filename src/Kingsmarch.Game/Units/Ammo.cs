@@ -12,15 +12,19 @@ public class Ammo : Behaviour
     public enum ScanMethod { Raycast = 0, OverlapSphere = 1 }
 
     /// <summary>Straight flight speed, units per second (a projectile's speed along its arc too).</summary>
+    [ContentRange(0, 500)]
     public float speed = 1f;
 
     /// <summary>Seconds from <see cref="Init"/> after which the shot goes back to the pool.</summary>
+    [ContentRange(0, 60)]
     public float duration = 5f;
 
     /// <summary>Damage dealt to each unit hit (its own value, not the shooter's).</summary>
+    [ContentRange(0, 100000)]
     public float damage = 1f;
 
     /// <summary>Length of the hit ray, or radius of the hit sphere.</summary>
+    [ContentRange(0, 50)]
     public float raycastDistance = 0.5f;
 
     public GameObject? impactPrefab;
@@ -34,6 +38,7 @@ public class Ammo : Behaviour
     /// <summary>When true the shot hurts nobody directly: its explosion hurts every enemy within <see cref="areaDamageRadius"/>.</summary>
     public bool giveAreaDamageWhenExplode;
 
+    [ContentRange(0, 100)]
     public float areaDamageRadius;
     public ScanMethod scanMethod;
 

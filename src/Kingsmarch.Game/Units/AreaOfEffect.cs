@@ -14,12 +14,15 @@ public sealed class AreaOfEffect : Ammo
     /// <summary>The centre of the damage sphere.</summary>
     public Transform? effectCenterPoint;
 
+    [ContentRange(0, 100)]
     public float effectRadius;
 
     /// <summary>Seconds from <see cref="Init"/> to the first damage.</summary>
+    [ContentRange(0, 60)]
     public float initialEffectDelay;
 
     /// <summary>Seconds between damage pulses.</summary>
+    [ContentRange(0.05, 60)]
     public float damageInterval;
 
     public AoEHitAnimationType aoEHitAnimationType;

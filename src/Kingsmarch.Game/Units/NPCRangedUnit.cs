@@ -19,12 +19,14 @@ public class NPCRangedUnit : NPCUnit
     /// <summary>The fire points in firing order: each also the loaded shot shown on the unit, or the holder of an area effect.</summary>
     public List<Transform> firePoints = new();
 
+    [ContentRange(0, 60)]
     public float delayBetweenFirePoints;
     public bool randomFire;
     public float randomFireMinDistance, randomFireMaxDistance;
     public float randomFireY;
 
     /// <summary>Seconds after a shot at which every fire point is shown again.</summary>
+    [ContentRange(0, 600)]
     public float placeholderReActivationDelay;
 
     // The shots of one attack leave one after another, and the loaded shots show again after a pause. Both are

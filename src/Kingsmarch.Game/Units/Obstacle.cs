@@ -12,6 +12,7 @@ namespace Kingsmarch.Game;
 public sealed class Obstacle : Behaviour
 {
     /// <summary>Damage dealt each time a unit's detector enters the hazard.</summary>
+    [ContentRange(0, 100000)]
     public float damage;
 
     // The collider-less units inside now, so each entry hurts once.

@@ -7,6 +7,7 @@ namespace Kingsmarch.Game;
 public sealed class Tower : NPCRangedUnit
 {
     /// <summary>Seconds the barrel's squash takes, there and back.</summary>
+    [ContentRange(0, 60)]
     public float attackAnimationDuration;
 
     public override void AttackAnimation()

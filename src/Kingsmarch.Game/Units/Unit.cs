@@ -31,17 +31,25 @@ public partial class Unit : Behaviour
     public List<AnimationClip> danceAnimationClips = new();
 
     /// <summary>Seconds from the start of the attack animation to the blow or shot.</summary>
+    [ContentRange(0, 60)]
     public float attackAnimationFireDelay;
 
+    [ContentRange(0, 20)]
     public float attackAnimationSpeed = 1f;
+    [ContentRange(0, 20)]
     public float idleAnimationSpeed = 1f;
+    [ContentRange(0, 20)]
     public float hitAnimationSpeed = 1f;
+    [ContentRange(0, 20)]
     public float deadAnimationSpeed = 1f;
+    [ContentRange(0, 20)]
     public float walkAnimationSpeed = 1f;
+    [ContentRange(0, 20)]
     public float runAnimationSpeed = 1f;
 
     // Sound.
     public List<AudioClip> attackSounds = new();
+    [ContentRange(0, 60)]
     public float attackAnimationSFXDelay;
     public AudioClip? destroySound;
 
@@ -66,7 +74,9 @@ public partial class Unit : Behaviour
     /// The upright capsule shots hit when the unit has no collider of its own (soldiers have none, so crowds
     /// cost the physics nothing): its radius and its height from the feet, in world units.
     /// </summary>
+    [ContentRange(0.05, 20)]
     public float bodyRadius = 0.4f;
+    [ContentRange(0.05, 50)]
     public float bodyHeight = 1.6f;
 
     /// <summary>Keep the health bar up at full health too (kings and buildings); other units show it once hurt.</summary>
@@ -76,6 +86,7 @@ public partial class Unit : Behaviour
     /// Seconds a soldier's bar stays up after his last wound, so a crowd in a long fight shows bars only over the
     /// men being hit; 0 keeps a bar up from the first wound on (kings, bosses, machines and buildings).
     /// </summary>
+    [ContentRange(0, 60)]
     public float healthBarSeconds;
 
     [RuntimeState] private float woundedAt = float.NegativeInfinity;
@@ -106,17 +117,24 @@ public partial class Unit : Behaviour
     public Vector3 minDamagedVFXScale;
     public Vector3 maxDamagedVFXScale;
     public GameObject? vfxUnitDamaged;
+    [ContentRange(0, 100)]
     public float deadSplatScale = 1f;
 
     // Battle.
+    [ContentRange(0, 100000)]
     public float damage;
+    [ContentRange(1, 100000)]
     public float maxHP;
     public Transform? attackPoint;
     public GameObject? meleeAttackFlashVFX;
     public Transform? meleeAttackFlashPosition;
+    [ContentRange(0.1, 200)]
     public float attackRangeRadius;
+    [ContentRange(0.05, 60)]
     public float attackPeriod;
+    [ContentRange(0, 500)]
     public float sightRangeRadius;
+    [ContentRange(0, 600)]
     public float unspawnDelayAfterDie = 10f;
 
     // Run-time state.

@@ -16,6 +16,7 @@ public sealed class BattleZoneGate : Behaviour
     public GateType gateType;
 
     /// <summary>Keys taken when the gate opens (ignored for a hidden gate).</summary>
+    [ContentRange(0, 100)]
     public int keyCountNeededToOpen;
 
     /// <summary>Where the player king waits after touching the gate.</summary>

@@ -1,3 +1,5 @@
+using Kingsmarch.Engine;
+
 namespace Kingsmarch.Game;
 
 public sealed partial class BattleZone
@@ -6,6 +8,7 @@ public sealed partial class BattleZone
     public struct BattleZoneUnitDef
     {
         public string unitName;
+        [ContentRange(0, 200)]
         public int count;
 
         public BattleZoneUnitDef(string unitName, int count)

@@ -15,6 +15,7 @@ public sealed class CaptureFlagZone : Behaviour
     public GameObject? newFlag;
     public Animator? newFlagAnimator;
     public List<GameObject> confettiList = new();
+    [ContentRange(0, 10)]
     public float confettiDelayBetweenSpawns = 0.5f;
 
     /// <summary>Light ray turning without end while the zone exists.</summary>
@@ -29,6 +30,7 @@ public sealed class CaptureFlagZone : Behaviour
     /// <summary>The progress ring: "_Arc2" of its shared material is the visible arc in degrees.</summary>
     public MeshRenderer? radialSpriteRenderer;
 
+    [ContentRange(0, 60)]
     public float captureTime = 3f;
     public Transform? backgroundSprite;
     public Transform? fillSprite;

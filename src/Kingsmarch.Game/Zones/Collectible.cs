@@ -26,6 +26,7 @@ public class Collectible : Behaviour
     public RotationAxis rotationAxis;
 
     public bool isMagnetic;
+    [ContentRange(0, 200)]
     public float magneticMoveSpeed = 10f;
     public AudioClip? collectionSound;
     public GameObject? collectionVFX;

@@ -8,7 +8,7 @@ namespace Kingsmarch.Game;
 /// An arch with an arithmetic sign (+5, x2, 3÷) across the king's path: when its army's king walks through,
 /// the army changes at once. Passing it sinks its partner gate; the gate itself goes a tenth of a second later.
 /// </summary>
-public sealed class ProductionGate : Behaviour
+public sealed class ProductionGate : Behaviour, IContentChecked
 {
     public enum ProductionType
     {
@@ -20,7 +20,9 @@ public sealed class ProductionGate : Behaviour
 
     public ProductionType productionType;
     public ProductionOperator productionOperator;
+    [ContentRange(0, 100)]
     public int value;
+
     public AudioClip? gateActivationSound;
     public TextMesh3D? gateTitleText;
     public GameObject? gateActivatedVFX;
@@ -209,4 +211,20 @@ public sealed class ProductionGate : Behaviour
         isDeactivated = true;
         world.tweens.MoveY(transform, -5f, 1f).OnComplete(() => gameObject.SetActive(false));
     }
+
+    /// <summary>The largest value a multiplying gate may have: past it, a row or two would take an army beyond
+    /// what a level's pools and its battles are made for.</summary>
+    public const int MaxMultiplier = 3;
+
+    /// <summary>The largest value a dividing gate may have.</summary>
+    public const int MaxDivisor = 10;
+
+    string? IContentChecked.ContentProblem() => productionOperator switch
+    {
+        ProductionOperator.Multiply when value is < 1 or > MaxMultiplier =>
+            $"a Multiply gate's value must be 1 to {MaxMultiplier}, found {value}",
+        ProductionOperator.Divide when value is < 1 or > MaxDivisor =>
+            $"a Divide gate's value must be 1 to {MaxDivisor}, found {value}",
+        _ => null,
+    };
 }

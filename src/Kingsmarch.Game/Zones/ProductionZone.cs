@@ -19,7 +19,9 @@ public sealed class ProductionZone : Behaviour
     }
 
     public ProductionType productionType;
+    [ContentRange(0.05, 600)]
     public float productionTime = 2f;
+    [ContentRange(0, 200)]
     public int capacity = 1;
     public AudioClip? unitSpawnSound;
     public Transform? backgroundSprite;

@@ -13,6 +13,18 @@ public sealed class ContentValidatorTests : IDisposable
             Directory.Delete(folder, recursive: true);
     }
 
+    // A copy of the shipped content with one edit of one file.
+    private string Edited(string file, string find, string replace)
+    {
+        string content = RepoContent.Copy("km-validate-");
+        copies.Add(content);
+        string path = Path.Combine(content, file);
+        string text = File.ReadAllText(path);
+        Assert.Contains(find, text, StringComparison.Ordinal);
+        File.WriteAllText(path, text.Replace(find, replace, StringComparison.Ordinal));
+        return content;
+    }
+
     private static ContentValidator.Report Check(string contentRoot)
     {
         using HeadlessHost host = GameWorld.Create(contentRoot: contentRoot);
@@ -57,16 +69,39 @@ public sealed class ContentValidatorTests : IDisposable
         "DB/Levels.json: [3].prefab: there is no level template \"Levels/Locks\"")]
     public void A_fault_in_the_content_is_named_with_its_file_and_place(string file, string find, string replace, string expected)
     {
-        string content = RepoContent.Copy("km-validate-");
-        copies.Add(content);
-        string path = Path.Combine(content, file);
-        string text = File.ReadAllText(path);
-        Assert.Contains(find, text, StringComparison.Ordinal);
-        File.WriteAllText(path, text.Replace(find, replace, StringComparison.Ordinal));
+        string content = Edited(file, find, replace);
 
         // Files are named from the content folder's parent, as designers read them.
         string named = Path.GetFileName(content) + "/" + expected;
         ContentValidator.Report report = Check(content);
         Assert.Contains(report.problems, p => p.StartsWith(named, StringComparison.Ordinal));
+    }
+
+    // Well-formed numbers that would hang a frame, run the memory away or make a level unwinnable: each kind of
+    // content refuses them, naming the file, the JSON path, the value and the range.
+    [Theory]
+    [InlineData("Levels/Level1.json", "{ \"unitName\": \"Warrior\", \"count\": 6 }", "{ \"unitName\": \"Warrior\", \"count\": 100000 }",
+        "BattleZoneUnitDef.count: 100000 is outside its range, 0 to 200")]
+    [InlineData("Levels/Level1.json", "\"productionTime\": 1.5, \"capacity\": 5", "\"productionTime\": 1.5, \"capacity\": 2147483647",
+        "ProductionZone.capacity: 2147483647 is outside its range, 0 to 200")]
+    [InlineData("Levels/Level1.json", "\"productionOperator\": \"Multiply\", \"value\": 2,", "\"productionOperator\": \"Multiply\", \"value\": 1000,",
+        "ProductionGate.value: 1000 is outside its range, 0 to 100")]
+    [InlineData("Levels/Level1.json", "\"productionOperator\": \"Multiply\", \"value\": 2,", "\"productionOperator\": \"Multiply\", \"value\": 50,",
+        "ProductionGate: a Multiply gate's value must be 1 to 3, found 50")]
+    [InlineData("Units/Warrior.json", "\"maxHP\": 100,", "\"maxHP\": 3.4e38,", "Unit.maxHP: 3.4e38 is outside its range, 1 to 100000")]
+    [InlineData("Units/Warrior.json", "\"damage\": 20,", "\"damage\": -5,", "Unit.damage: -5 is outside its range, 0 to 100000")]
+    [InlineData("Units/Warrior.json", "\"attackRangeRadius\": 1.6,", "\"attackRangeRadius\": 1e-30,", "Unit.attackRangeRadius: 1e-30 is outside its range, 0.1 to 200")]
+    [InlineData("Units/Warrior.json", "\"acceleration\": 10,", "\"acceleration\": -10,", "NavMeshAgent.acceleration: -10 is outside its range, 0 to 1000")]
+    [InlineData("Ammo/Arrow.json", "\"speed\": 24,", "\"speed\": 2147483647,", "Ammo.speed: 2147483647 is outside its range, 0 to 500")]
+    [InlineData("Zones/Key.json", "\"radius\": 1.0 }", "\"radius\": -1 }", "SphereCollider.radius: -1 is outside its range, 0 to 1000")]
+    // A number with no range of its own still has the default one.
+    [InlineData("Zones/Key.json", "{ \"radius\": 0.5 }", "{ \"radius\": 0.5, \"groundHeight\": 1e30 }", "BlobShadow.groundHeight: 1e30 is outside its range, -1000000 to 1000000")]
+    public void A_number_outside_its_range_is_refused_with_its_path_value_and_range(string file, string find, string replace, string expected)
+    {
+        string content = Edited(file, find, replace);
+
+        ContentValidator.Report report = Check(content);
+        string named = Path.GetFileName(content) + "/" + file + ": $.";
+        Assert.Contains(report.problems, p => p.StartsWith(named, StringComparison.Ordinal) && p.Contains(expected, StringComparison.Ordinal));
     }
 }

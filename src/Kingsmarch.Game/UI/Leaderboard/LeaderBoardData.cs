@@ -19,9 +19,13 @@ public sealed class LeaderBoardData
     public float rankCounterAnimationDuration = 1f;
     public float popupAppearDuration = 0.3f;
     public float popupDisappearDuration = 0.2f;
+    [ContentRange(1, 1000000)]
     public int minInitialRankPosition = 900;
+    [ContentRange(1, 1000000)]
     public int maxInitialRankPosition = 1200;
+    [ContentRange(0, 1000000)]
     public int minRankDecrement = 3;
+    [ContentRange(0, 1000000)]
     public int maxRankDecrement = 12;
 
     private string[]? _usernames;
