@@ -134,7 +134,7 @@ internal sealed class DesktopApp
             renderer.Draw(world, SceneRenderer.CameraFor(world, haptics.offset));
             widgets.Draw(world);
             if (GameController.contentError is string problem)
-                DrawProblem(fonts, problem);
+                DrawProblem(fonts, problem, stopped: world.clock.timeScale == 0f);
             Raylib.EndDrawing();
 
             frame++;
@@ -173,12 +173,13 @@ internal sealed class DesktopApp
     }
 
     /// <summary>A content error stops the level; the player sees why instead of an empty scene.</summary>
-    private static void DrawProblem(FontSet fonts, string problem)
+    private static void DrawProblem(FontSet fonts, string problem, bool stopped)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(20, 22, 30, 230));
         float size = MathF.Max(18f, h / 32f);
-        fonts.Draw("The level cannot be played", new System.Numerics.Vector2(w * 0.06f, h * 0.35f), size * 1.6f, new Raylib_cs.Color(255, 200, 90, 255));
+        // A problem the game works round (a missing victory popup) lets play go on: it is not said to stop it.
+        fonts.Draw(stopped ? "The level cannot be played" : "A content problem", new System.Numerics.Vector2(w * 0.06f, h * 0.35f), size * 1.6f, new Raylib_cs.Color(255, 200, 90, 255));
         // Long messages wrap at spaces so the whole of it is readable.
         var line = new System.Text.StringBuilder();
         float y = h * 0.35f + size * 2.6f;
