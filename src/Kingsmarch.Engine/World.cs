@@ -70,6 +70,9 @@ public sealed class World : IDisposable
     /// <summary>The world the static facades use on this thread, if any.</summary>
     public static World? current => currentWorld;
 
+    /// <summary>The objects this world holds one of each, by type (a game's managers).</summary>
+    public WorldServices services { get; } = new();
+
     internal static World CurrentOrThrow =>
         currentWorld ?? throw new InvalidOperationException("No world is current on this thread; create a World first.");
 

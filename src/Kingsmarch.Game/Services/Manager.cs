@@ -3,28 +3,28 @@ using Kingsmarch.Engine;
 namespace Kingsmarch.Game;
 
 /// <summary>
-/// A scene's single manager of type <typeparamref name="T"/>: the first one woken becomes the class-wide
+/// A world's single manager of type <typeparamref name="T"/>: the first one woken in a world becomes its
 /// <see cref="instance"/> (a later one leaves it in place), and destroying it clears the slot for the next scene.
 /// </summary>
+/// <remarks>
+/// The class-wide <see cref="instance"/> reads the current world's slot (<see cref="World.services"/>): each
+/// world has its own managers, and a world that is gone leaves nothing behind.
+/// </remarks>
 public abstract class Manager<T> : Behaviour where T : Manager<T>
 {
-    /// <summary>The scene's manager, or null.</summary>
-    public static T? instance { get; private set; }
+    /// <summary>The current world's manager, or null.</summary>
+    public static T? instance => World.current?.services.Get<T>() is { isDestroyed: false } live ? live : null;
 
     /// <summary>True when a live manager holds the slot.</summary>
-    protected static bool HasInstance => instance is not null && !instance.isDestroyed;
+    protected static bool HasInstance => instance is not null;
 
     public static T? GetInstance() => instance;
 
     protected override void Awake()
     {
-        if (!HasInstance)
-            instance = (T)this;
+        if (world.services.Get<T>() is not { isDestroyed: false })
+            world.services.Set((T)this);
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-            instance = null;
-    }
+    protected override void OnDestroy() => world.services.Clear((T)this);
 }

@@ -7,7 +7,7 @@ namespace Kingsmarch.Game;
 /// the player from the old rank to the new one after a win. The other rows are made up from the data's names
 /// and flags.
 /// </summary>
-public sealed class Leaderboard : Behaviour
+public sealed class Leaderboard : Manager<Leaderboard>
 {
     public const string PlayerRankKey = "quorvan.player.rank";
 
@@ -16,25 +16,20 @@ public sealed class Leaderboard : Behaviour
     /// <summary>The overlay template, made when the scene holds no overlay.</summary>
     public GameObject? leaderBoardPopup;
 
-    private static Leaderboard? _instance;
     private Popup? _popup;
 
-    public static Leaderboard? Instance => _instance is { isDestroyed: false } ? _instance : null;
+    /// <summary>The current world's leaderboard, or null (the name the rest of the game knows it by).</summary>
+    public static Leaderboard? Instance => instance;
 
+    // A second leaderboard in a world goes at once: there is one rank to show.
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this)
+        if (world.services.Get<Leaderboard>() is { isDestroyed: false } other && other != this)
         {
             EngineObject.Destroy(gameObject);
             return;
         }
-        _instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this)
-            _instance = null;
+        base.Awake();
     }
 
     /// <summary>The stored rank; before any is stored, a fresh first rank each time (not written back). Rank 1 is the

@@ -1,0 +1,43 @@
+namespace Kingsmarch.Engine;
+
+/// <summary>
+/// One object of each type a world holds for the code that runs in it (a game's managers, say): set when the
+/// object wakes, read by type, cleared when it goes. Each world has its own, so two worlds never see each
+/// other's. Reads are a slot in an array, without allocating, for code that asks every frame.
+/// </summary>
+public sealed class WorldServices
+{
+    private object?[] slots = new object?[16];
+
+    // Each type gets its slot number once, shared by every world.
+    private static class Slot<T>
+    {
+        public static readonly int index = Interlocked.Increment(ref next) - 1;
+    }
+
+    private static int next;
+
+    /// <summary>The world's object of type <typeparamref name="T"/>, or null.</summary>
+    public T? Get<T>() where T : class
+    {
+        int i = Slot<T>.index;
+        return i < slots.Length ? (T?)slots[i] : null;
+    }
+
+    /// <summary>Makes <paramref name="value"/> the world's object of type <typeparamref name="T"/> (null empties the slot).</summary>
+    public void Set<T>(T? value) where T : class
+    {
+        int i = Slot<T>.index;
+        if (i >= slots.Length)
+            Array.Resize(ref slots, Math.Max(i + 1, slots.Length * 2));
+        slots[i] = value;
+    }
+
+    /// <summary>Empties the slot of type <typeparamref name="T"/> if <paramref name="value"/> holds it (a later one may have taken it).</summary>
+    public void Clear<T>(T value) where T : class
+    {
+        int i = Slot<T>.index;
+        if (i < slots.Length && ReferenceEquals(slots[i], value))
+            slots[i] = null;
+    }
+}
