@@ -130,14 +130,9 @@ internal sealed class LevelTally
 
     private static int Pooled() => ObjectPoolManager.instance?.poolList.Sum(p => p.GetTotalObjectCount()) ?? 0;
 
-    // Every class-wide event of the game: a listener a reload failed to remove would pile up here.
-    private static readonly FieldInfo[] EventFields = GameAssembly.assembly.GetTypes()
-        .SelectMany(t => t.GetEvents(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static)
-            .Select(e => t.GetField(e.Name, BindingFlags.NonPublic | BindingFlags.Static)))
-        .Where(f => f is not null && typeof(Delegate).IsAssignableFrom(f.FieldType))
-        .ToArray()!;
-
-    private static int Listeners() => EventFields.Sum(f => (f.GetValue(null) as Delegate)?.GetInvocationList().Length ?? 0);
+    // Every class-wide event of the game keeps its listeners in the world: a listener a reload failed to remove
+    // would pile up here.
+    private static int Listeners() => World.current?.services.HandlerCount() ?? 0;
 
     private static string Mb(long bytes) => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);
 

@@ -64,20 +64,11 @@ public sealed class ScriptedLevelRunTests : IDisposable
     [InlineData("siege-win.txt", 6000, 11, 12, 36, new[] { "Start Level11", "Complete Level11 Phase0", "Start Level11 Phase0", "Complete Level11 Phase1", "Complete Level11", "Start Level12" })]
     public void A_recorded_game_wins_its_level_by_play_and_the_next_level_starts(string fixture, int frames, int level, int next, int reward, string[] progression)
     {
-        var completions = new List<int>();
-        OnLevelCompletedEvent record = completions.Add;
-        GameController.OnLevelCompleted += record;
-        string output;
-        try
-        {
-            output = Run(fixture, frames, level);
-        }
-        finally
-        {
-            GameController.OnLevelCompleted -= record;
-        }
+        string output = Run(fixture, frames, level);
 
-        Assert.Equal([level], completions);
+        // Completed once: the run tells each completion it heard.
+        Assert.Single(output.Split('\n'), l => l.StartsWith($"Kingsmarch: level {level} was completed; ", StringComparison.Ordinal));
+        Assert.DoesNotContain(output.Split('\n'), l => l.Contains(" was completed; ", StringComparison.Ordinal) && !l.StartsWith($"Kingsmarch: level {level} ", StringComparison.Ordinal));
         Assert.Contains($"Kingsmarch: level {level} was completed; level {next} is stored", output, StringComparison.Ordinal);
         // The next level loads after the win; after the last level that is the same level a second time.
         int loads = output.Split('\n').Count(l => l.Trim() == $"Loading new level {next}");

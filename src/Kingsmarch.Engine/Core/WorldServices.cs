@@ -40,4 +40,29 @@ public sealed class WorldServices
         if (i < slots.Length && ReferenceEquals(slots[i], value))
             slots[i] = null;
     }
+
+    /// <summary>Adds <paramref name="handler"/> to the world's listeners of its delegate type (a class-wide event kept per world).</summary>
+    public void AddHandler<T>(T? handler) where T : Delegate
+    {
+        if (handler is not null)
+            Set((T?)Delegate.Combine(Get<T>(), handler));
+    }
+
+    public void RemoveHandler<T>(T? handler) where T : Delegate
+    {
+        if (handler is not null)
+            Set((T?)Delegate.Remove(Get<T>(), handler));
+    }
+
+    /// <summary>How many listeners the world's events hold, all types together (a leak shows as growth).</summary>
+    public int HandlerCount()
+    {
+        int n = 0;
+        foreach (object? slot in slots)
+        {
+            if (slot is Delegate d)
+                n += d.GetInvocationList().Length;
+        }
+        return n;
+    }
 }

@@ -24,9 +24,21 @@ public class King : NPCUnit, IFormationLeader
     /// <summary>The production zone whose circle the king stands in, or none.</summary>
     [RuntimeState] public ProductionZone? productionZoneStoodIn;
 
-    public static event OnKingEarnedKeyEvent? OnKingEarnedKey;
-    public static event OnKingSpentKeyEvent? OnKingSpentKey;
-    public static event OnKingEarnedGoldEvent? OnKingEarnedGold;
+    public static event OnKingEarnedKeyEvent? OnKingEarnedKey
+    {
+        add => WorldEvent.Add(value);
+        remove => WorldEvent.Remove(value);
+    }
+    public static event OnKingSpentKeyEvent? OnKingSpentKey
+    {
+        add => WorldEvent.Add(value);
+        remove => WorldEvent.Remove(value);
+    }
+    public static event OnKingEarnedGoldEvent? OnKingEarnedGold
+    {
+        add => WorldEvent.Add(value);
+        remove => WorldEvent.Remove(value);
+    }
 
     // The layer table is the engine's fixed list, so the numbers are constants of the process, not state.
     private static readonly int productionZoneLayer = Layers.NameToLayer("ProductionZone"),
@@ -154,20 +166,20 @@ public class King : NPCUnit, IFormationLeader
     {
         keyCount += count;
         // Nobody listening: the current zone is not even looked up.
-        if (OnKingEarnedKey is { } raise)
+        if (WorldEvent.Of<OnKingEarnedKeyEvent>() is { } raise)
             raise(this, GameController.instance?.GetCurrentLevel()?.GetCurrentZone());
     }
 
     internal void EarnGold(int count)
     {
         goldCount += count;
-        OnKingEarnedGold?.Invoke(this);
+        WorldEvent.Of<OnKingEarnedGoldEvent>()?.Invoke(this);
     }
 
     internal void SpendKey(int count)
     {
         keyCount -= count;
-        OnKingSpentKey?.Invoke(this);
+        WorldEvent.Of<OnKingSpentKeyEvent>()?.Invoke(this);
     }
 
     public int GetKeyCount() => keyCount;

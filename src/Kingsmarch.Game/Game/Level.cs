@@ -29,9 +29,17 @@ public sealed class Level : Behaviour
     private readonly List<BattleZone> battleZones = new();
     private int currentZoneIndex;
 
-    public static event OnBattleZoneStartedEvent? OnBattleZoneStarted;
+    public static event OnBattleZoneStartedEvent? OnBattleZoneStarted
+    {
+        add => WorldEvent.Add(value);
+        remove => WorldEvent.Remove(value);
+    }
 
-    public static event OnBattleZoneCompletedEvent? OnBattleZoneCompleted;
+    public static event OnBattleZoneCompletedEvent? OnBattleZoneCompleted
+    {
+        add => WorldEvent.Add(value);
+        remove => WorldEvent.Remove(value);
+    }
 
     /// <summary>Collects the zones in child order (inactive ones too) and sets each up in turn.</summary>
     public void Init()
@@ -59,7 +67,7 @@ public sealed class Level : Behaviour
     /// <summary>A zone's entry gate opened: announce it, report the phase, then move to the next zone (the last stays current).</summary>
     public void ZoneStarted(BattleZone battleZone)
     {
-        OnBattleZoneStarted?.Invoke(battleZone);
+        WorldEvent.Of<OnBattleZoneStartedEvent>()?.Invoke(battleZone);
         world.analytics.AddProgressionEvent(ProgressionStatus.Start, LevelName(), Phase());
         if (currentZoneIndex + 1 < battleZones.Count)
         {
@@ -71,7 +79,7 @@ public sealed class Level : Behaviour
     /// <summary>A zone was completed: announce it and report the phase; the index stays.</summary>
     public void ZoneCompleted(BattleZone battleZone)
     {
-        OnBattleZoneCompleted?.Invoke(battleZone);
+        WorldEvent.Of<OnBattleZoneCompletedEvent>()?.Invoke(battleZone);
         world.analytics.AddProgressionEvent(ProgressionStatus.Complete, LevelName(), Phase());
     }
 

@@ -158,7 +158,11 @@ public partial class Unit : Behaviour
     private IndicatorTarget? indicatorTarget;
 
     /// <summary>Raised once per death, from the death sequence. Listeners must tolerate deaths of units that are not theirs.</summary>
-    public static event OnUnitDeadEvent? OnUnitDead;
+    public static event OnUnitDeadEvent? OnUnitDead
+    {
+        add => WorldEvent.Add(value);
+        remove => WorldEvent.Remove(value);
+    }
 
     /// <summary>Game time in seconds.</summary>
     protected static float Now => Time.time;
@@ -328,6 +332,6 @@ public partial class Unit : Behaviour
     internal static void RaiseUnitDead(Unit unit)
     {
         unit.army?.RemoveUnit(unit);
-        OnUnitDead?.Invoke(unit);
+        WorldEvent.Of<OnUnitDeadEvent>()?.Invoke(unit);
     }
 }

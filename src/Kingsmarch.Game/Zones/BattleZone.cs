@@ -56,7 +56,11 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
     [RuntimeState] public int initCount;
 
     /// <summary>Raised when the zone's last enemy died.</summary>
-    public static event OnBattleZoneAllEnemiesDestroyedEvent? OnBattleZoneAllEnemiesDestroyed;
+    public static event OnBattleZoneAllEnemiesDestroyedEvent? OnBattleZoneAllEnemiesDestroyed
+    {
+        add => WorldEvent.Add(value);
+        remove => WorldEvent.Remove(value);
+    }
 
     protected override void OnEnable()
     {
@@ -146,7 +150,7 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
         if (activeEnemyUnits.Count > 0)
             return;
         SpawnGateKey();
-        OnBattleZoneAllEnemiesDestroyed?.Invoke(this);
+        WorldEvent.Of<OnBattleZoneAllEnemiesDestroyedEvent>()?.Invoke(this);
         if (includeKing)
             SpawnCaptureFlagZone();
         // An exit gate completes its zone when it opens; a zone without one is complete once it is clear, or it

@@ -41,7 +41,11 @@ public sealed class ProductionGate : Behaviour, IContentChecked
         "Knight", "Infantry", "Warrior", "Archer",
     ];
 
-    public static event OnProductionGatePassedEvent? OnProductionGatePassed;
+    public static event OnProductionGatePassedEvent? OnProductionGatePassed
+    {
+        add => WorldEvent.Add(value);
+        remove => WorldEvent.Remove(value);
+    }
 
     public void Init(Army army)
     {
@@ -152,7 +156,7 @@ public sealed class ProductionGate : Behaviour, IContentChecked
             AudioManager.PlaySound(gateActivationSound, 0f);
         deactivateGate?.Deactivate();
         ObjectPoolManager.Unspawn(gameObject, 0.1f);
-        OnProductionGatePassed?.Invoke(this);
+        WorldEvent.Of<OnProductionGatePassedEvent>()?.Invoke(this);
         return true;
     }
 

@@ -50,8 +50,16 @@ public sealed class ProductionZone : Behaviour
     /// <summary>The catalogue name of the unit a zone of <paramref name="type"/> builds, or null for no such kind.</summary>
     public static string? UnitNameFor(ProductionType type) => (int)type is >= 0 and < 11 ? unitNames[(int)type] : null;
 
-    public static event OnProductionStartedEvent? OnProductionStarted;
-    public static event OnProductionCompletedEvent? OnProductionCompleted;
+    public static event OnProductionStartedEvent? OnProductionStarted
+    {
+        add => WorldEvent.Add(value);
+        remove => WorldEvent.Remove(value);
+    }
+    public static event OnProductionCompletedEvent? OnProductionCompleted
+    {
+        add => WorldEvent.Add(value);
+        remove => WorldEvent.Remove(value);
+    }
 
     protected override void OnEnable() => Unit.OnUnitDead += OnUnitDead;
 
@@ -95,7 +103,7 @@ public sealed class ProductionZone : Behaviour
         isUnitInProgress = true;
         backgroundSprite?.gameObject.SetActive(true);
         fillSprite?.gameObject.SetActive(true);
-        OnProductionStarted?.Invoke(productionType);
+        WorldEvent.Of<OnProductionStartedEvent>()?.Invoke(productionType);
 
         if (radialSpriteRenderer is not null)
             ZoneRing.Empty(world.tweens, radialSpriteRenderer, productionTime, () => CompleteUnit(enteredKing));
@@ -113,7 +121,7 @@ public sealed class ProductionZone : Behaviour
         if (InstantiatePrefab() is { } unit)
         {
             unit.Init(army, army?.king, enteredKing.GetBattleZone());
-            OnProductionCompleted?.Invoke(this, unit);
+            WorldEvent.Of<OnProductionCompletedEvent>()?.Invoke(this, unit);
         }
         remainingCapacity--;
         UpdateRemainingCapacityText();

@@ -13,13 +13,11 @@ public sealed class BattleLevelTests : IDisposable
 
     public BattleLevelTests()
     {
-        Unit.OnUnitDead += deaths.Add;
         File.WriteAllText(Path.Combine(content, "DB", "Levels.json"), "[ { \"id\": 1, \"prefab\": \"Battle\" } ]");
     }
 
     public void Dispose()
     {
-        Unit.OnUnitDead -= deaths.Add;
         Directory.Delete(content, recursive: true);
         if (Directory.Exists(data))
             Directory.Delete(data, recursive: true);
@@ -32,6 +30,8 @@ public sealed class BattleLevelTests : IDisposable
         using (HeadlessHost seed = GameWorld.Create(dataDirectory: data))
             seed.world.store.SetInt("Level", BattleLevelId);
         using HeadlessHost host = GameWorld.Create(contentRoot: content, dataDirectory: data);
+        // The world's own deaths: its events keep their listeners in it.
+        Unit.OnUnitDead += deaths.Add;
         Assert.True(GameScene.Install(host.world), GameController.contentError);
         host.Run(3);
 

@@ -11,16 +11,8 @@ public sealed class GameFlowTests : IDisposable
     private readonly List<int> started = new();
     private readonly List<int> completed = new();
 
-    public GameFlowTests()
-    {
-        GameController.OnLevelStarted += started.Add;
-        GameController.OnLevelCompleted += completed.Add;
-    }
-
     public void Dispose()
     {
-        GameController.OnLevelStarted -= started.Add;
-        GameController.OnLevelCompleted -= completed.Add;
         host?.Dispose();
         Directory.Delete(content, recursive: true);
         if (Directory.Exists(data))
@@ -31,6 +23,9 @@ public sealed class GameFlowTests : IDisposable
     {
         host?.Dispose();
         host = GameWorld.Create(contentRoot: content, dataDirectory: data);
+        // Each world keeps its own listeners: the lists go on across the worlds a test starts.
+        GameController.OnLevelStarted += started.Add;
+        GameController.OnLevelCompleted += completed.Add;
         Assert.True(GameScene.Install(host.world), GameController.contentError);
         host.Run(frames);
         return host;

@@ -12,11 +12,8 @@ public sealed class UnitKindsFightTests : IDisposable
     private readonly string data = Path.Combine(Path.GetTempPath(), "km-kinds-data-" + Guid.NewGuid().ToString("N"));
     private readonly List<Unit> deaths = new();
 
-    public UnitKindsFightTests() => Unit.OnUnitDead += deaths.Add;
-
     public void Dispose()
     {
-        Unit.OnUnitDead -= deaths.Add;
         Directory.Delete(content, recursive: true);
         if (Directory.Exists(data))
             Directory.Delete(data, recursive: true);
@@ -55,6 +52,8 @@ public sealed class UnitKindsFightTests : IDisposable
         using (HeadlessHost seed = GameWorld.Create(dataDirectory: data))
             seed.world.store.SetInt("Level", 1);
         using HeadlessHost host = GameWorld.Create(contentRoot: content, dataDirectory: data);
+        // The world's own deaths: its events keep their listeners in it.
+        Unit.OnUnitDead += deaths.Add;
         Assert.True(GameScene.Install(host.world), GameController.contentError);
         host.Run(3);
 
