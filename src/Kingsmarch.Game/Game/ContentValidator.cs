@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Text.Json;
 using Kingsmarch.Engine;
@@ -20,13 +21,13 @@ public static class ContentValidator
     public const string GameScenePath = "Scenes/Game";
 
     // Folders whose JSON files are assets rather than templates.
-    private static readonly Dictionary<string, Type> AssetFolders = new(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, Type> AssetFolders = new Dictionary<string, Type>(StringComparer.Ordinal)
     {
         ["Materials"] = typeof(Material),
         ["Animations"] = typeof(AnimationClip),
         ["Animators"] = typeof(AnimatorController),
         ["Audio"] = typeof(AudioClip),
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     private static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 

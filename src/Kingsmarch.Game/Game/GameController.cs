@@ -46,8 +46,8 @@ public sealed partial class GameController : Manager<GameController>
     /// <summary>Scratch buffer of the big-unit range test: 20 is the most hits one test looks at.</summary>
     internal readonly RaycastHit[] raycastHits = new RaycastHit[20];
 
-    /// <summary>Why the level could not be started, or null.</summary>
-    public static string? contentError { get; private set; }
+    /// <summary>Why the level could not be started (or was stopped), or null: the current world's first problem since its scene was built.</summary>
+    public static string? contentError => WorldState.Current?.contentError;
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
@@ -91,18 +91,23 @@ public sealed partial class GameController : Manager<GameController>
         base.OnDestroy();
     }
 
-    internal static void ClearContentError() => contentError = null;
+    internal static void ClearContentError()
+    {
+        if (WorldState.Current is { } state)
+            state.contentError = null;
+    }
 
     // Already in the log; the first one is what the player is shown, and the broken level stops where it is.
     private void OnContentProblem(string message)
     {
-        contentError ??= message;
+        WorldState.Of(world).contentError ??= message;
         world.clock.timeScale = 0f;
     }
 
     internal static void Report(string message)
     {
-        contentError ??= message;
+        if (WorldState.Current is { } state)
+            state.contentError ??= message;
         Debug.Log(message);
     }
 
@@ -127,8 +132,7 @@ public sealed partial class GameController : Manager<GameController>
         UnspawnActive<Unit>();
         UnspawnActive<Ammo>();
         // Query buffers are shared by every level: what they found in the old one must not keep it alive.
-        Ammo.ReleaseBuffers();
-        Obstacle.ReleaseBuffer();
+        WorldState.Of(world).ForgetFound();
         Debug.Log("Loading new level " + Number(currentLevelId));
         LevelData? data = LevelDB.GetLevelData(currentLevelId);
         if (data is null)
@@ -372,8 +376,6 @@ public sealed partial class GameController : Manager<GameController>
             foreach (Unit template in army.TemplatesItMakes())
                 Add(template);
         }
-        if (kinds.Count > 0)
-            Ammo.PrepareBuffers();
         foreach (Unit kind in kinds)
         {
             var ranged = (NPCRangedUnit)kind;

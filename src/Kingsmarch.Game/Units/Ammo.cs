@@ -57,37 +57,13 @@ public class Ammo : Behaviour
     /// <summary>True once stuck in the ground; it moves no more.</summary>
     [RuntimeState] public bool stuck;
 
-    // One buffer for every shot's sphere queries: they run one at a time, in the physics step.
-    [ThreadStatic] private static Collider[]? overlapBuffer;
+    // The world's buffers for every shot's queries: they run one at a time, in the physics step.
+    protected Collider[] OverlapBuffer => WorldState.Of(world).shotColliders;
 
-    protected static Collider[] OverlapBuffer => overlapBuffer ??= new Collider[256];
-
-    [ThreadStatic] private static Unit[]? bodyBuffer;
-
-    protected static Unit[] BodyBuffer => bodyBuffer ??= new Unit[256];
+    protected Unit[] BodyBuffer => WorldState.Of(world).shotBodies;
 
     protected static int GroundLayer => Layers.NameToLayer("Ground");
 
-    /// <summary>Makes this thread's query buffers now (a level with ranged units calls it at load), not in a battle's first shot.</summary>
-    internal static void PrepareBuffers()
-    {
-        _ = OverlapBuffer;
-        _ = BodyBuffer;
-        UnitBodies.PrepareBuffer();
-    }
-
-    /// <summary>
-    /// Lets go of what the last queries found. The buffers outlive the level, and one collider left in them
-    /// holds its whole level in memory (the soak saw a finished level kept for a lap).
-    /// </summary>
-    internal static void ReleaseBuffers()
-    {
-        if (overlapBuffer is not null)
-            Array.Clear(overlapBuffer);
-        if (bodyBuffer is not null)
-            Array.Clear(bodyBuffer);
-        UnitBodies.ReleaseBuffer();
-    }
 
     /// <summary>Sets the shot off from where it has been placed, towards <paramref name="_targetPoint"/>.</summary>
     public virtual void Init(Unit? _shooter, Vector3 _targetPoint)

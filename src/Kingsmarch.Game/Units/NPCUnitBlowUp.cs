@@ -5,7 +5,7 @@ namespace Kingsmarch.Game;
 // Reactions to area attacks: thrown up and falling back, or knocked away.
 public partial class NPCUnit
 {
-    private static int groundMask = -1;
+    private static readonly int groundMask = Layers.GetMask("Ground");
 
     /// <summary>Thrown 4 to 10 units up and falling back; a unit still in the air is not thrown again. The agent comes back on landing.</summary>
     public void BlownUp()
@@ -45,8 +45,6 @@ public partial class NPCUnit
     /// <summary>Ground within half a unit below the unit.</summary>
     public bool IsGrounded()
     {
-        if (groundMask < 0)
-            groundMask = Layers.GetMask("Ground");
         return Physics.Raycast(transform.position, -transform.up, out _, 0.5f, groundMask);
     }
 }

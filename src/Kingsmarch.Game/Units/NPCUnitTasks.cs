@@ -6,8 +6,10 @@ namespace Kingsmarch.Game;
 // The checks and the attack that behaviour trees call by name.
 public partial class NPCUnit
 {
+    // The world's buffer for the melee range checks, which run one unit at a time.
+    private Collider[] OverlapBuffer => WorldState.Of(world).meleeColliders;
+
     // Overlap results of the building tests; queries run one at a time on the main thread.
-    private static readonly Collider[] overlapBuffer = new Collider[64];
 
     /// <summary>Sends the unit to its follow target with avoidance off.</summary>
     public bool FollowKing()
@@ -74,18 +76,18 @@ public partial class NPCUnit
     /// <summary>The first enemy building the overlap query returns within attack range, whatever its health; the target stays when there is none.</summary>
     public bool FindEnemyBuildingInAttackRange()
     {
-        int n = Physics.OverlapSphereNonAlloc(transform.position, attackRangeRadius, overlapBuffer);
+        int n = Physics.OverlapSphereNonAlloc(transform.position, attackRangeRadius, OverlapBuffer);
         for (int i = 0; i < n; i++)
         {
-            Unit? unit = overlapBuffer[i].GetComponent<Unit>();
+            Unit? unit = OverlapBuffer[i].GetComponent<Unit>();
             if (unit is not null && unit.army != army && unit.IsBuilding())
             {
                 targetEnemy = unit;
-                Array.Clear(overlapBuffer, 0, n);
+                Array.Clear(OverlapBuffer, 0, n);
                 return true;
             }
         }
-        Array.Clear(overlapBuffer, 0, n);
+        Array.Clear(OverlapBuffer, 0, n);
         return false;
     }
 
@@ -93,11 +95,11 @@ public partial class NPCUnit
     {
         if (targetEnemy is null || targetEnemy.HP <= 0f)
             return false;
-        int n = Physics.OverlapSphereNonAlloc(transform.position, attackRangeRadius, overlapBuffer);
+        int n = Physics.OverlapSphereNonAlloc(transform.position, attackRangeRadius, OverlapBuffer);
         bool found = false;
         for (int i = 0; i < n && !found; i++)
-            found = overlapBuffer[i].gameObject == targetEnemy.gameObject;
-        Array.Clear(overlapBuffer, 0, n);
+            found = OverlapBuffer[i].gameObject == targetEnemy.gameObject;
+        Array.Clear(OverlapBuffer, 0, n);
         return found;
     }
 

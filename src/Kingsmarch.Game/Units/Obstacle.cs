@@ -20,16 +20,7 @@ public sealed class Obstacle : Behaviour
     private readonly List<Unit> left = new();
     private Collider? area;
 
-    [ThreadStatic] private static Unit[]? near;
-
     public float GetDamage() => damage;
-
-    /// <summary>Lets go of the units the last scan found, which would otherwise keep their level in memory.</summary>
-    internal static void ReleaseBuffer()
-    {
-        if (near is not null)
-            Array.Clear(near);
-    }
 
     protected override void Start() => area = GetComponent<Collider>();
 
@@ -38,7 +29,7 @@ public sealed class Obstacle : Behaviour
         if (area is null || !area.enabled || GameController.instance is not { } game)
             return;
         Bounds b = area.bounds;
-        Unit[] found = near ??= new Unit[256];
+        Unit[] found = WorldState.Of(world).hazardNear;
         float reach = MathF.Sqrt(b.extents.X * b.extents.X + b.extents.Z * b.extents.Z);
         int n = game.PlayerUnitsNear(b.center, reach, found);
         left.Clear();

@@ -10,19 +10,6 @@ namespace Kingsmarch.Game;
 /// </summary>
 internal static class UnitBodies
 {
-    // One buffer for every query: shots scan one at a time, in the physics step.
-    [ThreadStatic] private static Unit[]? near;
-
-    private static Unit[] Near => near ??= new Unit[512];
-
-    internal static void PrepareBuffer() => _ = Near;
-
-    internal static void ReleaseBuffer()
-    {
-        if (near is not null)
-            Array.Clear(near);
-    }
-
     /// <summary>
     /// The nearest body of a unit <paramref name="shooter"/> may hurt that the segment from
     /// <paramref name="origin"/> along the unit vector <paramref name="direction"/> crosses within
@@ -34,7 +21,8 @@ internal static class UnitBodies
         if (GameController.instance is not { } gc)
             return null;
         Vector3 mid = origin + direction * (length * 0.5f);
-        Unit[] found = Near;
+        // The world's buffer: shots scan one at a time, in the physics step.
+        Unit[] found = WorldState.Of(gc.world).bodiesNearRay;
         int n = gc.UnitsNearShot(shooter, mid, length * 0.5f + 1f, found);
         Unit? best = null;
         for (int i = 0; i < n; i++)
@@ -57,7 +45,8 @@ internal static class UnitBodies
     {
         if (GameController.instance is not { } gc)
             return 0;
-        Unit[] found = Near;
+        // The world's buffer: shots scan one at a time, in the physics step.
+        Unit[] found = WorldState.Of(gc.world).bodiesNearRay;
         int n = gc.UnitsNearShot(shooter, center, radius + 1f, found);
         int count = 0;
         for (int i = 0; i < n && count < into.Length; i++)

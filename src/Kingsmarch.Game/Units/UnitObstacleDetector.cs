@@ -6,14 +6,12 @@ namespace Kingsmarch.Game;
 public sealed class UnitObstacleDetector : Behaviour
 {
     private Unit? unit;
-    private static int obstacleLayer = -1;
+    private static readonly int obstacleLayer = Layers.NameToLayer("Obstacle");
 
     protected override void Start() => unit = GetComponent<Unit>();
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (obstacleLayer < 0)
-            obstacleLayer = Layers.NameToLayer("Obstacle");
         if (unit is null || other.gameObject.layer != obstacleLayer || !(unit.army?.isPlayerBase ?? false))
             return;
         if (other.GetComponent<Obstacle>() is { } obstacle)

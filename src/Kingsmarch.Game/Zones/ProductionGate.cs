@@ -55,15 +55,14 @@ public sealed class ProductionGate : Behaviour, IContentChecked
         WarmUp();
     }
 
-    private static bool warmedUp;
-
     // The multiply and divide of a first gate were compiled in the frame the king passed it (about 2 ms for
     // the multiply, which loops over the army); run them once on nothing while the level loads instead.
     private void WarmUp()
     {
-        if (warmedUp)
+        WorldState state = WorldState.Of(world);
+        if (state.gatesWarmedUp)
             return;
-        warmedUp = true;
+        state.gatesWarmedUp = true;
         var none = new List<Unit>();
         Multiply(none, null);
         Divide(none);

@@ -6,29 +6,28 @@ namespace Kingsmarch.Game;
 /// <summary>Value animations for the leaderboard: a component runs at most one; starting another stops the first without its completion.</summary>
 public static class TwAnimation
 {
-    private static readonly Dictionary<Behaviour, Routine> Coroutines = new();
-    private static readonly List<Behaviour> gone = new();
-
     /// <summary>After <paramref name="delay"/> game seconds, feeds <paramref name="updateValue"/> from <paramref name="from"/> to <paramref name="to"/> over <paramref name="duration"/>, then <paramref name="onComplete"/>.</summary>
     public static void Value(Behaviour owner, float from, float to, Action<float> updateValue, float duration, float delay = 0f, Action? onComplete = null)
     {
-        if (Coroutines.TryGetValue(owner, out Routine? running))
-            owner.StopRoutine(running);
-        ForgetDestroyedOwners();
-        Coroutines[owner] = owner.StartRoutine(Run(owner, from, to, updateValue, duration, delay, onComplete));
+        // The running animations are the owner's world's.
+        Dictionary<Behaviour, Routine> running = WorldState.Of(owner.world).valueAnimations;
+        if (running.TryGetValue(owner, out Routine? current))
+            owner.StopRoutine(current);
+        ForgetDestroyedOwners(WorldState.Of(owner.world));
+        running[owner] = owner.StartRoutine(Run(owner, from, to, updateValue, duration, delay, onComplete));
     }
 
     // A scene reload destroys owners mid-animation; their entries go with them.
-    private static void ForgetDestroyedOwners()
+    private static void ForgetDestroyedOwners(WorldState state)
     {
-        foreach (Behaviour b in Coroutines.Keys)
+        foreach (Behaviour b in state.valueAnimations.Keys)
         {
             if (b.isDestroyed)
-                gone.Add(b);
+                state.finishedOwners.Add(b);
         }
-        foreach (Behaviour b in gone)
-            Coroutines.Remove(b);
-        gone.Clear();
+        foreach (Behaviour b in state.finishedOwners)
+            state.valueAnimations.Remove(b);
+        state.finishedOwners.Clear();
     }
 
     private static IEnumerator Run(Behaviour owner, float from, float to, Action<float> updateValue, float duration, float delay, Action? onComplete)
@@ -43,7 +42,7 @@ public static class TwAnimation
             elapsed += Time.deltaTime;
         }
         updateValue(to);
-        Coroutines.Remove(owner);
+        WorldState.Of(owner.world).valueAnimations.Remove(owner);
         onComplete?.Invoke();
     }
 }
