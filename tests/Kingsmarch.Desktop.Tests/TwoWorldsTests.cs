@@ -1,0 +1,69 @@
+using Kingsmarch.Engine;
+using Kingsmarch.Game;
+
+namespace Kingsmarch.Desktop.Tests;
+
+/// <summary>Two worlds in one process, on two threads at once, each play as they do alone: they share no state.</summary>
+[Collection("Game runs")]
+public sealed class TwoWorldsTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), $"km-two-{Guid.NewGuid():N}");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(root))
+            Directory.Delete(root, recursive: true);
+    }
+
+    // 40 s of a shipped level with the autopilot at the stick, from a fresh data folder; the world's state hash.
+    private string Play(int level, string name)
+    {
+        string data = Path.Combine(root, name);
+        using var host = new HeadlessHost(new WorldOptions
+        {
+            contentRoot = RepoPaths.Of("content"),
+            dataDirectory = data,
+            seed = 1,
+            componentAssemblies = [GameAssembly.assembly],
+        }, 1f / 60f);
+        host.world.store.SetInt(PersistenceManager.LevelKey, level);
+        Assert.True(GameScene.Install(host.world), GameController.contentError);
+        var autopilot = new Autopilot();
+        for (int frame = 0; frame < 40 * 60; frame++)
+        {
+            autopilot.Step(host.world);
+            host.Step();
+        }
+        return StateHash.Compute(host.world);
+    }
+
+    [Fact]
+    public void Two_shipped_levels_played_at_once_on_two_threads_end_as_each_does_alone()
+    {
+        string first = Play(1, "alone-1"), second = Play(4, "alone-4");
+        string? firstAtOnce = null, secondAtOnce = null;
+        Exception? failed = null;
+        Thread Run(int level, string name, Action<string> done) => new(() =>
+        {
+            try
+            {
+                done(Play(level, name));
+            }
+            catch (Exception e)
+            {
+                failed = e;
+            }
+        });
+
+        Thread a = Run(1, "together-1", h => firstAtOnce = h), b = Run(4, "together-4", h => secondAtOnce = h);
+        a.Start();
+        b.Start();
+        a.Join();
+        b.Join();
+
+        Assert.Null(failed);
+        Assert.NotEqual(first, second);
+        Assert.Equal(first, firstAtOnce);
+        Assert.Equal(second, secondAtOnce);
+    }
+}
