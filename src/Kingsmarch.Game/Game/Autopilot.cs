@@ -477,15 +477,9 @@ public sealed class Autopilot
 
     private static bool Ranged(ProductionGate gate) => gate.TemplateItAdds() is { unitAttackType: Unit.UnitAttackType.Ranged };
 
-    // A count after the gate; a plus or minus changes it only when the gate's kind is among those counted.
-    private static float After(ProductionGate gate, float n, bool adds) => gate.productionOperator switch
-    {
-        ProductionGate.ProductionOperator.Plus => adds ? n + gate.value : n,
-        ProductionGate.ProductionOperator.Minus => adds ? n - gate.value : n,
-        ProductionGate.ProductionOperator.Multiply => n * gate.value,
-        ProductionGate.ProductionOperator.Divide => gate.value == 0 ? n : n / gate.value,
-        _ => n,
-    };
+    // A count after the gate, by the gate's own rule; a plus or minus changes it only when the gate's kind is
+    // among those counted.
+    private static float After(ProductionGate gate, float n, bool adds) => gate.SoldiersAfter((int)MathF.Round(n), adds);
 
     // Whether any zone from the current one on holds a flyer.
     private static bool AirAhead(Level level)

@@ -54,6 +54,26 @@ public sealed class ProductionGateTests : IDisposable
     public void Each_operator_has_its_title(ProductionGate.ProductionOperator op, int value, ProductionGate.ProductionType type, string title) =>
         Assert.Equal(title, Gate(op, value, type).gateTitleText!.text);
 
+    // What the autopilot predicts is what the gate does: one rule, the gate's.
+    [Theory]
+    [InlineData(ProductionGate.ProductionOperator.Plus, 5, 7)]
+    [InlineData(ProductionGate.ProductionOperator.Minus, 3, 7)]
+    [InlineData(ProductionGate.ProductionOperator.Minus, 9, 4)]
+    [InlineData(ProductionGate.ProductionOperator.Multiply, 3, 7)]
+    [InlineData(ProductionGate.ProductionOperator.Divide, 2, 7)]
+    [InlineData(ProductionGate.ProductionOperator.Divide, 3, 8)]
+    public void The_gates_own_prediction_is_the_soldiers_it_leaves(ProductionGate.ProductionOperator op, int value, int warriors)
+    {
+        Join(warrior, warriors);
+        ProductionGate gate = Gate(op, value);
+        int predicted = gate.SoldiersAfter(warriors, ofItsKind: true);
+
+        Assert.True(gate.StartGateEffect(king));
+        f.Frames(2);
+
+        Assert.Equal(predicted, f.blue.activeUnits.Count(u => u.name == "Warrior" && !u.IsDead()));
+    }
+
     [Fact]
     public void Plus_places_new_warriors_at_the_gate_in_the_kings_next_slots()
     {
