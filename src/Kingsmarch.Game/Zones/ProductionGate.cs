@@ -94,7 +94,7 @@ public sealed class ProductionGate : Behaviour, IContentChecked
     internal string GetUnitNameForGateType() => UnitNameFor(productionType) ?? "";
 
     /// <summary>The catalogue name of the unit a gate of <paramref name="type"/> adds, or null for no such kind.</summary>
-    public static string? UnitNameFor(ProductionType type) => (int)type is >= 0 and < 13 ? unitNames[(int)type] : null;
+    public static string? UnitNameFor(ProductionType type) => (uint)type < (uint)unitNames.Length ? unitNames[(int)type] : null;
 
     internal Unit? GetPrefabToProduce()
     {

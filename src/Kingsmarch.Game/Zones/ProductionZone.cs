@@ -48,7 +48,7 @@ public sealed class ProductionZone : Behaviour
         ["Warrior", "Archer", "Dragon", "Ballista Tower", "Tank", "Catapult", "Ballista", "Ram", "Cavalry", "Knight", "Infantry"];
 
     /// <summary>The catalogue name of the unit a zone of <paramref name="type"/> builds, or null for no such kind.</summary>
-    public static string? UnitNameFor(ProductionType type) => (int)type is >= 0 and < 11 ? unitNames[(int)type] : null;
+    public static string? UnitNameFor(ProductionType type) => (uint)type < (uint)unitNames.Length ? unitNames[(int)type] : null;
 
     public static event OnProductionStartedEvent? OnProductionStarted
     {
