@@ -15,15 +15,7 @@ public sealed class BrokenContentRunTests : IDisposable
 
     public BrokenContentRunTests()
     {
-        string from = null!;
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Kingsmarch.sln")))
-            {
-                from = Path.Combine(d.FullName, "content");
-                break;
-            }
-        }
+        string from = RepoRoot.Of("content");
         foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(dir.Replace(from, Content, StringComparison.Ordinal));
         foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))

@@ -9,7 +9,7 @@ public sealed partial class ContentFormatDocTests
     [GeneratedRegex("`content/(?<path>[A-Za-z/]+)\\.json`:\\s*```json\\n(?<body>.*?)```", RegexOptions.Singleline)]
     private static partial Regex ExampleFile();
 
-    private static string FindDoc() => RepoFiles.Find("docs/content-format.md");
+    private static string FindDoc() => RepoRoot.Of("docs", "content-format.md");
 
     [Fact]
     public void The_documented_example_loads_and_copies()

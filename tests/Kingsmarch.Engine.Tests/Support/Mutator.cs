@@ -58,15 +58,7 @@ internal static class Mutator
     }
 
     /// <summary>A file of the repository (the shipped content, the fixtures), found from the test binaries upwards.</summary>
-    public static byte[] RepoFile(params string[] parts)
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Kingsmarch.sln")))
-                return File.ReadAllBytes(Path.Combine([d.FullName, .. parts]));
-        }
-        throw new DirectoryNotFoundException("The repository was not found above " + AppContext.BaseDirectory);
-    }
+    public static byte[] RepoFile(params string[] parts) => File.ReadAllBytes(RepoRoot.Of(parts));
 
     /// <summary>Runs <paramref name="load"/> and fails the test if it runs away (a hang or a flood of memory is what these tests are for).</summary>
     public static T Bounded<T>(Func<T> load, string what, int seconds = 10)

@@ -3,16 +3,7 @@ namespace Kingsmarch.Game.Tests;
 /// <summary>The repository's content folder, found from the test binaries upwards.</summary>
 internal static class RepoContent
 {
-    public static string Folder()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "content", "Scenes", "Game.json");
-            if (File.Exists(candidate))
-                return Path.Combine(d.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("The repository's content folder was not found.");
-    }
+    public static string Folder() => RepoRoot.Of("content");
 
     /// <summary>A fresh copy of the shipped content in a temporary folder, for tests that break files.</summary>
     public static string Copy(string prefix)
