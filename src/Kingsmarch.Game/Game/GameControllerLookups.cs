@@ -40,13 +40,22 @@ public sealed partial class GameController
     /// <summary>The first template whose catalogue name is <paramref name="unitName"/>, or none.</summary>
     public Unit? GetUnitPrefab(string unitName)
     {
-        foreach (Unit template in unitPrefabs)
+        // Built once from the catalogue (again if the catalogue's length changes): gates ask once per unit they add.
+        if (prefabsByName is null || prefabsByNameCount != unitPrefabs.Count)
         {
-            if (template is not null && string.Equals(template.name, unitName, StringComparison.Ordinal))
-                return template;
+            prefabsByName = new Dictionary<string, Unit>(StringComparer.Ordinal);
+            foreach (Unit template in unitPrefabs)
+            {
+                if (template is not null)
+                    prefabsByName.TryAdd(template.name, template);
+            }
+            prefabsByNameCount = unitPrefabs.Count;
         }
-        return null;
+        return prefabsByName.GetValueOrDefault(unitName);
     }
+
+    private Dictionary<string, Unit>? prefabsByName;
+    private int prefabsByNameCount = -1;
 
     /// <summary>
     /// The template named <paramref name="unitName"/>; when there is none that is a content error of the level,
