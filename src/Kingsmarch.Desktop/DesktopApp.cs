@@ -166,10 +166,7 @@ internal sealed class DesktopApp
         if (Raylib.IsKeyPressed(KeyboardKey.F9))
             controller.GameFailed();
         if (Raylib.IsKeyPressed(KeyboardKey.F5))
-        {
-            controller.world.clock.timeScale = 1f;
             controller.RestartCurrentScene();
-        }
     }
 
     /// <summary>A content error stops the level; the player sees why instead of an empty scene.</summary>

@@ -18,8 +18,13 @@ public sealed partial class GameController : Manager<GameController>
     /// <summary>Where play stands: screens, keys and popups ask this instead of guessing from the time scale.</summary>
     public enum PlayState { Loading, Playing, Paused, Failed, Won }
 
-    /// <summary>Where play stands now.</summary>
-    public PlayState playState { get; private set; } = PlayState.Loading;
+    /// <summary>Where play stands now (its owner, <see cref="flow"/>, moves it).</summary>
+    public PlayState playState => flow.state;
+
+    private PlayFlow? playFlow;
+
+    /// <summary>The owner of the state of play and the time scale.</summary>
+    public PlayFlow flow => playFlow ??= new PlayFlow(world);
 
     /// <summary>Catalogue id of the level being played (from 1).</summary>
     public int currentLevelId;
@@ -101,7 +106,7 @@ public sealed partial class GameController : Manager<GameController>
     private void OnContentProblem(string message)
     {
         WorldState.Of(world).contentError ??= message;
-        world.clock.timeScale = 0f;
+        flow.StopForContent();
     }
 
     internal static void Report(string message)
@@ -165,8 +170,7 @@ public sealed partial class GameController : Manager<GameController>
             victoryCam2.follow = currentLevel.castle?.transform;
         SwitchToPlayCamera();
         // A content problem met while the level was built has stopped it: it stays stopped under the message.
-        world.clock.timeScale = contentError is null ? 1f : 0f;
-        playState = PlayState.Playing;
+        flow.Started(stoppedByContent: contentError is not null);
         LevelPreparation.CollectGarbage();
         if (remembered is Vector3 before && king is not null && playCam is not null)
             playCam.OnTargetObjectWarped(king, king.position - before);
@@ -212,8 +216,12 @@ public sealed partial class GameController : Manager<GameController>
     /// <summary>The level being played, or null.</summary>
     public Level? GetCurrentLevel() => currentLevel;
 
-    /// <summary>Makes an already built level the current one (tests build levels in code).</summary>
-    internal void UseLevel(Level level) => currentLevel = level;
+    /// <summary>Makes an already built level the current one and starts play on it (tests build levels in code).</summary>
+    internal void UseLevel(Level level)
+    {
+        currentLevel = level;
+        flow.Started(stoppedByContent: false);
+    }
 
     /// <summary>The number of the level won last in this scene (0 before a win): the victory popup shows it.</summary>
     public int completedLevelId { get; private set; }
@@ -221,7 +229,8 @@ public sealed partial class GameController : Manager<GameController>
     /// <summary>Victory: announces it, reports it, and stores the next level (or logs that there is none).</summary>
     public void LevelCompleted()
     {
-        playState = PlayState.Won;
+        if (!flow.Complete())
+            return;
         completedLevelId = currentLevelId;
         RaiseLevelCompleted(currentLevelId);
         world.analytics.AddProgressionEvent(ProgressionStatus.Complete, "Level" + Number(currentLevelId));
@@ -244,8 +253,8 @@ public sealed partial class GameController : Manager<GameController>
     /// <summary>Defeat: time stops, the fail popup opens, the failure haptic plays and the failure is reported with the zone reached.</summary>
     public void GameFailed()
     {
-        world.clock.timeScale = 0f;
-        playState = PlayState.Failed;
+        if (!flow.Fail())
+            return;
         if (UIPopupManager.ShowPopup(UIPopupManager.PopupType.FAIL) is null)
         {
             // Without its popup nobody could leave a frozen game: start the level again after a moment.
@@ -258,7 +267,11 @@ public sealed partial class GameController : Manager<GameController>
     }
 
     /// <summary>Reloads the one game scene at the end of the frame; the new scene's controller loads the stored level.</summary>
-    public void RestartCurrentScene() => world.ReloadScene();
+    public void RestartCurrentScene()
+    {
+        flow.Reloading();
+        world.ReloadScene();
+    }
 
     private System.Collections.IEnumerator RestartAfter(float realSeconds)
     {
@@ -280,13 +293,6 @@ public sealed partial class GameController : Manager<GameController>
     {
         if (playState == PlayState.Playing && world.input.focus.top is null && world.input.pauseButton is { } pause)
             pause.Press();
-    }
-
-    /// <summary>Records where play stands (the pause popup pauses and resumes).</summary>
-    internal static void SetPlayState(PlayState state)
-    {
-        if (instance is { } controller)
-            controller.playState = state;
     }
 
     public void SwitchToPlayCamera() => ShowOnly(playCam);

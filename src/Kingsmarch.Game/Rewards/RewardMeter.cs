@@ -207,7 +207,6 @@ public sealed class RewardMeter : Manager<RewardMeter>
             victoryFXSet.transform.position = box.transform.position;
             victoryFXSet.SetActive(true);
         }
-        GameController.SetPlayState(GameController.PlayState.Won);
         if (UIPopupManager.ShowPopup(UIPopupManager.PopupType.WIN) is null)
             GameController.instance?.GoOnWithoutVictoryPopup(rewardCount);
     }

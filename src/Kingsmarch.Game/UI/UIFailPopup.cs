@@ -11,7 +11,6 @@ public sealed class UIFailPopup : UIPopup
 
     public void OnRestartButtonClick()
     {
-        world.clock.timeScale = 1f;
         GameController.instance?.RestartCurrentScene();
         Close();
     }

@@ -25,8 +25,7 @@ public sealed class UIPause : UIPopup
 
     public override void Init()
     {
-        world.clock.timeScale = 0f;
-        GameController.SetPlayState(GameController.PlayState.Paused);
+        GameController.instance?.flow.Pause();
         if (title is not null)
             title.text = "Level " + (GameController.instance?.currentLevelId ?? 0).ToString(CultureInfo.InvariantCulture);
         UIHome.Hide();
@@ -37,8 +36,7 @@ public sealed class UIPause : UIPopup
     public void OnPlayButtonClick()
     {
         Close();
-        world.clock.timeScale = 1f;
-        GameController.SetPlayState(GameController.PlayState.Playing);
+        GameController.instance?.flow.Resume();
     }
 
     /// <summary>Give up asks first: the level's progress would be lost.</summary>
@@ -52,7 +50,6 @@ public sealed class UIPause : UIPopup
     {
         Close();
         GameController.instance?.RestartCurrentScene();
-        world.clock.timeScale = 1f;
     }
 
     /// <summary>Closes the popup and leaves time as it is: the game stays frozen until a button or a level load starts it.</summary>
