@@ -26,6 +26,7 @@ internal sealed class CommandLine
           --validate-content  check every content file and what they name; exit 0 when sound, 1 if not
           --autopilot         headless: play the levels by themselves (gates, zones, keys, fights, the flag, the reward)
           --levels N          with --autopilot: stop after N levels and print one line for each
+          --jobs J            with --levels: play each level alone in a world of its own, J at once
           --trace             headless: print the king's place, the army and the zone's enemies as they change
           --help              show this text
         """;
@@ -62,6 +63,9 @@ internal sealed class CommandLine
 
     /// <summary>With the autopilot: how many levels to play before stopping.</summary>
     public int? levels { get; private set; }
+
+    /// <summary>With the autopilot's levels: play each alone in its own world, this many at once.</summary>
+    public int? jobs { get; private set; }
 
     /// <summary>Check the content and exit, instead of playing.</summary>
     public bool validateContent { get; private set; }
@@ -117,6 +121,17 @@ internal sealed class CommandLine
                             return false;
                         }
                         result.levels = n;
+                        break;
+                    }
+                case "--jobs":
+                    {
+                        string? v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 64)
+                        {
+                            error = $"--jobs needs a number of worlds from 1 to 64, got '{v ?? "nothing"}'";
+                            return false;
+                        }
+                        result.jobs = n;
                         break;
                     }
                 case "--frames":
@@ -282,6 +297,11 @@ internal sealed class CommandLine
         if (result.levels is not null && !result.autopilot)
         {
             error = "--levels counts the levels the autopilot plays; add --autopilot";
+            return false;
+        }
+        if (result.jobs is not null && result.levels is null)
+        {
+            error = "--jobs plays the autopilot's levels side by side; add --autopilot --levels N";
             return false;
         }
         if (result.trace && !result.headless)

@@ -68,6 +68,8 @@ public static class Program
     /// <summary>The headless run, writing to the given streams (tests read them).</summary>
     internal static int RunHeadless(CommandLine flags, WorldOptions options, ScriptedInput? script, string dataDirectory, TextWriter output, TextWriter errors)
     {
+        if (flags.jobs is not null)
+            return ParallelLevels.Run(flags, options, dataDirectory, output, errors);
         DesktopApp.LogHeader(output.WriteLine, "headless");
         using var host = new HeadlessHost(options, 1f / 60f);
         // What the world said while it was made (a damaged save kept aside, say) is told too.

@@ -44,6 +44,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--autopilot" }, "--autopilot plays headless; add --headless")]
     [InlineData(new[] { "--trace" }, "--trace prints how a headless run plays; add --headless")]
     [InlineData(new[] { "--headless", "--autopilot", "--levels", "0" }, "--levels needs a number of levels of at least 1, got '0'")]
+    [InlineData(new[] { "--headless", "--autopilot", "--levels", "3", "--jobs", "0" }, "--jobs needs a number of worlds from 1 to 64, got '0'")]
+    [InlineData(new[] { "--headless", "--autopilot", "--jobs", "2" }, "--jobs plays the autopilot's levels side by side; add --autopilot --levels N")]
     [InlineData(new[] { "--headless", "--autopilot", "--input", "a.txt" }, "--autopilot and --input both steer the king; use one")]
     [InlineData(new[] { "--window", "1920" }, "--window needs a size such as 1920x1080 (320x240 to 7680x4320), got '1920'")]
     [InlineData(new[] { "--window", "99999x10" }, "--window needs a size such as 1920x1080 (320x240 to 7680x4320), got '99999x10'")]

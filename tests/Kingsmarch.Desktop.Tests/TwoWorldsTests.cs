@@ -66,4 +66,26 @@ public sealed class TwoWorldsTests : IDisposable
         Assert.Equal(first, firstAtOnce);
         Assert.Equal(second, secondAtOnce);
     }
+
+    // The autopilot's levels in worlds of their own: the same lines in the same order, however many at once.
+    [Fact]
+    public void Levels_played_side_by_side_print_the_lines_they_print_one_at_a_time()
+    {
+        string Lines(int jobs)
+        {
+            string data = Path.Combine(root, "jobs-" + jobs.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.True(CommandLine.TryParse(["--headless", "--autopilot", "--levels", "3", "--level", "2", "--jobs", jobs.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data], out CommandLine flags, out string error), error);
+            var options = new WorldOptions { contentRoot = RepoPaths.Of("content"), dataDirectory = data, seed = flags.seed, componentAssemblies = [GameAssembly.assembly] };
+            var output = new StringWriter();
+            Assert.Equal(0, Program.RunHeadless(flags, options, null, data, output, new StringWriter()));
+            return string.Join("\n", output.ToString().Split('\n').Where(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^Kingsmarch: (level \d+: |the autopilot won)")));
+        }
+
+        string alone = Lines(1), together = Lines(3);
+
+        Assert.Equal(alone, together);
+        Assert.Contains("Kingsmarch: level 2: won in ", alone, StringComparison.Ordinal);
+        Assert.Contains("Kingsmarch: level 4: ", alone, StringComparison.Ordinal);
+        Assert.Contains("Kingsmarch: the autopilot won 3 of 3 levels played", alone, StringComparison.Ordinal);
+    }
 }
