@@ -13,4 +13,18 @@ internal static class GameWorld
             rethrowErrors = true,
             componentAssemblies = [GameAssembly.assembly, typeof(GameWorld).Assembly],
         }), 0.02f);
+
+    /// <summary>
+    /// The shipped game (or the content at <paramref name="contentRoot"/>) started as a player starts it: the
+    /// level stored (when given), the scene built, three frames run.
+    /// </summary>
+    public static HeadlessHost Start(string? dataDirectory = null, int? level = null, string? contentRoot = null)
+    {
+        HeadlessHost host = Create(contentRoot ?? RepoContent.Folder(), dataDirectory);
+        if (level is int id)
+            host.world.store.SetInt(PersistenceManager.LevelKey, id);
+        Assert.True(GameScene.Install(host.world), GameController.contentError);
+        host.Run(3);
+        return host;
+    }
 }

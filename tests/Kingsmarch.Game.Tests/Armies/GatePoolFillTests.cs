@@ -11,9 +11,7 @@ public sealed class GatePoolFillTests : IDisposable
 
     public GatePoolFillTests()
     {
-        host = GameWorld.Create(contentRoot: content, dataDirectory: data);
-        Assert.True(GameScene.Install(host.world), GameController.contentError);
-        host.Run(3);
+        host = GameWorld.Start(data, contentRoot: content);
     }
 
     public void Dispose()

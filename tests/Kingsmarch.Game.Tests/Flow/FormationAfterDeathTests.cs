@@ -16,9 +16,7 @@ public sealed class FormationAfterDeathTests : IDisposable
     [Fact]
     public void After_soldier_2_of_5_dies_the_living_hold_the_first_four_slots_and_the_next_soldier_gets_the_fifth()
     {
-        using HeadlessHost host = GameWorld.Create(contentRoot: RepoContent.Folder(), dataDirectory: data);
-        Assert.True(GameScene.Install(host.world), GameController.contentError);
-        host.Run(3);
+        using HeadlessHost host = GameWorld.Start(data);
         GameController controller = GameController.instance!;
         Army blue = controller.GetPlayerArmy()!;
         PlayerKing king = controller.GetPlayerKing()!;

@@ -19,11 +19,7 @@ public sealed class RoadLayoutTests : IDisposable
 
     private HeadlessHost Load(int level)
     {
-        HeadlessHost host = GameWorld.Create(contentRoot: RepoContent.Folder(), dataDirectory: data);
-        host.world.store.SetInt(PersistenceManager.LevelKey, level);
-        Assert.True(GameScene.Install(host.world), GameController.contentError);
-        host.Run(3);
-        return host;
+        return GameWorld.Start(data, level);
     }
 
     // A road piece is a 1 x 1 plane scaled and turned: a point is on it when it falls inside that rectangle.

@@ -17,9 +17,7 @@ public sealed class CastleStairsTests : IDisposable
     [Fact]
     public void Each_box_of_the_meter_carries_its_own_step()
     {
-        using HeadlessHost host = GameWorld.Create(contentRoot: RepoContent.Folder(), dataDirectory: data);
-        Assert.True(GameScene.Install(host.world), GameController.contentError);
-        host.Run(3);
+        using HeadlessHost host = GameWorld.Start(data);
         List<RewardBox> boxes = RewardMeter.GetStairs();
         Transform stops = StairMeter.instance!.stopPointsRoot!.transform;
 

@@ -8,12 +8,8 @@ public sealed class WorldManagersTests
     [Fact]
     public void Two_worlds_each_reach_their_own_game_controller_and_leaderboard_and_a_disposed_world_leaves_none()
     {
-        using HeadlessHost first = GameWorld.Create(contentRoot: RepoContent.Folder());
-        Assert.True(GameScene.Install(first.world), GameController.contentError);
-        first.Run(3);
-        HeadlessHost second = GameWorld.Create(contentRoot: RepoContent.Folder());
-        Assert.True(GameScene.Install(second.world), GameController.contentError);
-        second.Run(3);
+        using HeadlessHost first = GameWorld.Start();
+        HeadlessHost second = GameWorld.Start();
 
         GameController firstController = first.world.scene.FindAll<GameController>().Single();
         GameController secondController = second.world.scene.FindAll<GameController>().Single();

@@ -25,10 +25,7 @@ public sealed class ProductionCircleEntryTests : IDisposable
     [MemberData(nameof(RepoContent.CampaignLevels), MemberType = typeof(RepoContent))]
     public void Each_circle_starts_wherever_the_king_stops_on_its_disc(int level)
     {
-        using HeadlessHost host = GameWorld.Create(contentRoot: RepoContent.Folder(), dataDirectory: data);
-        host.world.store.SetInt(PersistenceManager.LevelKey, level);
-        Assert.True(GameScene.Install(host.world), GameController.contentError);
-        host.Run(3);
+        using HeadlessHost host = GameWorld.Start(data, level);
         GameController game = GameController.instance!;
         Army blue = game.GetPlayerArmy()!;
         PlayerKing king = game.GetPlayerKing()!;
