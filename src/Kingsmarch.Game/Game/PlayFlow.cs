@@ -1,3 +1,4 @@
+using System.Collections;
 using Kingsmarch.Engine;
 
 namespace Kingsmarch.Game;
@@ -71,5 +72,62 @@ public sealed class PlayFlow
     {
         state = GameController.PlayState.Loading;
         world.clock.timeScale = 1f;
+    }
+
+    /// <summary>
+    /// The victory walk, step by step: the new flag, the confetti one by one, the castle's doors, the king to
+    /// its ride point under the victory camera, then the reward meter and the stairs (whose end opens the victory
+    /// popup), or, in a level without a meter, the next level after a short pause.
+    /// </summary>
+    public static IEnumerator VictoryWalk(GameController? controller, CaptureFlagZone zone, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        zone.RaiseNewFlag();
+        yield return Wait.Seconds(1f);
+        foreach (GameObject confetti in zone.confettiList)
+        {
+            confetti?.SetActive(true);
+            yield return Wait.Seconds(zone.confettiDelayBetweenSpawns);
+        }
+
+        Castle? castle = controller?.GetCurrentLevel()?.castle;
+        PlayerKing? king = controller?.GetPlayerKing();
+        castle?.OpenDoors();
+        NavMeshAgent? agent = king?.navMeshAgent;
+        if (agent is not null)
+            agent.enabled = true;
+        yield return null;
+
+        if (agent is not null && castle?.kingRidePoint is { } ride)
+        {
+            king!.SetDestination(ride.position);
+            agent.isStopped = false;
+        }
+        yield return null;
+
+        // The victory camera frames the reward meter's first box (the king, in a level without one).
+        if (controller is not null)
+        {
+            List<RewardBox> boxes = RewardMeter.GetStairs();
+            if (controller.victoryCam1 is not null)
+                controller.victoryCam1.follow = boxes.Count > 0 ? boxes[0].transform : king?.transform;
+            controller.SwitchToVictoryCamera1();
+        }
+        while (agent is not null && agent.enabled && castle?.kingRidePoint is not null && agent.remainingDistance > 0.2f)
+            yield return null;
+        yield return Wait.Seconds(0.5f);
+
+        // The end-of-level run takes over: the boxes, the stairs, then the victory popup.
+        if (RewardMeter.instance is { } meter && controller?.GetPlayerArmy() is { } army && king is not null)
+        {
+            meter.StartAnimation(army.activeUnits.Count);
+            StairMeter.instance?.ClimbStairs(army.activeUnits);
+            king.gameObject.SetActive(false);
+            yield break;
+        }
+        // A level without a reward meter still moves on: a short pause, then the next level.
+        Debug.Log("The level has no reward meter; the next level starts");
+        yield return Wait.Seconds(CaptureFlagZone.HandOffPause);
+        controller?.RestartCurrentScene();
     }
 }

@@ -119,63 +119,20 @@ public sealed class CaptureFlagZone : Behaviour
             king.SetPlayerControllable(false);
         }
         oldFlagAnimator?.SetTrigger("fall");
-        StartRoutine(CaptureCastle(1f));
+        // The victory walk is the state of play's to run; without a controller (a zone tried alone) the zone runs it.
+        IEnumerator walk = PlayFlow.VictoryWalk(controller, this, 1f);
+        if (controller is not null)
+            controller.StartRoutine(walk);
+        else
+            StartRoutine(walk);
         if (captureCompletedSound is not null)
             AudioManager.PlaySound(captureCompletedSound, 0f);
     }
 
-    /// <summary>The victory walk: the new flag, the confetti one by one, the doors, and the king into the castle.</summary>
-    internal IEnumerator CaptureCastle(float delay)
+    /// <summary>The player's flag goes up over the castle (the victory walk's first step).</summary>
+    internal void RaiseNewFlag()
     {
-        yield return Wait.Seconds(delay);
         newFlag?.SetActive(true);
         newFlagAnimator?.SetTrigger("deploy");
-        yield return Wait.Seconds(1f);
-        foreach (GameObject confetti in confettiList)
-        {
-            confetti?.SetActive(true);
-            yield return Wait.Seconds(confettiDelayBetweenSpawns);
-        }
-
-        GameController? controller = GameController.instance;
-        Castle? castle = controller?.GetCurrentLevel()?.castle;
-        PlayerKing? king = controller?.GetPlayerKing();
-        castle?.OpenDoors();
-        NavMeshAgent? agent = king?.navMeshAgent;
-        if (agent is not null)
-            agent.enabled = true;
-        yield return null;
-
-        if (agent is not null && castle?.kingRidePoint is { } ride)
-        {
-            king!.SetDestination(ride.position);
-            agent.isStopped = false;
-        }
-        yield return null;
-
-        // The victory camera frames the reward meter's first box (the king, in a level without one).
-        if (controller is not null)
-        {
-            List<RewardBox> boxes = RewardMeter.GetStairs();
-            if (controller.victoryCam1 is not null)
-                controller.victoryCam1.follow = boxes.Count > 0 ? boxes[0].transform : king?.transform;
-            controller.SwitchToVictoryCamera1();
-        }
-        while (agent is not null && agent.enabled && castle?.kingRidePoint is not null && agent.remainingDistance > 0.2f)
-            yield return null;
-        yield return Wait.Seconds(0.5f);
-
-        // The end-of-level run takes over: the boxes, the stairs, then the victory popup.
-        if (RewardMeter.instance is { } meter && controller?.GetPlayerArmy() is { } army && king is not null)
-        {
-            meter.StartAnimation(army.activeUnits.Count);
-            StairMeter.instance?.ClimbStairs(army.activeUnits);
-            king.gameObject.SetActive(false);
-            yield break;
-        }
-        // A level without a reward meter still moves on: a short pause, then the next level.
-        Debug.Log("The level has no reward meter; the next level starts");
-        yield return Wait.Seconds(HandOffPause);
-        controller?.RestartCurrentScene();
     }
 }
