@@ -18,7 +18,7 @@ public static class ContentValidator
     /// <summary>What was checked, and every problem found (none when the content is sound).</summary>
     public sealed record Report(int filesChecked, IReadOnlyList<string> problems);
 
-    public const string GameScenePath = "Scenes/Game";
+    public const string GameScenePath = GameScene.ResourcePath;
 
     // Folders whose JSON files are assets rather than templates.
     private static readonly FrozenDictionary<string, Type> AssetFolders = new Dictionary<string, Type>(StringComparer.Ordinal)
@@ -169,7 +169,8 @@ public static class ContentValidator
             string here = Member(at, p.Name);
             switch (p.Name)
             {
-                case "unitName" when p.Value.ValueKind == JsonValueKind.String:
+                // The fields the game marks as holding a unit's name.
+                case var key when p.Value.ValueKind == JsonValueKind.String && NamesUnitAttribute.FieldNames.Contains(key):
                     RequireUnit(p.Value.GetString()!, here, file, unitNames, problems);
                     break;
                 case "productionType" when p.Value.ValueKind == JsonValueKind.String && component is "ProductionZone" or "ProductionGate":
