@@ -48,9 +48,6 @@ public sealed partial class GameController : Manager<GameController>
     private Level? currentLevel;
     private string currentLevelPath = "the level";
 
-    /// <summary>Scratch buffer of the big-unit range test: 20 is the most hits one test looks at.</summary>
-    internal readonly RaycastHit[] raycastHits = new RaycastHit[20];
-
     /// <summary>Why the level could not be started (or was stopped), or null: the current world's first problem since its scene was built.</summary>
     public static string? contentError => WorldState.Current?.contentError;
 
@@ -93,6 +90,7 @@ public sealed partial class GameController : Manager<GameController>
     protected override void OnDestroy()
     {
         world.resources.problemReported -= OnContentProblem;
+        ForgetTargets();
         base.OnDestroy();
     }
 

@@ -1,0 +1,55 @@
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>
+/// Target selection for a world: the player's side picks from the current zone's enemies, every other side from
+/// the player army's units, in list order, spreading attacks over targets nobody began to attack within a
+/// second. The game controller's targeting methods call it; it keeps the ground grids and the hit buffer. One
+/// lives in the world's services for each scene's controller, so a scene reload starts with fresh grids and
+/// nothing of the old level is kept.
+/// </summary>
+internal sealed class TargetSelection
+{
+    private readonly TargetGrid zoneTargets = new();
+    private readonly TargetGrid playerTargets = new();
+
+    // Scratch buffer of the big-unit range test: 20 is the most hits one test looks at.
+    private readonly RaycastHit[] raycastHits = new RaycastHit[20];
+
+    public Unit? FindEnemyInRange(Level? level, Army? playerSide, Unit attackerUnit, float rangeRadius, bool includeBuildings) =>
+        attackerUnit.army is not null && attackerUnit.army == playerSide
+            ? FindForPlayer(level, attackerUnit, rangeRadius, includeBuildings)
+            : FindForEnemy(playerSide, attackerUnit, rangeRadius, includeBuildings);
+
+    public Unit? FindForPlayer(Level? level, Unit attackerUnit, float rangeRadius, bool includeBuildings)
+    {
+        List<Unit>? list = level?.GetCurrentZone()?.GetActiveEnemyUnits();
+        return list is null || list.Count == 0 ? null
+            : zoneTargets.Find(list, attackerUnit, rangeRadius, includeBuildings, Time.time, Time.frameCount, raycastHits);
+    }
+
+    public Unit? FindForEnemy(Army? playerSide, Unit attackerUnit, float rangeRadius, bool includeBuildings)
+    {
+        List<Unit>? list = playerSide?.activeUnits;
+        return list is null || list.Count == 0 ? null
+            : playerTargets.Find(list, attackerUnit, rangeRadius, includeBuildings, Time.time, Time.frameCount, raycastHits);
+    }
+
+    public bool InRange(Unit attackerUnit, Unit? targetUnit, float rangeRadius) =>
+        TargetRules.InRange(attackerUnit, targetUnit, rangeRadius, raycastHits);
+
+    public int UnitsNearShot(Level? level, Army? playerSide, Unit? shooter, System.Numerics.Vector3 p, float reach, Unit[] into)
+    {
+        if (shooter?.army is null || shooter.army != playerSide)
+            return PlayerUnitsNear(playerSide, p, reach, into);
+        List<Unit>? list = level?.GetCurrentZone()?.GetActiveEnemyUnits();
+        return list is null || list.Count == 0 ? 0 : zoneTargets.Near(list, p, reach, Time.frameCount, into);
+    }
+
+    public int PlayerUnitsNear(Army? playerSide, System.Numerics.Vector3 p, float reach, Unit[] into)
+    {
+        List<Unit>? list = playerSide?.activeUnits;
+        return list is null || list.Count == 0 ? 0 : playerTargets.Near(list, p, reach, Time.frameCount, into);
+    }
+}
