@@ -232,14 +232,7 @@ public sealed class Army : Behaviour
     /// <summary>Gives the wall material of the side's colour to every active renderer under the walls root, the root included.</summary>
     public void ChangeWallMaterials()
     {
-        Material? material = armyType switch
-        {
-            Unit.ArmyType.Blue => blueArmyWallMaterial,
-            Unit.ArmyType.Red => redArmyWallMaterial,
-            Unit.ArmyType.Yellow => yellowArmyWallMaterial,
-            Unit.ArmyType.Purple => purpleArmyWallMaterial,
-            _ => null,
-        };
+        Material? material = ArmyColours.Pick(armyType, blueArmyWallMaterial, redArmyWallMaterial, yellowArmyWallMaterial, purpleArmyWallMaterial, otherwise: null);
         if (wallsRoot is null)
             return;
         wallRenderers.Clear();

@@ -77,24 +77,14 @@ public sealed partial class GameController
     }
 
     /// <summary>The production zones' ring material of a colour (any other colour gives the purple one).</summary>
-    public Material? GetProductionZoneFillMaterial(Unit.ArmyType armyType) => armyType switch
-    {
-        Unit.ArmyType.Blue => blueArmyProductionZoneFillMaterial,
-        Unit.ArmyType.Red => redArmyProductionZoneFillMaterial,
-        Unit.ArmyType.Yellow => yellowArmyProductionZoneFillMaterial,
-        _ => purpleArmyProductionZoneFillMaterial,
-    };
+    public Material? GetProductionZoneFillMaterial(Unit.ArmyType armyType) =>
+        ArmyColours.Pick(armyType, blueArmyProductionZoneFillMaterial, redArmyProductionZoneFillMaterial,
+            yellowArmyProductionZoneFillMaterial, purpleArmyProductionZoneFillMaterial, otherwise: purpleArmyProductionZoneFillMaterial);
 
     /// <summary>The player's king: the king of the blue army.</summary>
     public PlayerKing? GetPlayerKing() => GetPlayerArmy()?.king as PlayerKing;
 
     /// <summary>The base flag of a colour; none outside the four colours.</summary>
-    public GameObject? GetBaseFlagPrefab(Unit.ArmyType armyType) => armyType switch
-    {
-        Unit.ArmyType.Blue => blueArmyFlagPrefab,
-        Unit.ArmyType.Yellow => yellowArmyFlagPrefab,
-        Unit.ArmyType.Red => redArmyFlagPrefab,
-        Unit.ArmyType.Purple => purpleArmyFlagPrefab,
-        _ => null,
-    };
+    public GameObject? GetBaseFlagPrefab(Unit.ArmyType armyType) =>
+        ArmyColours.Pick(armyType, blueArmyFlagPrefab, redArmyFlagPrefab, yellowArmyFlagPrefab, purpleArmyFlagPrefab, otherwise: null);
 }

@@ -75,14 +75,7 @@ public class Ammo : Behaviour
         stuck = false;
         if (renderer is not null && shooter?.GetArmy() is { } army)
         {
-            Material? m = army.armyType switch
-            {
-                Unit.ArmyType.Blue => blueArmyMaterial,
-                Unit.ArmyType.Red => redArmyMaterial,
-                Unit.ArmyType.Yellow => yellowArmyMaterial,
-                Unit.ArmyType.Purple => purpleArmyMaterial,
-                _ => null,
-            };
+            Material? m = ArmyColours.Pick(army.armyType, blueArmyMaterial, redArmyMaterial, yellowArmyMaterial, purpleArmyMaterial, otherwise: null);
             if (m is not null)
                 renderer.sharedMaterial = m;
         }

@@ -271,13 +271,10 @@ public partial class Unit : Behaviour
             animatorOverrideController![slot] = clip;
     }
 
-    private Material? GetArmyMaterial() => army?.armyType switch
-    {
-        ArmyType.Red => redArmyMaterial,
-        ArmyType.Yellow => yellowArmyMaterial,
-        ArmyType.Purple => purpleArmyMaterial,
-        _ => blueArmyMaterial,
-    };
+    // Without an army (or with no colour) a unit wears blue.
+    private Material? GetArmyMaterial() => army is { } a
+        ? ArmyColours.Pick(a.armyType, blueArmyMaterial, redArmyMaterial, yellowArmyMaterial, purpleArmyMaterial, otherwise: blueArmyMaterial)
+        : blueArmyMaterial;
 
     /// <summary>The indicator element is ready: show it, tint its fill for the side and take its slider as the health bar.</summary>
     public void OnHUDElementReady(IndicatorElement? element)
