@@ -24,4 +24,28 @@ public sealed class WorldManagersTests
         Assert.Same(firstController, GameController.instance);
         Assert.Null(second.world.services.Get<GameController>());
     }
+
+    private sealed class Listener : Behaviour
+    {
+        public readonly List<Unit> heard = new();
+
+        public void Heard(Unit unit) => heard.Add(unit);
+    }
+
+    // A component subscribes into its own world, whichever world the thread has current.
+    [Fact]
+    public void A_components_listener_belongs_to_its_own_world_whichever_world_is_current()
+    {
+        using HeadlessHost first = GameWorld.Create();
+        Listener listener = new GameObject(first.world, "Listener").AddComponent<Listener>();
+        using HeadlessHost second = GameWorld.Create();
+        Assert.Same(second.world, World.current);
+
+        Unit.OnUnitDead += listener.Heard;
+
+        Assert.NotNull(first.world.services.Get<OnUnitDeadEvent>());
+        Assert.Null(second.world.services.Get<OnUnitDeadEvent>());
+        Unit.OnUnitDead -= listener.Heard;
+        Assert.Null(first.world.services.Get<OnUnitDeadEvent>());
+    }
 }
