@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using Kingsmarch.Engine;
 using Kingsmarch.Game;
 

@@ -55,16 +55,10 @@ public sealed class BrokenContentRunTests : IDisposable
             File.Delete(Path.Combine(Content, "AI", "Soldier.bt"));
         else
             File.WriteAllText(path, File.ReadAllText(path).Replace(find, replace, StringComparison.Ordinal));
-        string data = Path.Combine(root, "data");
-        Assert.True(CommandLine.TryParse(["--headless", "--frames", "300", "--level", "1", "--data-dir", data], out CommandLine flags, out string error), error);
-        var options = new WorldOptions { contentRoot = Content, dataDirectory = data, componentAssemblies = [GameAssembly.assembly] };
-        var output = new StringWriter();
-        var errors = new StringWriter();
-
-        int code = Program.RunHeadless(flags, options, null, data, output, errors);
+        (int code, _, string errors, _) = RunHeadless("--frames", "300", "--level", "1");
 
         Assert.Equal(3, code);
-        Assert.Contains(message, errors.ToString(), StringComparison.Ordinal);
+        Assert.Contains(message, errors, StringComparison.Ordinal);
     }
 
     // The same fault found without playing: the content check names it and the exit code says so.
@@ -97,16 +91,8 @@ public sealed class BrokenContentRunTests : IDisposable
     private (int code, string output, string errors, KeyValueStore store) RunHeadless(params string[] args)
     {
         string data = Path.Combine(root, "data");
-        string[] all = [.. args, "--headless", "--data-dir", data];
-        Assert.True(CommandLine.TryParse(all, out CommandLine flags, out string error), error);
-        var options = new WorldOptions { contentRoot = Content, dataDirectory = data, componentAssemblies = [GameAssembly.assembly] };
-        ScriptedInput? script = null;
-        if (flags.inputFile is string input)
-            Assert.True(ScriptedInput.TryLoad(input, out script, out string scriptError), scriptError);
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        int code = Program.RunHeadless(flags, options, script, data, output, errors);
-        return (code, output.ToString(), errors.ToString(), KeyValueStore.Open(Path.Combine(data, "store.json"), new DebugLog()));
+        (int code, string output, string errors) = HeadlessRun.Of(Content, data, args);
+        return (code, output, errors, KeyValueStore.Open(Path.Combine(data, "store.json"), new DebugLog()));
     }
 
     // A problem found while the level plays on is not forgotten when the next level (or the same one again) loads.

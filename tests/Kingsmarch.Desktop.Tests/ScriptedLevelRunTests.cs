@@ -121,11 +121,8 @@ public sealed class ScriptedLevelRunTests : IDisposable
         string replayData = data + "-replay";
         try
         {
-            Assert.True(CommandLine.TryParse(["--headless", "--autopilot", "--levels", "1", "--level", "1", "--record", recording, "--data-dir", data], out CommandLine flags, out string error), error);
-            var options = new WorldOptions { contentRoot = Repo("content"), dataDirectory = data, seed = flags.seed, componentAssemblies = [GameAssembly.assembly] };
-            var output = new StringWriter();
-            Assert.Equal(0, Program.RunHeadless(flags, options, null, data, output, new StringWriter()));
-            string first = output.ToString();
+            (int code, string first, _) = HeadlessRun.Of(Repo("content"), data, "--autopilot", "--levels", "1", "--level", "1", "--record", recording);
+            Assert.Equal(0, code);
             int frames = int.Parse(first.Split('\n').Single(l => l.StartsWith("Kingsmarch: ran ", StringComparison.Ordinal)).Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture);
 
             string replay = Run(recording, frames, 1, dataFolder: replayData);

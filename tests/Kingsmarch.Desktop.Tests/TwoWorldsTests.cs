@@ -74,11 +74,9 @@ public sealed class TwoWorldsTests : IDisposable
         string Lines(int jobs)
         {
             string data = Path.Combine(root, "jobs-" + jobs.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Assert.True(CommandLine.TryParse(["--headless", "--autopilot", "--levels", "3", "--level", "2", "--jobs", jobs.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data], out CommandLine flags, out string error), error);
-            var options = new WorldOptions { contentRoot = RepoPaths.Of("content"), dataDirectory = data, seed = flags.seed, componentAssemblies = [GameAssembly.assembly] };
-            var output = new StringWriter();
-            Assert.Equal(0, Program.RunHeadless(flags, options, null, data, output, new StringWriter()));
-            return string.Join("\n", output.ToString().Split('\n').Where(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^Kingsmarch: (level \d+: |the autopilot won)")));
+            (int code, string output, _) = HeadlessRun.Of(RepoPaths.Of("content"), data, "--autopilot", "--levels", "3", "--level", "2", "--jobs", jobs.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(0, code);
+            return string.Join("\n", output.Split('\n').Where(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^Kingsmarch: (level \d+: |the autopilot won)")));
         }
 
         string alone = Lines(1), together = Lines(3);
