@@ -51,6 +51,7 @@ public sealed class World : IDisposable
         routines = new RoutineScheduler(this);
         tweens = new Tweener(this);
         componentTypes = new ComponentTypes(this.options.componentAssemblies);
+        layers = new LayerTable(this.options.componentAssemblies);
         resources = new ContentLibrary(this, this.options.contentRoot);
         analytics = this.options.dataDirectory is null
             ? new RecordingAnalyticsClient()
@@ -137,6 +138,9 @@ public sealed class World : IDisposable
 
     /// <summary>The component types content files may name.</summary>
     public ComponentTypes componentTypes { get; }
+
+    /// <summary>The layer names that content and queries use, as the component assemblies name them.</summary>
+    public LayerTable layers { get; }
 
     /// <summary>The analytics client: events go to analytics.jsonl in the data folder, or stay in memory without one.</summary>
     public IAnalyticsClient analytics { get; set; }

@@ -1,53 +1,21 @@
 namespace Kingsmarch.Engine;
 
-/// <summary>The named layers of scene objects (0..31) and masks built from them.</summary>
+/// <summary>
+/// The current world's layer names (see <see cref="LayerTable"/>): the engine names only "Default"; the game names
+/// its own layers with <see cref="LayerNameAttribute"/>.
+/// </summary>
 public static class Layers
 {
     public const int Default = 0;
 
-    // The game's layers: the king's trigger reactions and the ground and hazard rules go by these names.
-    private static readonly string?[] names =
-    [
-        "Default", "Ground", "Obstacle", "ProductionZone", "ProductionGate", "Collectible", "Gate", "CaptureZone",
-        "Stair", "Unit", "Ammo", "UI", null, null, null, null,
-        null, null, null, null, null, null, null, null,
-        null, null, null, null, null, null, null, null,
-    ];
+    private static LayerTable Table => World.CurrentOrThrow.layers;
 
-    /// <summary>The layer number of <paramref name="name"/>, or -1 when no layer has that name.</summary>
-    public static int NameToLayer(string name)
-    {
-        for (int i = 0; i < names.Length; i++)
-        {
-            if (names[i] == name)
-                return i;
-        }
-        return -1;
-    }
+    /// <inheritdoc cref="LayerTable.NameToLayer"/>
+    public static int NameToLayer(string name) => Table.NameToLayer(name);
 
-    /// <summary>The name of layer <paramref name="layer"/>, or "" for an unnamed or invalid layer.</summary>
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? names[layer] ?? "" : "";
+    /// <inheritdoc cref="LayerTable.LayerToName"/>
+    public static string LayerToName(int layer) => Table.LayerToName(layer);
 
-    /// <summary>A mask with the bits of the named layers; unknown names add nothing.</summary>
-    public static int GetMask(params string[] layerNames)
-    {
-        int mask = 0;
-        foreach (string n in layerNames)
-        {
-            int layer = NameToLayer(n);
-            if (layer >= 0)
-                mask |= 1 << layer;
-        }
-        return mask;
-    }
-
-    /// <summary>Every layer name in use, in layer order.</summary>
-    public static IEnumerable<string> AllNames()
-    {
-        foreach (string? n in names)
-        {
-            if (n is not null)
-                yield return n;
-        }
-    }
+    /// <inheritdoc cref="LayerTable.GetMask"/>
+    public static int GetMask(params string[] layerNames) => Table.GetMask(layerNames);
 }

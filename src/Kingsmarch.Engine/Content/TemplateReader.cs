@@ -359,10 +359,11 @@ internal sealed class TemplateReader
         if (e.ValueKind == JsonValueKind.String)
         {
             string name = e.GetString()!;
-            int layer = Layers.NameToLayer(name);
+            LayerTable layers = library.world.layers;
+            int layer = layers.NameToLayer(name);
             if (layer >= 0)
                 return layer;
-            throw Error(path, $"unknown layer '{name}' (layers: {string.Join(", ", Layers.AllNames())})");
+            throw Error(path, $"unknown layer '{name}' (layers: {string.Join(", ", layers.AllNames())})");
         }
         throw Error(path, $"expected a layer name, found {Describe(e)}");
     }

@@ -40,14 +40,6 @@ public class King : NPCUnit, IFormationLeader
         remove => WorldEvent.Remove(value);
     }
 
-    // The layer table is the engine's fixed list, so the numbers are constants of the process, not state.
-    private static readonly int productionZoneLayer = Layers.NameToLayer("ProductionZone"),
-        productionGateLayer = Layers.NameToLayer("ProductionGate"),
-        collectibleLayer = Layers.NameToLayer("Collectible"),
-        gateLayer = Layers.NameToLayer("Gate"),
-        captureZoneLayer = Layers.NameToLayer("CaptureZone"),
-        stairLayer = Layers.NameToLayer("Stair");
-
     protected override void OnEnable()
     {
         Unit.OnUnitDead += OnUnitDead;
@@ -200,47 +192,47 @@ public class King : NPCUnit, IFormationLeader
     {
         GameObject go = other.gameObject;
         int layer = go.layer;
-        if (layer == productionZoneLayer && go.GetComponent<ProductionZone>() is { } zone)
+        if (layer == GameLayers.ProductionZone && go.GetComponent<ProductionZone>() is { } zone)
         {
             productionZoneStoodIn = zone;
             zone.StartProduction(this);
         }
-        if (layer == productionGateLayer)
+        if (layer == GameLayers.ProductionGate)
         {
             go.GetComponent<ProductionGate>()?.StartGateEffect(this);
             return;
         }
-        if (layer == collectibleLayer)
+        if (layer == GameLayers.Collectible)
         {
             go.GetComponent<Collectible>()?.Collect(this);
             return;
         }
-        if (layer == gateLayer)
+        if (layer == GameLayers.Gate)
         {
             if (go.GetComponent<BattleZoneGate>() is { } gate)
                 TryToOpenTheGate(gate);
             return;
         }
-        if (layer == captureZoneLayer)
+        if (layer == GameLayers.CaptureZone)
         {
             if (go.GetComponent<CaptureFlagZone>() is { } captureZone)
                 TryToCaptureFlag(captureZone);
             return;
         }
-        if (layer == stairLayer)
+        if (layer == GameLayers.Stair)
             go.GetComponent<RewardBox>()?.OnKingEnter();
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         GameObject go = other.gameObject;
-        if (go.layer == productionZoneLayer && go.GetComponent<ProductionZone>() is { } zone)
+        if (go.layer == GameLayers.ProductionZone && go.GetComponent<ProductionZone>() is { } zone)
         {
             if (zone == productionZoneStoodIn)
                 productionZoneStoodIn = null;
             zone.CancelProduction(this);
         }
-        else if (go.layer == captureZoneLayer)
+        else if (go.layer == GameLayers.CaptureZone)
             go.GetComponent<CaptureFlagZone>()?.CancelCapture(this);
     }
 

@@ -12,7 +12,6 @@ public sealed class EndOfLevelKing : Behaviour
     public List<AnimationClip> danceAnimationClips = new();
 
     private AnimatorOverrideController? animatorOverrideController;
-    private static readonly int stairLayer = Layers.NameToLayer("Stair");
 
     // The figure's own clips in the controller's slots; its dance is picked once for its life.
     protected override void Awake()
@@ -43,7 +42,7 @@ public sealed class EndOfLevelKing : Behaviour
     // Every box the figure passes on its way flashes.
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.gameObject.layer == stairLayer)
+        if (other.gameObject.layer == GameLayers.Stair)
             other.gameObject.GetComponent<RewardBox>()?.OnKingEnter();
     }
 }

@@ -62,7 +62,6 @@ public class Ammo : Behaviour
 
     protected Unit[] BodyBuffer => WorldState.Of(world).shotBodies;
 
-    protected static int GroundLayer => Layers.NameToLayer("Ground");
 
 
     /// <summary>Sets the shot off from where it has been placed, towards <paramref name="_targetPoint"/>.</summary>
@@ -133,7 +132,7 @@ public class Ammo : Behaviour
             OnHit(u);
             Explode(hit, withHit: true);
         }
-        else if (hit.collider.gameObject.layer == GroundLayer)
+        else if (hit.collider.gameObject.layer == GameLayers.Ground)
         {
             if (explodeWhenHitGround)
                 Explode(hit, withHit: true);
@@ -173,7 +172,7 @@ public class Ammo : Behaviour
                 Explode(default, withHit: false);
                 return;
             }
-            if (go.layer == GroundLayer)
+            if (go.layer == GameLayers.Ground)
             {
                 if (explodeWhenHitGround)
                 {

@@ -5,7 +5,6 @@ namespace Kingsmarch.Game;
 // Reactions to area attacks: thrown up and falling back, or knocked away.
 public partial class NPCUnit
 {
-    private static readonly int groundMask = Layers.GetMask("Ground");
 
     /// <summary>Thrown 4 to 10 units up and falling back; a unit still in the air is not thrown again. The agent comes back on landing.</summary>
     public void BlownUp()
@@ -45,6 +44,6 @@ public partial class NPCUnit
     /// <summary>Ground within half a unit below the unit.</summary>
     public bool IsGrounded()
     {
-        return Physics.Raycast(transform.position, -transform.up, out _, 0.5f, groundMask);
+        return Physics.Raycast(transform.position, -transform.up, out _, 0.5f, 1 << GameLayers.Ground);
     }
 }

@@ -6,13 +6,12 @@ namespace Kingsmarch.Game;
 public sealed class UnitObstacleDetector : Behaviour
 {
     private Unit? unit;
-    private static readonly int obstacleLayer = Layers.NameToLayer("Obstacle");
 
     protected override void Start() => unit = GetComponent<Unit>();
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (unit is null || other.gameObject.layer != obstacleLayer || !(unit.army?.isPlayerBase ?? false))
+        if (unit is null || other.gameObject.layer != GameLayers.Obstacle || !(unit.army?.isPlayerBase ?? false))
             return;
         if (other.GetComponent<Obstacle>() is { } obstacle)
             unit.TakeDamage(obstacle.damage);

@@ -98,7 +98,7 @@ public sealed class ContentErrorTests : IDisposable
     {
         folder.Write("content/Units/Bad.json", """{ "layer": "Lava" }""");
         Assert.False(host.world.resources.TryLoadTemplate("Units/Bad", out _, out string error));
-        Assert.Equal("content/Units/Bad.json: $.layer: unknown layer 'Lava' (layers: " + string.Join(", ", Layers.AllNames()) + ")", error);
+        Assert.Equal("content/Units/Bad.json: $.layer: unknown layer 'Lava' (layers: Default, Ground, Obstacle, Unit)", error);
 
         folder.Write("content/Units/Bad.json", """{ "layer": "Ground" }""");
         Assert.True(host.world.resources.TryLoadTemplate("Units/Bad", out GameObject? template, out _));
