@@ -1,3 +1,4 @@
+using Kingsmarch.Automation;
 using Kingsmarch.Desktop.Platform;
 using Kingsmarch.Engine;
 using Kingsmarch.Game;

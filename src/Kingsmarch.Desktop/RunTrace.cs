@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Kingsmarch.Automation;
 using Kingsmarch.Engine;
 using Kingsmarch.Game;
 

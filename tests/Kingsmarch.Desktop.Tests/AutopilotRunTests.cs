@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kingsmarch.Automation;
 using Kingsmarch.Engine;
 using Kingsmarch.Game;
 

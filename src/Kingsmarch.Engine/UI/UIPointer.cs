@@ -79,6 +79,18 @@ public sealed class UIPointer
             s.normalizedValue = (pointer.X - r.x) / r.width;
     }
 
+    /// <summary>
+    /// True when a click on the middle of <paramref name="button"/> would press it now: it is interactable, shown
+    /// at a size above nothing, and no widget on top of it takes the pointer there.
+    /// </summary>
+    public bool CanPress(UIButton button)
+    {
+        if (!button.interactable || !button.isActiveAndEnabled || button.GetComponent<UIRect>() is not { } rect)
+            return false;
+        ScreenRect r = rect.GetScreenRect();
+        return r.width > 0f && r.height > 0f && TopmostAt(r.center) == button;
+    }
+
     /// <summary>The topmost widget that takes the pointer at <paramref name="point"/>, or null.</summary>
     public Behaviour? TopmostAt(Vector2 point)
     {

@@ -80,6 +80,7 @@ public sealed partial class GameController : Manager<GameController>
             currentLevelId = last;
             PersistenceManager.SaveCurrentLevel(last);
         }
+        currentLevelId = LevelReplay.Of(world).Take(currentLevelId);
         LoadCurrentLevel();
         InitSettings();
         gem = PersistenceManager.GetGem();
@@ -241,7 +242,9 @@ public sealed partial class GameController : Manager<GameController>
         else
         {
             currentLevelId = next;
-            PersistenceManager.SaveCurrentLevel(next);
+            // A replayed level never lowers the progress stored.
+            if (next > PersistenceManager.GetCurrentLevel())
+                PersistenceManager.SaveCurrentLevel(next);
         }
         // The reward is the army that climbs the meter; kept with the next level until it is paid.
         PersistenceManager.SaveUnclaimedReward(GetPlayerArmy()?.activeUnits.Count ?? 0);
@@ -264,9 +267,13 @@ public sealed partial class GameController : Manager<GameController>
         world.analytics.AddProgressionEvent(ProgressionStatus.Fail, "Level" + Number(currentLevelId), "Phase" + Number(phase));
     }
 
-    /// <summary>Reloads the one game scene at the end of the frame; the new scene's controller loads the stored level.</summary>
+    /// <summary>
+    /// Reloads the one game scene at the end of the frame; the new scene's controller loads the stored level (or,
+    /// in a replay, <see cref="currentLevelId"/>).
+    /// </summary>
     public void RestartCurrentScene()
     {
+        LevelReplay.Of(world).Keep(currentLevelId);
         flow.Reloading();
         world.ReloadScene();
     }

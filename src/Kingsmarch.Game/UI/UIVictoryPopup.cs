@@ -20,6 +20,8 @@ public sealed class UIVictoryPopup : UIPopup
     public GameObject? earnButton;
     public GameObject? noThanksButton;
 
+    private bool claimed;
+
     protected override void Awake()
     {
         Bind(continueButton?.GetComponent<UIButton>(), OnContinueButtonClick);
@@ -40,8 +42,12 @@ public sealed class UIVictoryPopup : UIPopup
             Scale(part, 0f);
         Grow(currentGem, 1f, 0.3f, 0f, Easing.Default);
         Grow(adWheel, 0.7f, 0.3f, 0.4f, Ease.OutBack);
-        Grow(earnButton, 0.7f, 0.3f, 0.8f, Ease.OutBack);
-        Grow(noThanksButton, 1f, 0.3f, 0.8f, Easing.Default);
+        // The reward's buttons take a click only once they have grown in, so a click meant for the meter
+        // before the popup opened cannot spend the reward on a button the player has not seen.
+        claimed = false;
+        Lock();
+        Grow(earnButton, 0.7f, 0.3f, 0.8f, Ease.OutBack)?.OnComplete(() => Unlock(earnButton));
+        Grow(noThanksButton, 1f, 0.3f, 0.8f, Easing.Default)?.OnComplete(() => Unlock(noThanksButton));
         AdWheelManager.instance?.Init(reward);
     }
 
@@ -51,10 +57,14 @@ public sealed class UIVictoryPopup : UIPopup
             part.transform.localScale = new Vector3(s);
     }
 
-    private void Grow(GameObject? part, float to, float seconds, float delay, Ease ease)
+    private Tween? Grow(GameObject? part, float to, float seconds, float delay, Ease ease) =>
+        part is null ? null : world.tweens.Scale(part.transform, new Vector3(to), seconds).SetDelay(delay).SetEase(ease);
+
+    // Not once the reward is taken: the other button stays shut.
+    private void Unlock(GameObject? button)
     {
-        if (part is not null)
-            world.tweens.Scale(part.transform, new Vector3(to), seconds).SetDelay(delay).SetEase(ease);
+        if (!claimed && button?.GetComponent<UIButton>() is { } b)
+            b.interactable = true;
     }
 
     private void Lock()
@@ -68,6 +78,7 @@ public sealed class UIVictoryPopup : UIPopup
     /// <summary>No thanks: the plain reward.</summary>
     public void OnClaimButtonClick()
     {
+        claimed = true;
         Lock();
         int amount = (int)(AdWheelManager.instance?.NoThanks() ?? RewardMeter.instance?.GetRewardAmount() ?? 0);
         GameController.instance?.ClaimReward(amount);
@@ -77,6 +88,7 @@ public sealed class UIVictoryPopup : UIPopup
     /// <summary>Earn: the reward times the multiplier under the pointer, paid at once.</summary>
     public void OnRewardedClaimButtonClick()
     {
+        claimed = true;
         int amount = (int)(AdWheelManager.instance?.StopWheel() ?? RewardMeter.instance?.GetRewardAmount() ?? 0);
         GameController.instance?.ClaimReward(amount);
         Lock();

@@ -107,7 +107,7 @@ public sealed class ProductionGate : Behaviour, IContentChecked
     }
 
     /// <summary>The template a plus gate adds, when the scene has it (null otherwise, with nothing reported).</summary>
-    internal Unit? TemplateItAdds() =>
+    public Unit? TemplateItAdds() =>
         productionOperator == ProductionOperator.Plus && GameController.instance is { } c ? c.GetUnitPrefab(GetUnitNameForGateType()) : null;
 
     internal Unit? InstantiatePrefab() => Copy(GetPrefabToProduce());

@@ -90,6 +90,42 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal([last], completed);
     }
 
+    [Fact]
+    public void A_replayed_level_goes_on_to_the_next_and_retries_itself_but_never_lowers_the_stored_level()
+    {
+        Directory.CreateDirectory(data);
+        using (HeadlessHost seed = GameWorld.Create(dataDirectory: data))
+            seed.world.store.SetInt("Level", 3);
+        Start();
+        var replay = LevelReplay.Of(host!.world);
+        Assert.False(replay.Choose(4));
+        Assert.False(replay.Choose(0));
+        Assert.True(replay.Choose(1));
+
+        Controller.RestartCurrentScene();
+        host.Run(3);
+        Assert.Equal("Level1", Controller.GetCurrentLevel()!.name);
+
+        Controller.LevelCompleted();
+        Assert.Equal(3, host.world.store.GetInt("Level"));
+        Controller.RestartCurrentScene();
+        host.Run(3);
+        Assert.Equal("Level2", Controller.GetCurrentLevel()!.name);
+
+        Controller.GameFailed();
+        Controller.RestartCurrentScene();
+        host.Run(3);
+        Assert.Equal("Level2", Controller.GetCurrentLevel()!.name);
+
+        Controller.LevelCompleted();
+        Controller.RestartCurrentScene();
+        host.Run(3);
+        Assert.Equal("Circles", Controller.GetCurrentLevel()!.name);
+        Controller.LevelCompleted();
+        Assert.Equal(4, host.world.store.GetInt("Level"));
+        Assert.Equal([3, 1, 2, 2, 3], started);
+    }
+
     [Theory]
     [InlineData(99)]
     [InlineData(int.MaxValue)]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kingsmarch.Automation;
 using Kingsmarch.Engine;
 
 namespace Kingsmarch.Game.Tests.Flow;

@@ -1,3 +1,4 @@
+using Kingsmarch.Automation;
 using Kingsmarch.Engine;
 
 namespace Kingsmarch.Game.Tests.Flow;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Kingsmarch.Automation;
 using Kingsmarch.Engine;
 
 namespace Kingsmarch.Game.Tests.Game;

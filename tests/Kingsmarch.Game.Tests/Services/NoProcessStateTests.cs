@@ -4,18 +4,24 @@ using System.Runtime.CompilerServices;
 namespace Kingsmarch.Game.Tests.Services;
 
 /// <summary>
-/// The game keeps no state of its own outside a world: two worlds in one process must not share a buffer, a
-/// flag or an error. Read-only tables of constants are fine; anything that can change belongs to the world.
+/// The game and the tools that play it keep no state of their own outside a world: two worlds in one process must
+/// not share a buffer, a flag or an error. Read-only tables of constants are fine; anything that can change belongs
+/// to the world.
 /// </summary>
 public sealed class NoProcessStateTests
 {
     private static readonly Type[] MutableCollections = [typeof(List<>), typeof(Dictionary<,>), typeof(HashSet<>), typeof(Queue<>), typeof(Stack<>)];
 
-    [Fact]
-    public void No_type_of_the_game_has_a_static_field_that_can_change()
+    public static TheoryData<string> Assemblies => new() { "Kingsmarch.Game", "Kingsmarch.Automation" };
+
+    [Theory]
+    [MemberData(nameof(Assemblies))]
+    public void No_type_has_a_static_field_that_can_change(string assemblyName)
     {
+        Assembly assembly = assemblyName == GameAssembly.assembly.GetName().Name ? GameAssembly.assembly : typeof(Automation.Autopilot).Assembly;
+        Assert.Equal(assemblyName, assembly.GetName().Name);
         var found = new List<string>();
-        foreach (Type type in GameAssembly.assembly.GetTypes())
+        foreach (Type type in assembly.GetTypes())
         {
             foreach (FieldInfo f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {

@@ -18,7 +18,7 @@ public sealed class VictoryTests : IDisposable
     private World world => host!.world;
 
     // A level won with a reward of <reward>: the meter counts, the king lands and the popup opens.
-    private UIVictoryPopup Win(int level, int reward, int rank)
+    private UIVictoryPopup Win(int level, int reward, int rank, float settle = 1.2f)
     {
         Directory.CreateDirectory(data);
         using (HeadlessHost seed = GameWorld.Create(dataDirectory: data))
@@ -33,7 +33,7 @@ public sealed class VictoryTests : IDisposable
         RewardMeter.instance!.StartAnimation(reward);
         Assert.True(host.RunUntil(() => UIPopupManager.GetActivePopups().Count > 0, 10f));
         UIVictoryPopup popup = Assert.IsType<UIVictoryPopup>(Assert.Single(UIPopupManager.GetActivePopups()));
-        host.RunFor(1.2f);
+        host.RunFor(settle);
         return popup;
     }
 
@@ -117,6 +117,33 @@ public sealed class VictoryTests : IDisposable
         host.Run(3);
         Assert.Equal("Level2", GameController.instance!.GetCurrentLevel()!.name);
         Assert.Equal(30, world.store.GetInt("Gem"));
+    }
+
+    [Fact]
+    public void The_reward_buttons_take_a_click_only_once_they_have_grown_in()
+    {
+        UIVictoryPopup popup = Win(level: 1, reward: 10, rank: 500, settle: 0.9f);
+        UIButton noThanks = Button(popup.noThanksButton);
+        Assert.InRange(popup.noThanksButton!.transform.localScale.X, 0.01f, 0.9f);
+        Assert.False(world.input.ui.CanPress(noThanks));
+
+        // A player's click on the half-grown button, through the pointer: down one frame, up the next.
+        InputState input = world.input.state;
+        input.pointerPosition = popup.noThanksButton.GetComponent<UIRect>()!.GetScreenRect().center;
+        input.pointerDown = true;
+        host!.Run(1);
+        input.pointerDown = false;
+        host.Run(1);
+        Assert.Equal(0, world.store.GetInt("Gem"));
+
+        Assert.True(host.RunUntil(() => world.input.ui.CanPress(noThanks), 0.5f));
+        Assert.True(world.input.ui.CanPress(Button(popup.earnButton)));
+        input.pointerDown = true;
+        host.Run(1);
+        input.pointerDown = false;
+        host.Run(1);
+        Assert.Equal(10, world.store.GetInt("Gem"));
+        Assert.False(world.input.ui.CanPress(noThanks));
     }
 
     [Fact]

@@ -2,8 +2,9 @@ using System.Collections.Frozen;
 using System.Globalization;
 using System.Text.Json;
 using Kingsmarch.Engine;
+using Kingsmarch.Game;
 
-namespace Kingsmarch.Game;
+namespace Kingsmarch.Automation;
 
 /// <summary>
 /// Checks a content folder as a whole, the way a designer wants it checked before a player meets it: every

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kingsmarch.Engine;
+using Kingsmarch.Game;
 
-namespace Kingsmarch.Game;
+namespace Kingsmarch.Automation;
 
 /// <summary>
 /// Plays the current level towards its next objective through the same stick and buttons a player uses:
@@ -71,7 +72,7 @@ public sealed class Autopilot
             releasePointer = false;
             return;
         }
-        if (PressPopupButtons(input))
+        if (PressPopupButtons(world, input))
             return;
         if (game.playState != GameController.PlayState.Playing || game.GetCurrentLevel() is not { } level || game.GetPlayerKing() is not { } king || king.IsDead())
             return;
@@ -162,27 +163,29 @@ public sealed class Autopilot
 
     // The victory popup: earn once its buttons have grown in, continue once it may be pressed. A defeat: try again.
     // Each is clicked as a player clicks, through the pointer, so a recording of the run holds the clicks.
-    private bool PressPopupButtons(InputState input)
+    private bool PressPopupButtons(World world, InputState input)
     {
+        UIPointer pointer = world.input.ui;
         foreach (UIPopup popup in UIPopupManager.GetActivePopups())
         {
             switch (popup)
             {
                 case UIVictoryPopup victory:
-                    if (Ready(victory.earnButton))
+                    if (Ready(pointer, victory.earnButton))
                     {
                         Click(input, victory.earnButton!);
                     }
-                    else if (Ready(victory.continueButton) && victory.earnButton?.GetComponent<UIButton>() is not { interactable: true })
+                    else if (Ready(pointer, victory.continueButton) && victory.earnButton?.GetComponent<UIButton>() is not { interactable: true })
                     {
+                        // The game plays its last level again; going round asks it to replay from the first.
                         if (loopCampaign && GameController.instance is { } game && game.completedLevelId >= (LevelDB.instance?.levels.Count ?? int.MaxValue))
-                            PersistenceManager.SaveCurrentLevel(1);
+                            LevelReplay.Of(world).Choose(1);
                         Click(input, victory.continueButton!);
                     }
                     doing = "taking the reward";
                     return true;
                 case UIFailPopup fail:
-                    if (fail.restartButton is { } restart && Ready(restart.gameObject))
+                    if (fail.restartButton is { } restart && Ready(pointer, restart.gameObject))
                         Click(input, restart.gameObject);
                     doing = "trying again";
                     return true;
@@ -191,8 +194,7 @@ public sealed class Autopilot
         return false;
     }
 
-    private static bool Ready(GameObject? button) =>
-        button is not null && button.transform.localScale.X >= 0.69f && button.GetComponent<UIButton>() is { interactable: true } b && b.isActiveAndEnabled;
+    private static bool Ready(UIPointer pointer, GameObject? button) => button?.GetComponent<UIButton>() is { } b && pointer.CanPress(b);
 
     // The pointer down on the button's middle this frame and up the next: a button presses on its release.
     private void Click(InputState input, GameObject button)
