@@ -66,8 +66,8 @@ public static class Program
     private static int RunHeadless(CommandLine flags, WorldOptions options, ScriptedInput? script, string dataDirectory) =>
         RunHeadless(flags, options, script, dataDirectory, Console.Out, Console.Error);
 
-    /// <summary>The headless run, writing to the given streams (tests read them).</summary>
-    internal static int RunHeadless(CommandLine flags, WorldOptions options, ScriptedInput? script, string dataDirectory, TextWriter output, TextWriter errors)
+    /// <summary>The headless run, writing to the given streams (tests read them, and the autopilot's tally through <paramref name="seeTally"/>).</summary>
+    internal static int RunHeadless(CommandLine flags, WorldOptions options, ScriptedInput? script, string dataDirectory, TextWriter output, TextWriter errors, Action<LevelTally>? seeTally = null)
     {
         if (flags.jobs is not null)
             return ParallelLevels.Run(flags, options, dataDirectory, output, errors);
@@ -89,7 +89,7 @@ public static class Program
         }
         try
         {
-            return RunHeadlessFrames(host, flags, script, recorder, dataDirectory, output, errors, completed);
+            return RunHeadlessFrames(host, flags, script, recorder, dataDirectory, output, errors, completed, seeTally);
         }
         finally
         {
@@ -97,9 +97,6 @@ public static class Program
             GameController.OnLevelCompleted -= recordCompletion;
         }
     }
-
-    /// <summary>The level tally of the last headless autopilot run (tests read its level starts).</summary>
-    internal static LevelTally? lastTally { get; private set; }
 
     // Collected first, so the figure is what the run keeps, not what it has not yet thrown away.
     private static void ReportMemory(TextWriter output, int frame, World world)
@@ -113,7 +110,7 @@ public static class Program
             $"Kingsmarch: frame {frame}: managed heap {heap / 1048576.0:0.0} MB, working set {workingSet / 1048576.0:0.0} MB, errors {world.errorCount}"));
     }
 
-    private static int RunHeadlessFrames(HeadlessHost host, CommandLine flags, ScriptedInput? script, InputRecorder? recorder, string dataDirectory, TextWriter output, TextWriter errors, List<int> completed)
+    private static int RunHeadlessFrames(HeadlessHost host, CommandLine flags, ScriptedInput? script, InputRecorder? recorder, string dataDirectory, TextWriter output, TextWriter errors, List<int> completed, Action<LevelTally>? seeTally)
     {
         SetUpScene(host.world, flags);
         // The autopilot's levels take a few minutes each at most; the cap only stops a level that never ends.
@@ -122,7 +119,8 @@ public static class Program
         Autopilot? autopilot = flags.autopilot ? new Autopilot { loopCampaign = flags.levels is not null } : null;
         LevelTally? tally = flags.autopilot ? new LevelTally(line => output.WriteLine("Kingsmarch: " + line)) : null;
         RunTrace? trace = flags.trace ? new RunTrace(line => output.WriteLine("Kingsmarch: " + line)) : null;
-        lastTally = tally;
+        if (tally is not null)
+            seeTally?.Invoke(tally);
         var stats = new FrameStats();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         int ran = 0;
@@ -133,7 +131,7 @@ public static class Program
         var storedAfter = new List<int>();
         for (int i = 0; i < frames; i++, ran++)
         {
-            if (flags.levels is int wanted && tally!.finished >= wanted && GameController.instance?.playState == GameController.PlayState.Playing)
+            if (flags.levels is int wanted && tally!.finished >= wanted && PlayFlow.Of(host.world)?.state == GameController.PlayState.Playing)
                 break;
             if (script is not null)
                 script.Apply(host.world.input.state, host.world.screen, host.world.clock.unscaledTimeAsDouble + host.frameSeconds);

@@ -9,12 +9,12 @@ namespace Kingsmarch.Desktop.Tests;
 [Collection("Game runs")]
 public sealed class AutopilotRunTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), $"km-autopilot-{Guid.NewGuid():N}");
+    private readonly TempFolder dataFolder = new("km-autopilot-", create: false);
+    private string data => dataFolder.path;
 
     public void Dispose()
     {
-        if (Directory.Exists(data))
-            Directory.Delete(data, recursive: true);
+        dataFolder.Dispose();
     }
 
     private static string Repo(params string[] parts) => RepoPaths.Of(parts);
@@ -80,10 +80,11 @@ public sealed class AutopilotRunTests : IDisposable
         var options = new WorldOptions { contentRoot = Repo("content"), dataDirectory = data, seed = flags.seed, componentAssemblies = [GameAssembly.assembly] };
         var output = new StringWriter();
         var errors = new StringWriter();
-        Assert.Equal(0, Program.RunHeadless(flags, options, null, data, output, errors));
+        LevelTally? tally = null;
+        Assert.Equal(0, Program.RunHeadless(flags, options, null, data, output, errors, seen => tally = seen));
         Assert.Equal("", errors.ToString());
 
-        var starts = Program.lastTally!.Starts.ToList();
+        var starts = tally!.Starts.ToList();
         Assert.True(starts.Count >= levels, $"{starts.Count} level starts");
         foreach (IGrouping<int, (int level, int pooled, int listeners)> level in starts.GroupBy(s => s.level))
         {

@@ -9,7 +9,8 @@ namespace Kingsmarch.Desktop.Tests;
 [Collection("Game runs")]
 public sealed class BrokenContentRunTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), $"km-broken-{Guid.NewGuid():N}");
+    private readonly TempFolder rootFolder = new("km-broken-", create: false);
+    private string root => rootFolder.path;
 
     private string Content => Path.Combine(root, "content");
 
@@ -22,7 +23,7 @@ public sealed class BrokenContentRunTests : IDisposable
             File.Copy(file, file.Replace(from, Content, StringComparison.Ordinal));
     }
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public void Dispose() => rootFolder.Dispose();
 
     public static TheoryData<string, string, string, string> Breaks => new()
     {

@@ -7,12 +7,12 @@ namespace Kingsmarch.Desktop.Tests;
 [Collection("Game runs")]
 public sealed class RewardDurabilityTests : IDisposable
 {
-    private readonly string killed = Path.Combine(Path.GetTempPath(), $"km-killed-{Guid.NewGuid():N}");
+    private readonly TempFolder killedFolder = new("km-killed-", create: false);
+    private string killed => killedFolder.path;
 
     public void Dispose()
     {
-        if (Directory.Exists(killed))
-            Directory.Delete(killed, recursive: true);
+        killedFolder.Dispose();
     }
 
     [Fact]

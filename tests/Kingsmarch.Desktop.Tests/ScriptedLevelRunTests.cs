@@ -9,12 +9,12 @@ namespace Kingsmarch.Desktop.Tests;
 [Collection("Game runs")]
 public sealed class ScriptedLevelRunTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), $"km-level1-{Guid.NewGuid():N}");
+    private readonly TempFolder dataFolder = new("km-level1-", create: false);
+    private string data => dataFolder.path;
 
     public void Dispose()
     {
-        if (Directory.Exists(data))
-            Directory.Delete(data, recursive: true);
+        dataFolder.Dispose();
     }
 
     private static string Repo(params string[] parts) => RepoPaths.Of(parts);

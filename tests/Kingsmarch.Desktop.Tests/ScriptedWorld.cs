@@ -10,7 +10,7 @@ namespace Kingsmarch.Desktop.Tests;
 /// </summary>
 internal sealed class ScriptedWorld : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), $"km-scripted-{Guid.NewGuid():N}");
+    private readonly TempFolder temp = new("km-scripted-", create: false);
     private readonly ScriptedInput script;
     public readonly HeadlessHost host;
 
@@ -22,7 +22,7 @@ internal sealed class ScriptedWorld : IDisposable
         host = new HeadlessHost(new WorldOptions
         {
             contentRoot = RepoPaths.Of("content"),
-            dataDirectory = data,
+            dataDirectory = temp.path,
             seed = seed,
             componentAssemblies = [GameAssembly.assembly],
         }, 1f / 60f);
@@ -33,7 +33,7 @@ internal sealed class ScriptedWorld : IDisposable
     public World world => host.world;
 
     /// <summary>The data folder the run stores into.</summary>
-    public string dataFolder => data;
+    public string dataFolder => temp.path;
 
     /// <summary>Steps with the script until its clock reads <paramref name="seconds"/>.</summary>
     public void RunTo(double seconds)
@@ -48,7 +48,6 @@ internal sealed class ScriptedWorld : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        if (Directory.Exists(data))
-            Directory.Delete(data, recursive: true);
+        temp.Dispose();
     }
 }

@@ -8,12 +8,12 @@ namespace Kingsmarch.Desktop.Tests;
 [Collection("Game runs")]
 public sealed class TwoWorldsTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), $"km-two-{Guid.NewGuid():N}");
+    private readonly TempFolder rootFolder = new("km-two-", create: false);
+    private string root => rootFolder.path;
 
     public void Dispose()
     {
-        if (Directory.Exists(root))
-            Directory.Delete(root, recursive: true);
+        rootFolder.Dispose();
     }
 
     // 40 s of a shipped level with the autopilot at the stick, from a fresh data folder; the world's state hash.

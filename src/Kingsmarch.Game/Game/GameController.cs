@@ -23,8 +23,19 @@ public sealed partial class GameController : Manager<GameController>
 
     private PlayFlow? playFlow;
 
-    /// <summary>The owner of the state of play and the time scale.</summary>
-    public PlayFlow flow => playFlow ??= new PlayFlow(world);
+    /// <summary>The owner of the state of play and the time scale; the world's services hold it for the scene's screens.</summary>
+    public PlayFlow flow
+    {
+        get
+        {
+            if (playFlow is null)
+            {
+                playFlow = new PlayFlow(world);
+                world.services.Set(playFlow);
+            }
+            return playFlow;
+        }
+    }
 
     /// <summary>Catalogue id of the level being played (from 1).</summary>
     public int currentLevelId;
@@ -91,6 +102,8 @@ public sealed partial class GameController : Manager<GameController>
     protected override void OnDestroy()
     {
         world.resources.problemReported -= OnContentProblem;
+        if (playFlow is not null)
+            world.services.Clear(playFlow);
         ForgetTargets();
         base.OnDestroy();
     }

@@ -15,6 +15,9 @@ public sealed class PlayFlow
 
     public PlayFlow(World world) => this.world = world;
 
+    /// <summary>The flow of <paramref name="world"/>'s game scene, or null before its controller has made one.</summary>
+    public static PlayFlow? Of(World world) => world.services.Get<PlayFlow>();
+
     /// <summary>Where play stands now.</summary>
     public GameController.PlayState state { get; private set; } = GameController.PlayState.Loading;
 

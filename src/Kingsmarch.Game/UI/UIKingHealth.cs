@@ -77,7 +77,7 @@ public sealed class UIKingHealth : Behaviour
         bool flashing = now < flashUntil;
         if (kingFlashing && !flashing)
             RestoreKing();
-        bool danger = ratio < lowHealthRatio && !king.IsDead() && GameController.instance?.playState == GameController.PlayState.Playing;
+        bool danger = ratio < lowHealthRatio && !king.IsDead() && PlayFlow.Of(world)?.state == GameController.PlayState.Playing;
         if (fill is not null)
             fill.tint = flashing ? flashColor : ratio < lowHealthRatio ? lowColor : fillColor;
         if (danger && !warned)

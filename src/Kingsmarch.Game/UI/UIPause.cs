@@ -25,7 +25,7 @@ public sealed class UIPause : UIPopup
 
     public override void Init()
     {
-        GameController.instance?.flow.Pause();
+        PlayFlow.Of(world)?.Pause();
         if (title is not null)
             title.text = "Level " + (GameController.instance?.currentLevelId ?? 0).ToString(CultureInfo.InvariantCulture);
         UIHome.Hide();
@@ -36,7 +36,7 @@ public sealed class UIPause : UIPopup
     public void OnPlayButtonClick()
     {
         Close();
-        GameController.instance?.flow.Resume();
+        PlayFlow.Of(world)?.Resume();
     }
 
     /// <summary>Give up asks first: the level's progress would be lost.</summary>

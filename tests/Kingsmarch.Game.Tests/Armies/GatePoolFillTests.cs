@@ -5,7 +5,8 @@ namespace Kingsmarch.Game.Tests.Armies;
 /// <summary>The shipped level 1 makes the copies its gates and its deaths ask for while it loads, not in play.</summary>
 public sealed class GatePoolFillTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "km-poolfill-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dataFolder = new("km-poolfill-", create: false);
+    private string data => dataFolder.path;
     private readonly string content = RepoContent.Copy("km-poolfill-content-");
     private readonly HeadlessHost host;
 
@@ -18,8 +19,7 @@ public sealed class GatePoolFillTests : IDisposable
     {
         host.Dispose();
         Directory.Delete(content, recursive: true);
-        if (Directory.Exists(data))
-            Directory.Delete(data, recursive: true);
+        dataFolder.Dispose();
     }
 
     private static Pool WarriorPool()

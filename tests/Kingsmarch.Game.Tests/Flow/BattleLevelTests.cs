@@ -7,7 +7,8 @@ public sealed class BattleLevelTests : IDisposable
 {
     // The battle test level is not in the campaign: a copy of the content lists it alone.
     private const int BattleLevelId = 1;
-    private readonly string data = Path.Combine(Path.GetTempPath(), "km-battle-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dataFolder = new("km-battle-", create: false);
+    private string data => dataFolder.path;
     private readonly string content = RepoContent.Copy("km-battle-content-");
     private readonly List<Unit> deaths = new();
 
@@ -19,8 +20,7 @@ public sealed class BattleLevelTests : IDisposable
     public void Dispose()
     {
         Directory.Delete(content, recursive: true);
-        if (Directory.Exists(data))
-            Directory.Delete(data, recursive: true);
+        dataFolder.Dispose();
     }
 
     [Fact]

@@ -5,12 +5,12 @@ namespace Kingsmarch.Game.Tests.Flow;
 /// <summary>Re-packing after a death in the shipped level 1, where the king is enabled (and listens) before his army.</summary>
 public sealed class FormationAfterDeathTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "km-formation-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dataFolder = new("km-formation-", create: false);
+    private string data => dataFolder.path;
 
     public void Dispose()
     {
-        if (Directory.Exists(data))
-            Directory.Delete(data, recursive: true);
+        dataFolder.Dispose();
     }
 
     [Fact]

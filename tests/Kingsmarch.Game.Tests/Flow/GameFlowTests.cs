@@ -5,7 +5,8 @@ namespace Kingsmarch.Game.Tests.Flow;
 /// <summary>The game scene from the shipped content, run headless on a fresh data folder.</summary>
 public sealed class GameFlowTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "km-flow-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dataFolder = new("km-flow-", create: false);
+    private string data => dataFolder.path;
     private readonly string content = RepoContent.Copy("km-flow-content-");
     private HeadlessHost? host;
     private readonly List<int> started = new();
@@ -15,8 +16,7 @@ public sealed class GameFlowTests : IDisposable
     {
         host?.Dispose();
         Directory.Delete(content, recursive: true);
-        if (Directory.Exists(data))
-            Directory.Delete(data, recursive: true);
+        dataFolder.Dispose();
     }
 
     private HeadlessHost Start(int frames = 3)

@@ -10,12 +10,12 @@ namespace Kingsmarch.Game.Tests.Flow;
 /// </summary>
 public sealed class RoadLayoutTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "km-roads-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dataFolder = new("km-roads-", create: false);
+    private string data => dataFolder.path;
 
     public void Dispose()
     {
-        if (Directory.Exists(data))
-            Directory.Delete(data, recursive: true);
+        dataFolder.Dispose();
     }
 
     private HeadlessHost Load(int level)

@@ -7,12 +7,12 @@ namespace Kingsmarch.Game.Tests.Flow;
 public sealed class SiegeLevelTests : IDisposable
 {
     private const int SiegeLevelId = 11;
-    private readonly string data = Path.Combine(Path.GetTempPath(), "km-siege-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dataFolder = new("km-siege-", create: false);
+    private string data => dataFolder.path;
 
     public void Dispose()
     {
-        if (Directory.Exists(data))
-            Directory.Delete(data, recursive: true);
+        dataFolder.Dispose();
     }
 
     // The shipped game started on the siege, its random source on a fixed seed.

@@ -4,7 +4,8 @@ namespace Kingsmarch.Game.Tests.Game;
 
 public sealed class CatalogueAndSettingsTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "km-game-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("km-game-", create: false);
+    private string folder => temp.path;
     private readonly HeadlessHost host;
 
     public CatalogueAndSettingsTests()
@@ -17,7 +18,7 @@ public sealed class CatalogueAndSettingsTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        Directory.Delete(folder, recursive: true);
+        temp.Dispose();
     }
 
     private void Catalogue(string json) => File.WriteAllText(Path.Combine(folder, "content", "DB", "Levels.json"), json);

@@ -18,13 +18,13 @@ public sealed class ExtremeContentTests : IDisposable
     private static readonly Regex NumberField = new(@"""(\w+)"":\s*(-?\d+(?:\.\d+)?(?:[eE][-+]?\d+)?)", RegexOptions.Compiled);
 
     private readonly string content = RepoContent.Copy("km-extreme-");
-    private readonly string data = Path.Combine(Path.GetTempPath(), "km-extreme-data-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dataFolder = new("km-extreme-data-", create: false);
+    private string data => dataFolder.path;
 
     public void Dispose()
     {
         Directory.Delete(content, recursive: true);
-        if (Directory.Exists(data))
-            Directory.Delete(data, recursive: true);
+        dataFolder.Dispose();
     }
 
     public static TheoryData<int> Seeds()

@@ -6,12 +6,12 @@ namespace Kingsmarch.Game.Tests.Rewards;
 /// <summary>The shipped castle's stairs: a step on every box of its reward meter, where the meter lays the box out.</summary>
 public sealed class CastleStairsTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "km-stairs-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dataFolder = new("km-stairs-", create: false);
+    private string data => dataFolder.path;
 
     public void Dispose()
     {
-        if (Directory.Exists(data))
-            Directory.Delete(data, recursive: true);
+        dataFolder.Dispose();
     }
 
     [Fact]

@@ -5,12 +5,12 @@ namespace Kingsmarch.Game.Tests.Services;
 /// <summary>What a player hears of level 1's first ten seconds, mixed as the sound output mixes it.</summary>
 public sealed class LevelSoundTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "km-sound-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dataFolder = new("km-sound-", create: false);
+    private string data => dataFolder.path;
 
     public void Dispose()
     {
-        if (Directory.Exists(data))
-            Directory.Delete(data, recursive: true);
+        dataFolder.Dispose();
     }
 
     // The root mean square and the peak of the first ten seconds, with both volumes at the given level.

@@ -6,14 +6,14 @@ namespace Kingsmarch.Game.Tests.UI;
 /// <summary>What the shipped scene draws over what: popups over the world's widgets, the gem counter clear of everything.</summary>
 public sealed class ScreenLayoutTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "km-layout-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dataFolder = new("km-layout-", create: false);
+    private string data => dataFolder.path;
     private HeadlessHost? host;
 
     public void Dispose()
     {
         host?.Dispose();
-        if (Directory.Exists(data))
-            Directory.Delete(data, recursive: true);
+        dataFolder.Dispose();
     }
 
     private World Start(int width = 1280, int height = 720)

@@ -5,7 +5,8 @@ namespace Kingsmarch.Game.Tests.UI;
 /// <summary>The screens of play in the shipped game scene, run headless on a fresh data folder.</summary>
 public sealed class ScreensTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "km-screens-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dataFolder = new("km-screens-", create: false);
+    private string data => dataFolder.path;
     private readonly string content = RepoContent.Copy("km-screens-content-");
     private HeadlessHost? host;
 
@@ -13,8 +14,7 @@ public sealed class ScreensTests : IDisposable
     {
         host?.Dispose();
         Directory.Delete(content, recursive: true);
-        if (Directory.Exists(data))
-            Directory.Delete(data, recursive: true);
+        dataFolder.Dispose();
     }
 
     private World world => host!.world;

@@ -5,14 +5,14 @@ namespace Kingsmarch.Game.Tests.UI;
 /// <summary>The victory popup in the shipped game scene: paying the reward, the leaderboard and going on.</summary>
 public sealed class VictoryTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "km-victory-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dataFolder = new("km-victory-", create: false);
+    private string data => dataFolder.path;
     private HeadlessHost? host;
 
     public void Dispose()
     {
         host?.Dispose();
-        if (Directory.Exists(data))
-            Directory.Delete(data, recursive: true);
+        dataFolder.Dispose();
     }
 
     private World world => host!.world;

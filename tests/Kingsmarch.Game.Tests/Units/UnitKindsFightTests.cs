@@ -9,14 +9,14 @@ namespace Kingsmarch.Game.Tests.Units;
 public sealed class UnitKindsFightTests : IDisposable
 {
     private readonly string content = RepoContent.Copy("km-kinds-");
-    private readonly string data = Path.Combine(Path.GetTempPath(), "km-kinds-data-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dataFolder = new("km-kinds-data-", create: false);
+    private string data => dataFolder.path;
     private readonly List<Unit> deaths = new();
 
     public void Dispose()
     {
         Directory.Delete(content, recursive: true);
-        if (Directory.Exists(data))
-            Directory.Delete(data, recursive: true);
+        dataFolder.Dispose();
     }
 
     [Theory]

@@ -9,12 +9,12 @@ namespace Kingsmarch.Game.Tests.Zones;
 /// </summary>
 public sealed class ProductionCircleEntryTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "km-circles-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dataFolder = new("km-circles-", create: false);
+    private string data => dataFolder.path;
 
     public void Dispose()
     {
-        if (Directory.Exists(data))
-            Directory.Delete(data, recursive: true);
+        dataFolder.Dispose();
     }
 
     // Where the king stops, as (direction he comes from in degrees, distance from the middle as a share of the disc's radius).
