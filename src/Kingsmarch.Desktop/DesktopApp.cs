@@ -43,29 +43,19 @@ internal sealed class DesktopApp
             Console.Error.WriteLine($"Kingsmarch: the window cannot open: {missing}");
             return 4;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags config = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (!flags.stats)
-            config |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(config);
-        Raylib.InitWindow(flags.windowSize.width, flags.windowSize.height, "Kingsmarch");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("Kingsmarch: the window could not be opened (is a display available? try --headless)");
-            return 4;
-        }
-        // Esc is the pause key, not the quit key.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(flags.stats ? 0 : refresh > 0 ? refresh : 60);
-
         int code;
-        // Everything that holds GPU or audio resources goes before the window closes.
+        // Everything that holds GPU or audio resources goes before the window closes. The world comes first: the
+        // window's anti-aliasing is a stored setting.
         using (var world = new World(options))
         {
             foreach (string line in world.log.Lines())
                 Console.WriteLine(line);
             world.log.lineWritten += Console.WriteLine;
+            if (!OpenWindow(world))
+            {
+                Console.Error.WriteLine("Kingsmarch: the window could not be opened (is a display available? try --headless)");
+                return 4;
+            }
             IAudioOutput audio = RaylibAudioOutput.Open(world.log.Log);
             world.audioOutput = audio;
             using (var fonts = new FontSet(world.log.Log))
@@ -75,6 +65,38 @@ internal sealed class DesktopApp
         }
         Raylib.CloseWindow();
         return code;
+    }
+
+    private bool OpenWindow(World world)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        bool? chosen = PersistenceManager.GetAntiAliasing();
+        string lastRenderer = world.store.GetString(AntiAliasing.RendererKey);
+        bool antiAliasing = AntiAliasing.Choose(chosen, lastRenderer, AntiAliasing.LooksSoftware(Environment.GetEnvironmentVariable, File.Exists));
+        ConfigFlags config = ConfigFlags.ResizableWindow;
+        if (antiAliasing)
+            config |= ConfigFlags.Msaa4xHint;
+        if (!flags.stats)
+            config |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(config);
+        Raylib.InitWindow(flags.windowSize.width, flags.windowSize.height, "Kingsmarch");
+        if (!Raylib.IsWindowReady())
+            return false;
+        world.platform.antiAliasing = antiAliasing;
+        string? renderer = AntiAliasing.CurrentRenderer();
+        string why = chosen is not null ? "as chosen in the settings" : "picked for this renderer";
+        Console.WriteLine($"Kingsmarch: OpenGL renderer: {renderer ?? "unknown"}; anti-aliasing {(antiAliasing ? "on" : "off")}, {why}");
+        if (renderer is not null)
+        {
+            world.store.SetString(AntiAliasing.RendererKey, renderer);
+            if (chosen is null && AntiAliasing.IsSoftware(renderer) == antiAliasing)
+                Console.WriteLine($"Kingsmarch: anti-aliasing will be {(antiAliasing ? "off" : "on")} from the next start, for this renderer");
+        }
+        // Esc is the pause key, not the quit key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(flags.stats ? 0 : refresh > 0 ? refresh : 60);
+        return true;
     }
 
     private int Loop(World world, FontSet fonts, SceneRenderer renderer)

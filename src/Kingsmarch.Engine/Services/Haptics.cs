@@ -80,4 +80,7 @@ public sealed class PlatformInfo
     public bool isIPhone { get; init; }
 
     public string name { get; init; } = OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Linux";
+
+    /// <summary>True while the window draws with anti-aliasing (the host says; never headless).</summary>
+    public bool antiAliasing { get; set; }
 }

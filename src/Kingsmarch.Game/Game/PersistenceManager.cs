@@ -11,6 +11,7 @@ public sealed class PersistenceManager : Manager<PersistenceManager>
     public const string HapticKey = "Haptic";
     public const string GemKey = "Gem";
     public const string UnclaimedRewardKey = "UnclaimedReward";
+    public const string AntiAliasingKey = "AntiAliasing";
 
     public static void SaveCurrentLevel(int level) => Store.SetInt(LevelKey, level);
 
@@ -34,6 +35,12 @@ public sealed class PersistenceManager : Manager<PersistenceManager>
 
     /// <summary>True when haptics are on: the stored value says whether they are off.</summary>
     public static bool GetHaptic() => Store.GetInt(HapticKey, 0) == 0;
+
+    /// <summary>Stores the player's choice of anti-aliasing (the window reads it when it opens).</summary>
+    public static void SaveAntiAliasing(bool on) => Store.SetInt(AntiAliasingKey, on ? 1 : 0);
+
+    /// <summary>The player's choice of anti-aliasing, or null when they have made none (the window picks).</summary>
+    public static bool? GetAntiAliasing() => Store.HasKey(AntiAliasingKey) ? Store.GetInt(AntiAliasingKey, 0) != 0 : null;
 
     public static void SaveGem(int gem) => Store.SetInt(GemKey, gem);
 

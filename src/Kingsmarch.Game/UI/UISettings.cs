@@ -4,7 +4,8 @@ namespace Kingsmarch.Game;
 
 /// <summary>
 /// The settings popup: music and effect volumes in decibels and the haptics switch, applied at once while it is
-/// open and stored when it closes; and the reset that starts the game again from level 1.
+/// open and stored when it closes; the anti-aliasing switch, which the window takes when it next opens; and the
+/// reset that starts the game again from level 1.
 /// </summary>
 public sealed class UISettings : UIPopup
 {
@@ -26,6 +27,12 @@ public sealed class UISettings : UIPopup
     public UIImage? hapticIcon;
     public Sprite? hapticOnSprite;
     public Sprite? hapticOffSprite;
+    /// <summary>Used as a switch: 0 off, 1 on. Until the player moves it, the window picks for itself.</summary>
+    public UISlider? antiAliasingSlider;
+
+    /// <summary>Shown while the switch differs from what the window draws with: it applies from the next start.</summary>
+    public UIText? antiAliasingNote;
+
     public UIButton? closeButton;
     public UIButton? resetButton;
 
@@ -43,6 +50,8 @@ public sealed class UISettings : UIPopup
             musicSlider.onValueChanged += OnMusicSliderChanged;
         if (hapticSlider is not null)
             hapticSlider.onValueChanged += OnHapticSliderChanged;
+        if (antiAliasingSlider is not null)
+            antiAliasingSlider.onValueChanged += OnAntiAliasingSliderChanged;
         Bind(closeButton, Close);
         Bind(resetButton, AskReset);
     }
@@ -53,6 +62,9 @@ public sealed class UISettings : UIPopup
         soundFXSlider?.SetValueWithoutNotify(PersistenceManager.GetSFXVolume());
         musicSlider?.SetValueWithoutNotify(PersistenceManager.GetMusicVolume());
         hapticSlider?.SetValueWithoutNotify(PersistenceManager.GetHaptic() ? 1f : 0f);
+        antiAliasingChanged = false;
+        antiAliasingSlider?.SetValueWithoutNotify(PersistenceManager.GetAntiAliasing() ?? world.platform.antiAliasing ? 1f : 0f);
+        UpdateAntiAliasingNote();
         UpdateSFXSprite(soundFXSlider?.value ?? 0f);
         UpdateMusicSprite(musicSlider?.value ?? 0f);
         UpdateHapticSprite(hapticSlider?.value ?? 0f);
@@ -83,11 +95,27 @@ public sealed class UISettings : UIPopup
         UpdateHapticSprite(value);
     }
 
-    /// <summary>Closes first, then stores the haptics, the music and the effect volume.</summary>
+    private bool antiAliasingChanged;
+
+    public void OnAntiAliasingSliderChanged(float value)
+    {
+        antiAliasingChanged = true;
+        UpdateAntiAliasingNote();
+    }
+
+    private void UpdateAntiAliasingNote()
+    {
+        if (antiAliasingNote is not null && antiAliasingSlider is not null)
+            antiAliasingNote.gameObject.SetActive(antiAliasingSlider.value == 1f != world.platform.antiAliasing);
+    }
+
+    /// <summary>Closes first, then stores the haptics, the music, the effect volume and a changed anti-aliasing.</summary>
     public override void Close()
     {
         UIPopupManager.ClosePopup(this);
         PersistenceManager.SaveHaptic(!HapticManager.IsHapticFeedbackEnabled());
+        if (antiAliasingChanged && antiAliasingSlider is not null)
+            PersistenceManager.SaveAntiAliasing(antiAliasingSlider.value == 1f);
         if (musicSlider is not null)
             PersistenceManager.SaveMusicVolume(musicSlider.value);
         if (soundFXSlider is not null)
