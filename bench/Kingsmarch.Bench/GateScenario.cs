@@ -76,7 +76,11 @@ internal static class GateScenario
         world.Step(Frame);
         if (warm)
             WarmPool(world, units * value);
-        Army army = GameController.instance!.GetPlayerArmy()!;
+        if (GameController.instance?.GetPlayerArmy() is not { } army)
+        {
+            Console.Error.WriteLine("gate: the level did not start: " + (GameController.contentError ?? string.Join(" | ", world.log.Lines().TakeLast(5))));
+            return null;
+        }
         world.input.state.scriptedStick = new Vector2(0f, 1f);
         var clock = new Stopwatch();
         for (int frame = 0; frame < 600; frame++)
@@ -145,6 +149,21 @@ internal static class GateScenario
         return 0;
     }
 
+    // A plus gate adds at most 100 (the content's range), so the warriors come through gates side by side.
+    private static string PlusGates(int units)
+    {
+        var gates = new System.Text.StringBuilder();
+        for (int i = 0, left = units; left > 0; i++, left -= 100)
+        {
+            gates.Append(CultureInfo.InvariantCulture, $$"""
+                { "template": "Zones/ProductionGate", "name": "Plus{{i}}", "transform": { "position": [0, 0, -2], "rotation": [0, 180, 0] },
+                  "overrides": [ { "component": "ProductionGate", "fields": { "productionOperator": "Plus", "value": {{Math.Min(100, left)}} } } ] },
+            """);
+            gates.Append('\n');
+        }
+        return gates.ToString().TrimEnd();
+    }
+
     private static string Level(int units, int value, int archers, int catapults) => $$"""
         {
           "name": "BenchGate",
@@ -154,10 +173,9 @@ internal static class GateScenario
             { "name": "Walkable", "transform": { "position": [0, 0, -20] }, "components": [ { "type": "NavMeshSurface", "fields": { "size": [60, 0, 80] } } ] },
             { "template": "Units/PlayerKing", "name": "King", "transform": { "position": [0, 0, 3], "rotation": [0, 180, 0] } },
             { "name": "BlueArmy", "components": [ { "type": "Army", "fields": {
-                "armyType": "Blue", "isPlayerBase": true, "armyMaxLimit": 5000, "king": { "ref": "King" }, "productionGatesRoot": { "ref": "BlueArmy/Gates" } } } ],
+                "armyType": "Blue", "isPlayerBase": true, "armyMaxLimit": 10000, "king": { "ref": "King" }, "productionGatesRoot": { "ref": "BlueArmy/Gates" } } } ],
               "children": [ { "name": "Gates", "children": [
-                { "template": "Zones/ProductionGate", "name": "Plus", "transform": { "position": [0, 0, -2], "rotation": [0, 180, 0] },
-                  "overrides": [ { "component": "ProductionGate", "fields": { "productionOperator": "Plus", "value": {{units}} } } ] },
+                {{PlusGates(units)}}
                 { "template": "Zones/ProductionGate", "name": "Archers", "active": {{(archers > 0 ? "true" : "false")}}, "transform": { "position": [0, 0, -4], "rotation": [0, 180, 0] },
                   "overrides": [ { "component": "ProductionGate", "fields": { "productionType": "StickmanArcher", "productionOperator": "Plus", "value": {{archers}} } } ] },
                 { "template": "Zones/ProductionGate", "name": "Catapults", "active": {{(catapults > 0 ? "true" : "false")}}, "transform": { "position": [0, 0, -6], "rotation": [0, 180, 0] },

@@ -72,7 +72,7 @@ internal sealed class DesktopApp
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool? chosen = PersistenceManager.GetAntiAliasing();
         string lastRenderer = world.store.GetString(AntiAliasing.RendererKey);
-        bool antiAliasing = AntiAliasing.Choose(chosen, lastRenderer, AntiAliasing.LooksSoftware(Environment.GetEnvironmentVariable, File.Exists));
+        bool antiAliasing = AntiAliasing.Choose(chosen, lastRenderer, AntiAliasing.LooksSoftware(Environment.GetEnvironmentVariable, File.Exists, OperatingSystem.IsLinux()));
         ConfigFlags config = ConfigFlags.ResizableWindow;
         if (antiAliasing)
             config |= ConfigFlags.Msaa4xHint;

@@ -35,9 +35,9 @@ internal static class AntiAliasing
     /// Before any window has told us: on Linux, a forced software GL or no render node (a virtual display, a
     /// container) means software; elsewhere a graphics card is assumed.
     /// </summary>
-    public static bool LooksSoftware(Func<string, string?> environment, Func<string, bool> renderNodeExists)
+    public static bool LooksSoftware(Func<string, string?> environment, Func<string, bool> renderNodeExists, bool linux)
     {
-        if (!OperatingSystem.IsLinux())
+        if (!linux)
             return false;
         if (environment("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } forced && forced != "0")
             return true;

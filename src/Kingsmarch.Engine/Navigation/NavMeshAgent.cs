@@ -34,6 +34,8 @@ public sealed class NavMeshAgent : Behaviour, ISlotted
     internal int cornerIndex;
     internal int plannedVersion = -1;
     private bool waitingForWay;
+    private bool pathFound;
+    private bool planPending;
     internal Vector3 currentVelocity;
     internal Vector3 avoidance;
 
@@ -41,7 +43,14 @@ public sealed class NavMeshAgent : Behaviour, ISlotted
     public Vector3 destination { get; private set; }
 
     /// <summary>True while the agent has somewhere to go.</summary>
-    public bool hasPath { get; private set; }
+    public bool hasPath
+    {
+        get
+        {
+            PlanIfPending();
+            return pathFound;
+        }
+    }
 
     /// <summary>True: the agent stands still but keeps its path.</summary>
     public bool isStopped { get; set; }
@@ -76,7 +85,30 @@ public sealed class NavMeshAgent : Behaviour, ISlotted
         if (hasPath && target == destination && plannedVersion == (world.navigation.grid?.version ?? -1))
             return true;
         destination = target;
+        planPending = false;
         return Plan();
+    }
+
+    /// <summary>
+    /// Sets where to go, planned at the agent's next step (or when its path is first asked for), so a goal given
+    /// several times in one frame (a new soldier's slot on arrival, then again from its tree) is planned once.
+    /// </summary>
+    public void RequestDestination(Vector3 target)
+    {
+        if (!isActiveAndEnabled)
+            return;
+        if ((planPending || pathFound) && target == destination && plannedVersion == (world.navigation.grid?.version ?? -1))
+            return;
+        destination = target;
+        planPending = true;
+    }
+
+    private void PlanIfPending()
+    {
+        if (!planPending)
+            return;
+        planPending = false;
+        Plan();
     }
 
     internal bool Plan()
@@ -90,7 +122,7 @@ public sealed class NavMeshAgent : Behaviour, ISlotted
         if (grid is null || grid.IsClearLine(from, destination))
         {
             corners.Add(destination);
-            hasPath = true;
+            pathFound = true;
             return true;
         }
         // A goal off the walkable ground (a formation slot past the road's edge) is walked to its nearest walkable
@@ -99,22 +131,23 @@ public sealed class NavMeshAgent : Behaviour, ISlotted
             && grid.IsClearLine(from, grid.CenterOf(gx, gz)))
         {
             corners.Add(grid.CenterOf(gx, gz));
-            hasPath = true;
+            pathFound = true;
             return true;
         }
-        hasPath = nav.FindPath(from, destination, corners);
+        pathFound = nav.FindPath(from, destination, corners);
         // With no way there now, try again when a blocker opens or closes.
-        waitingForWay = !hasPath;
-        return hasPath;
+        waitingForWay = !pathFound;
+        return pathFound;
     }
 
     /// <summary>Drops the path; the agent stands still.</summary>
     public void ResetPath()
     {
         waitingForWay = false;
+        planPending = false;
         corners.Clear();
         cornerIndex = 0;
-        hasPath = false;
+        pathFound = false;
         currentVelocity = Vector3.Zero;
     }
 
@@ -145,7 +178,8 @@ public sealed class NavMeshAgent : Behaviour, ISlotted
     /// <summary>One physics step of walking.</summary>
     internal void Step(float dt, NavGrid? grid)
     {
-        if (grid is not null && (hasPath || waitingForWay) && plannedVersion != grid.version)
+        PlanIfPending();
+        if (grid is not null && (pathFound || waitingForWay) && plannedVersion != grid.version)
             Plan();
         Vector3 pos = transform.position;
         Vector3 desired = Vector3.Zero;

@@ -30,7 +30,8 @@ public sealed class Army : Behaviour
     public Transform? flagPoints;
 
     /// <summary>The soldier limit: set per level for the player, counted at set-up for the others.</summary>
-    [ContentRange(0, 500)]
+    /// <remarks>Up to the most slots a formation lays out: the battle test level fields thousands a side.</remarks>
+    [ContentRange(0, FormationGrid.MaxSlots)]
     public int armyMaxLimit;
 
     public Material? blueArmyWallMaterial;

@@ -12,7 +12,8 @@ public partial class NPCUnit
         if (!AgentEnabled)
             return false;
         destination = p;
-        navMeshAgent!.SetDestination(p);
+        // Planned at the agent's next step: a unit that is given its goal twice in a frame plans once.
+        navMeshAgent!.RequestDestination(p);
         BTTask.current?.SetDebugInfo("({0}, {1})", destination.X, destination.Z);
         return true;
     }

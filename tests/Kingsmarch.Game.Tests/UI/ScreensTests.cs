@@ -128,6 +128,34 @@ public sealed class ScreensTests : IDisposable
         Assert.Equal(0, world.store.GetInt("Haptic", 1));
     }
 
+    [Theory]
+    [InlineData(false, false, 0f)]
+    [InlineData(true, false, 1f)]
+    [InlineData(false, true, 1f)]
+    public void The_anti_aliasing_switch_shows_what_the_window_draws_with_and_is_stored_only_once_moved(bool drawsWithIt, bool storedOn, float shown)
+    {
+        Start();
+        world.platform.antiAliasing = drawsWithIt;
+        if (storedOn)
+            world.store.SetInt("AntiAliasing", 1);
+        GameController.instance!.OnPauseButtonClick();
+        ((UIPause)Open[0]).settingButton!.Press();
+        UISettings settings = Assert.IsType<UISettings>(Open[1]);
+
+        Assert.Equal(shown, settings.antiAliasingSlider!.value);
+        Assert.Equal(storedOn && !drawsWithIt, settings.antiAliasingNote!.gameObject.activeSelf);
+        settings.closeButton!.Press();
+        Assert.Equal(storedOn, world.store.HasKey("AntiAliasing"));
+
+        ((UIPause)Open[0]).settingButton!.Press();
+        settings = (UISettings)Open[1];
+        settings.antiAliasingSlider!.value = 1f - shown;
+        // Moved away from what the window draws with: it applies from the next start.
+        Assert.Equal(settings.antiAliasingSlider.value == 1f != drawsWithIt, settings.antiAliasingNote!.gameObject.activeSelf);
+        settings.closeButton!.Press();
+        Assert.Equal(shown == 1f ? 0 : 1, world.store.GetInt("AntiAliasing", -1));
+    }
+
     private void Press(Action<InputState> key)
     {
         key(world.input.state);
