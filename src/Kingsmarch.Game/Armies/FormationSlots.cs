@@ -28,20 +28,24 @@ internal static class FormationSlots
     }
 
     /// <summary>The first free slot, now taken; null when every slot is taken.</summary>
-    public static Transform? TakeFirstFree(List<Transform> slots, List<bool> free) => TakeFirstFree(slots, free, out _);
+    /// <param name="firstFree">Where the search starts: every slot before it is taken. The leader keeps it, so
+    /// handing out n slots one by one costs n steps, not n squared.</param>
+    public static Transform? TakeFirstFree(List<Transform> slots, List<bool> free, ref int firstFree) => TakeFirstFree(slots, free, ref firstFree, out _);
 
     /// <summary>The first free slot, now taken, and its place in the hand-out order; null and -1 when every slot is taken.</summary>
-    public static Transform? TakeFirstFree(List<Transform> slots, List<bool> free, out int index)
+    public static Transform? TakeFirstFree(List<Transform> slots, List<bool> free, ref int firstFree, out int index)
     {
-        for (int i = 0; i < slots.Count; i++)
+        for (int i = Math.Clamp(firstFree, 0, slots.Count); i < slots.Count; i++)
         {
             if (free[i])
             {
                 free[i] = false;
                 index = i;
+                firstFree = i + 1;
                 return slots[i];
             }
         }
+        firstFree = slots.Count;
         index = -1;
         return null;
     }
@@ -52,7 +56,7 @@ internal static class FormationSlots
     /// follow someone else are left alone.
     /// </summary>
     /// <returns>How many soldiers were re-packed, slot or none.</returns>
-    public static int Repack(List<Unit> units, List<Transform> slots, List<bool> free, IFormationLeader? leader = null)
+    public static int Repack(List<Unit> units, List<Transform> slots, List<bool> free, ref int firstFree, IFormationLeader? leader = null)
     {
         int index = 0;
         foreach (Unit unit in units)
@@ -74,6 +78,7 @@ internal static class FormationSlots
         }
         for (int i = index; i < slots.Count; i++)
             free[i] = true;
+        firstFree = Math.Min(index, slots.Count);
         return index;
     }
 }

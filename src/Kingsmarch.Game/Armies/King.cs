@@ -17,6 +17,8 @@ public class King : NPCUnit, IFormationLeader
 
     private readonly List<Transform> followTargets = new(100);
     private readonly List<bool> followTargetAvailability = new(100);
+    // Every slot before it is taken (see FormationSlots.TakeFirstFree).
+    private int firstFreeSlot;
     private FormationGrid? grid;
     private int keyCount;
     private int goldCount;
@@ -75,13 +77,13 @@ public class King : NPCUnit, IFormationLeader
     /// </summary>
     public virtual Transform? GetNewFollowTarget(NPCUnit npcUnit)
     {
-        Transform? slot = FormationSlots.TakeFirstFree(followTargets, followTargetAvailability, out int index);
+        Transform? slot = FormationSlots.TakeFirstFree(followTargets, followTargetAvailability, ref firstFreeSlot, out int index);
         if (grid is null || (slot is not null && index < grid.arrangedFor))
             return slot;
         int needed = slot is null ? followTargets.Count + 1 : index + 1;
         // A quarter more at a time, so a gate that adds hundreds lays the block out a few times, not hundreds.
         ArrangeFormation(Math.Max(needed, grid.arrangedFor + grid.arrangedFor / 4));
-        return slot ?? FormationSlots.TakeFirstFree(followTargets, followTargetAvailability);
+        return slot ?? FormationSlots.TakeFirstFree(followTargets, followTargetAvailability, ref firstFreeSlot);
     }
 
     private void ArrangeFormation(int soldiers)
@@ -101,7 +103,7 @@ public class King : NPCUnit, IFormationLeader
     {
         if (army is null)
             return;
-        int soldiers = FormationSlots.Repack(army.activeUnits, followTargets, followTargetAvailability);
+        int soldiers = FormationSlots.Repack(army.activeUnits, followTargets, followTargetAvailability, ref firstFreeSlot);
         if (grid is not null && grid.arrangedFor > grid.slotCount && soldiers * 2 <= grid.arrangedFor)
             ArrangeFormation(soldiers);
     }

@@ -28,6 +28,8 @@ public sealed class Squad : Behaviour, IFormationLeader
 
     private readonly List<Transform> followTargets = new();
     private readonly List<bool> followTargetAvailability = new();
+    // Every slot before it is taken (see FormationSlots.TakeFirstFree).
+    private int firstFreeSlot;
     private readonly List<Unit> units = new();
     private Army? army;
     private float startTime;
@@ -66,13 +68,13 @@ public sealed class Squad : Behaviour, IFormationLeader
         transform.position = MathEx.MoveTowards(transform.position, marchTarget.position, marchSpeed * Time.deltaTime);
     }
 
-    public Transform? GetNewFollowTarget(NPCUnit npcUnit) => FormationSlots.TakeFirstFree(followTargets, followTargetAvailability);
+    public Transform? GetNewFollowTarget(NPCUnit npcUnit) => FormationSlots.TakeFirstFree(followTargets, followTargetAvailability, ref firstFreeSlot);
 
     private void OnUnitDead(Unit unit)
     {
         if (!units.Remove(unit))
             return;
         if (unit.unitType == Unit.UnitType.Soldier)
-            FormationSlots.Repack(units, followTargets, followTargetAvailability);
+            FormationSlots.Repack(units, followTargets, followTargetAvailability, ref firstFreeSlot);
     }
 }

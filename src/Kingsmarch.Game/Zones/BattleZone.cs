@@ -45,6 +45,8 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
 
     private readonly List<Transform> followTargets = new(100);
     private readonly List<bool> followTargetAvailability = new(100);
+    // Every slot before it is taken (see FormationSlots.TakeFirstFree).
+    private int firstFreeSlot;
     private readonly List<Unit> activeEnemyUnits = new();
     private readonly List<Collectible> goldList = new();
     private Army? enemyArmy;
@@ -136,7 +138,7 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
     }
 
     /// <summary>The first free slot, now taken; null when all are taken.</summary>
-    public Transform? GetNewFollowTarget(NPCUnit npcUnit) => FormationSlots.TakeFirstFree(followTargets, followTargetAvailability);
+    public Transform? GetNewFollowTarget(NPCUnit npcUnit) => FormationSlots.TakeFirstFree(followTargets, followTargetAvailability, ref firstFreeSlot);
 
     /// <summary>The zone's living enemies, in the order they joined.</summary>
     public List<Unit> GetActiveEnemyUnits() => activeEnemyUnits;
@@ -191,7 +193,7 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
     /// The zone's soldiers take the first slots again in list order; the rest of the slots are free. Soldiers
     /// the enemy king built follow him and keep their places.
     /// </summary>
-    internal void Reformation() => FormationSlots.Repack(activeEnemyUnits, followTargets, followTargetAvailability, this);
+    internal void Reformation() => FormationSlots.Repack(activeEnemyUnits, followTargets, followTargetAvailability, ref firstFreeSlot, this);
 
     /// <summary>Hands the zone's remaining enemies, its capture zone and its key back to the pool before the level is thrown away.</summary>
     public void CleanUp()

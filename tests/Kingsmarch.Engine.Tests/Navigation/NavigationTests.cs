@@ -100,6 +100,30 @@ public sealed class NavigationTests : IDisposable
     }
 
     [Fact]
+    public void A_requested_goal_is_walked_exactly_as_a_set_one_and_only_the_last_request_of_a_step_counts()
+    {
+        Wall(new Vector3(0, 0, -5), new Vector3(6, 2, 1));
+        Bake();
+        NavMeshAgent set = Agent(new Vector3(-1, 0, 0));
+        NavMeshAgent requested = Agent(new Vector3(-1, 0, 0));
+        Vector3 goal = new(1, 0, -10);
+
+        Assert.True(set.SetDestination(goal));
+        requested.RequestDestination(new Vector3(8, 0, 8));
+        requested.RequestDestination(goal);
+        // Asked for, the path is planned at once.
+        Assert.True(requested.hasPath);
+        Assert.Equal(set.remainingDistance, requested.remainingDistance);
+        for (int i = 0; i < 400; i++)
+        {
+            host.Step();
+            Assert.Equal(set.transform.position, requested.transform.position);
+            requested.RequestDestination(goal);
+        }
+        Assert.True(Vector3.Distance(goal, requested.transform.position) < 0.2f, $"stopped at {requested.transform.position}");
+    }
+
+    [Fact]
     public void Opening_a_blocker_lets_a_waiting_agent_through()
     {
         // A wall across the whole area with a gate in it.
