@@ -99,6 +99,8 @@ internal sealed class DesktopApp
         return true;
     }
 
+    private static double Ms(long timestamps) => timestamps * 1000.0 / Stopwatch.Frequency;
+
     private int Loop(World world, FontSet fonts, SceneRenderer renderer)
     {
         InputRecorder? recorder = null;
@@ -147,23 +149,29 @@ internal sealed class DesktopApp
             wasFocused = focused;
 
             InputRecorder.Frame fed = InputRecorder.Take(world.input.state);
+            long stepStarted = Stopwatch.GetTimestamp();
             world.Step(dt);
+            long stepped = Stopwatch.GetTimestamp();
             recorder?.Record(world, fed);
             haptics.Update(dt);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(150, 200, 235, 255));
             renderer.Draw(world, SceneRenderer.CameraFor(world, haptics.offset));
+            long sceneDrawn = Stopwatch.GetTimestamp();
             widgets.Draw(world);
             if (GameController.contentError is string problem)
                 DrawProblem(fonts, problem, stopped: world.clock.timeScale == 0f);
+            long widgetsDrawn = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            long ended = Stopwatch.GetTimestamp();
 
             frame++;
             if (flags.screenshotEvery is int every && frame % every == 0 && flags.screenshot is string series)
                 SaveScreenshot(Numbered(series, frame));
             if (flags.stats)
-                stats.Add((clock.Elapsed.TotalSeconds - now) * 1000.0, renderer.drawCalls);
+                stats.Add((clock.Elapsed.TotalSeconds - now) * 1000.0, renderer.drawCalls, Ms(stepped - stepStarted),
+                    renderer.gatherSeconds * 1000.0, renderer.submitSeconds * 1000.0, Ms(widgetsDrawn - sceneDrawn), Ms(ended - widgetsDrawn));
             if (flags.frames is int n && frame >= n)
                 break;
         }

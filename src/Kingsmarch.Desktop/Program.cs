@@ -40,7 +40,7 @@ public static class Program
             flushFolder = FolderSync.ForThisSystem(),
         };
         if (flags.benchRender is int figures)
-            return Rendering.RenderBenchmark.Run(figures);
+            return Rendering.RenderBenchmark.Run(figures, flags.windowSize);
         return flags.headless ? RunHeadless(flags, options, script, dataDirectory) : new DesktopApp(flags, options, script).Run();
     }
 

@@ -8,20 +8,26 @@ using EMaterial = Kingsmarch.Engine.Material;
 namespace Kingsmarch.Desktop.Rendering;
 
 /// <summary>
-/// --bench-render N: in one window, N figures of five boxes drawn through the renderer, then the same boxes
-/// through bare raylib immediate-mode calls; prints both median frame times and their ratio.
+/// --bench-render N: N figures of five boxes in one window (its size from --window, anti-aliasing as the game
+/// would pick it unless KM_BENCH_MSAA says 1 or 0). Prints the renderer's own time per frame (gathering and
+/// submitting, timed around its draw) and the whole frame's (with the clear, the wait for the rasteriser and the
+/// swap), median and 95th percentile.
 /// </summary>
 internal static class RenderBenchmark
 {
     private const int Frames = 300;
     private const int Warmup = 30;
 
-    public static int Run(int figures)
+    public static int Run(int figures, (int width, int height) size)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (Environment.GetEnvironmentVariable("KM_BENCH_MSAA") == "1")
+        string? forced = Environment.GetEnvironmentVariable("KM_BENCH_MSAA");
+        bool antiAliasing = forced is "1" or "0"
+            ? forced == "1"
+            : AntiAliasing.Choose(null, null, AntiAliasing.LooksSoftware(Environment.GetEnvironmentVariable, File.Exists, OperatingSystem.IsLinux()));
+        if (antiAliasing)
             Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(1280, 720, "Kingsmarch render benchmark");
+        Raylib.InitWindow(size.width, size.height, "Kingsmarch render benchmark");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Kingsmarch: the window could not be opened for --bench-render");
@@ -29,20 +35,32 @@ internal static class RenderBenchmark
         }
         Raylib.SetTargetFPS(0);
         string result;
+        string rendererName = AntiAliasing.CurrentRenderer() ?? "unknown";
         // GPU resources go before the window closes.
         using (var world = new World(new WorldOptions()))
         using (var fonts = new FontSet(_ => { }))
         using (var renderer = new SceneRenderer(fonts))
             result = Measure(world, renderer, figures);
         Raylib.CloseWindow();
-        Console.WriteLine(result);
+        Console.WriteLine(FormattableString.Invariant($"{result}; {size.width}x{size.height}, anti-aliasing {(antiAliasing ? "on" : "off")}, OpenGL renderer {rendererName}"));
         return 0;
+    }
+
+    private static double Median(List<double> times)
+    {
+        times.Sort();
+        return times[times.Count / 2];
+    }
+
+    private static double P95(List<double> times)
+    {
+        times.Sort();
+        return times[times.Count * 95 / 100];
     }
 
     private static string Measure(World world, SceneRenderer renderer, int figures)
     {
         var material = new EMaterial("Bench", MaterialShader.Lit, new EColor(0.3f, 0.5f, 0.9f));
-        var boxes = new List<(Vector3 center, Vector3 size)>();
         int side = (int)MathF.Ceiling(MathF.Sqrt(figures));
         for (int i = 0; i < figures; i++)
         {
@@ -57,7 +75,6 @@ internal static class RenderBenchmark
                 var r = part.AddComponent<MeshRenderer>();
                 r.mesh = Kingsmarch.Engine.Mesh.Of(MeshShape.Box);
                 r.sharedMaterial = material;
-                boxes.Add((part.transform.position, part.transform.localScale));
             }
         }
         var cam = new GameObject(world, "Camera").AddComponent<VirtualCamera>();
@@ -67,40 +84,27 @@ internal static class RenderBenchmark
         cam.fieldOfView = 50f;
         world.Step(1f / 60f);
 
-        double renderer_ms = Measure(() =>
-        {
-            world.Step(1f / 60f);
-            renderer.Draw(world, SceneRenderer.CameraFor(world));
-        });
-        int calls = renderer.drawCalls;
-        Camera3D camera = SceneRenderer.CameraFor(world);
-        var color = RaylibConvert.ToRaylib(material.color);
-        double immediate_ms = Measure(() =>
-        {
-            Raylib.BeginMode3D(camera);
-            foreach ((Vector3 c, Vector3 s) in boxes)
-                Raylib.DrawCube(RaylibConvert.Mirrored(c), s.X, s.Y, s.Z, color);
-            Raylib.EndMode3D();
-        });
-        return FormattableString.Invariant(
-            $"Render benchmark: {figures} figures, {boxes.Count} boxes; renderer median {renderer_ms:0.00} ms ({calls} draw calls), bare immediate mode median {immediate_ms:0.00} ms; ratio {renderer_ms / immediate_ms:0.00}");
-    }
-
-    private static double Measure(Action draw)
-    {
-        var times = new List<double>(Frames);
-        var watch = new Stopwatch();
+        var gather = new List<double>(Frames);
+        var submit = new List<double>(Frames);
+        var whole = new List<double>(Frames);
+        var frame = new Stopwatch();
         for (int f = 0; f < Frames + Warmup; f++)
         {
-            watch.Restart();
+            world.Step(1f / 60f);
+            frame.Restart();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(150, 200, 235, 255));
-            draw();
+            renderer.Draw(world, SceneRenderer.CameraFor(world));
             Raylib.EndDrawing();
+            frame.Stop();
             if (f >= Warmup)
-                times.Add(watch.Elapsed.TotalMilliseconds);
+            {
+                gather.Add(renderer.gatherSeconds * 1000.0);
+                submit.Add(renderer.submitSeconds * 1000.0);
+                whole.Add(frame.Elapsed.TotalMilliseconds);
+            }
         }
-        times.Sort();
-        return times[times.Count / 2];
+        return FormattableString.Invariant(
+            $"Render benchmark: {figures} figures, {figures * 5} boxes in {renderer.drawCalls} draw calls; gathering {Median(gather):0.00} ms (p95 {P95(gather):0.00}), the draw calls {Median(submit):0.00} ms (p95 {P95(submit):0.00}), the whole frame {Median(whole):0.00} ms (p95 {P95(whole):0.00})");
     }
 }

@@ -26,6 +26,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Array.Resize(ref transforms, transforms.Length * 2);
             transforms[count++] = m;
         }
+
+        /// <summary>Adds an engine world matrix, converted for raylib straight into the batch.</summary>
+        public void AddWorld(in Matrix4x4 localToWorld)
+        {
+            if (count == transforms.Length)
+                Array.Resize(ref transforms, transforms.Length * 2);
+            RaylibConvert.WriteRaylib(in localToWorld, ref transforms[count++]);
+        }
     }
 
     private static readonly EMaterial DefaultMaterial = new("Default", MaterialShader.Lit, new Kingsmarch.Engine.Color(0.8f, 0.8f, 0.8f));
@@ -99,10 +107,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             CameraProjection.Perspective);
     }
 
+    /// <summary>Seconds the last <see cref="Draw"/> spent gathering the scene into batches (our own work).</summary>
+    public double gatherSeconds { get; private set; }
+
+    /// <summary>Seconds the last <see cref="Draw"/> spent in the draw calls (the GL driver's share; on a software rasteriser its vertex work).</summary>
+    public double submitSeconds { get; private set; }
+
     public void Draw(World world, Camera3D camera)
     {
         drawCalls = 0;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Gather(world.rendering);
+        long gathered = System.Diagnostics.Stopwatch.GetTimestamp();
+        gatherSeconds = (gathered - started) / (double)System.Diagnostics.Stopwatch.Frequency;
 
         Raylib.BeginMode3D(camera);
         SetLight(plain, world.rendering.light);
@@ -140,6 +157,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         DrawTexts(world, camera);
+        submitSeconds = (System.Diagnostics.Stopwatch.GetTimestamp() - gathered) / (double)System.Diagnostics.Stopwatch.Frequency;
     }
 
     private void Gather(RenderRegistry registry)
@@ -157,7 +175,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 rings.Add(r);
                 continue;
             }
-            BatchFor(r.mesh, m).Add(RaylibConvert.ToRaylib(r.transform.localToWorldMatrix));
+            BatchFor(r.mesh, m).AddWorld(r.transform.localToWorldMatrix);
         }
         SlotList<Figure> figures = registry.figures;
         for (int i = 0; i < figures.count; i++)
@@ -179,14 +197,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private float shadowOpacity;
 
+    // Parts in a row often share a batch (a crowd of one kind), so the last one is tried before the table.
+    private Batch? lastBatch;
+    private int lastMeshId = -1, lastMaterialId = -1;
+
     private Batch BatchFor(Kingsmarch.Engine.Mesh mesh, EMaterial material)
     {
+        if (lastBatch is not null && mesh.id == lastMeshId && material.id == lastMaterialId)
+            return lastBatch;
         if (!batches.TryGetValue((mesh.id, material.id), out Batch? b))
         {
             b = new Batch { mesh = gpu.For(mesh), material = material };
             batches[(mesh.id, material.id)] = b;
             used.Add(b);
         }
+        lastBatch = b;
+        lastMeshId = mesh.id;
+        lastMaterialId = material.id;
         return b;
     }
 
@@ -208,7 +235,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!partDrawn[p])
                 continue;
             EMaterial m = figure.GetMaterial(p) ?? DefaultMaterial;
-            BatchFor(d[p].mesh!, m).Add(RaylibConvert.ToRaylib(partMatrices[p]));
+            BatchFor(d[p].mesh!, m).AddWorld(in partMatrices[p]);
         }
     }
 

@@ -23,7 +23,10 @@ public sealed class MeshGeometry
 /// <summary>Builds the geometry of the built-in shapes, sprites and rings.</summary>
 public static class MeshBuilder
 {
-    private const int Segments = 20;
+    // Sides round a lathed shape. A software rasteriser shades every vertex on the thread that draws, so this
+    // is most of a crowd's cost there: 14 (120 vertices a sphere) took level 1's fight from 12.8 to 8.0 ms a frame
+    // at 1920x1080 against 20 (231), with no difference to see at the play camera's distance.
+    private const int Segments = 14;
 
     private sealed class Builder
     {
