@@ -16,12 +16,16 @@ internal static class ObjectCloner
 {
     private const int MaxRecordDepth = 32;
 
-    /// <summary>How one type's content fields are copied: plain values by a compiled copier, the rest field by field.</summary>
+    /// <summary>
+    /// How one type's content fields are copied, by two methods compiled once: plain values, then the fields that
+    /// need the copy's map (references remapped, lists copied); only rarer kinds (records, arrays) go through
+    /// <see cref="TryCopyValue"/>.
+    /// </summary>
     private sealed class CopyPlan
     {
         public Func<Component> create = null!;
         public Action<object, object>? plainValues;
-        public FieldInfo[] deepFields = [];
+        public Action<object, object, Dictionary<object, object>>? deepValues;
     }
 
     private static readonly ConcurrentDictionary<Type, CopyPlan> plans = new();
@@ -38,7 +42,9 @@ internal static class ObjectCloner
         };
         IReadOnlyList<FieldInfo> fields = ContentFields.Of(t);
         var plain = fields.Where(f => ContentFields.IsPlainValue(f.FieldType)).ToList();
-        plan.deepFields = fields.Where(f => !ContentFields.IsPlainValue(f.FieldType)).ToArray();
+        FieldInfo[] deep = fields.Where(f => !ContentFields.IsPlainValue(f.FieldType)).ToArray();
+        if (deep.Length > 0)
+            plan.deepValues = CompileDeepCopy(t, deep);
         if (plain.Count > 0)
         {
             ParameterExpression from = Expression.Parameter(typeof(object), "from");
@@ -57,6 +63,53 @@ internal static class ObjectCloner
         return plan;
     });
 
+    private static readonly MethodInfo RemapMethod = typeof(ObjectCloner).GetMethod(nameof(Remap), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo CopyOtherMethod = typeof(ObjectCloner).GetMethod(nameof(CopyOther), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo CopyListMethod = typeof(ObjectCloner).GetMethod(nameof(CopyListOf), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    // One statement per field, chosen by the field's declared type: scene references through the map, assets
+    // shared, lists by their typed copier, anything else by the general rule.
+    private static Action<object, object, Dictionary<object, object>> CompileDeepCopy(Type t, FieldInfo[] fields)
+    {
+        ParameterExpression from = Expression.Parameter(typeof(object), "from");
+        ParameterExpression to = Expression.Parameter(typeof(object), "to");
+        ParameterExpression map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+        ParameterExpression typedFrom = Expression.Variable(t, "f");
+        ParameterExpression typedTo = Expression.Variable(t, "t");
+        var body = new List<Expression>
+        {
+            Expression.Assign(typedFrom, Expression.Convert(from, t)),
+            Expression.Assign(typedTo, Expression.Convert(to, t)),
+        };
+        foreach (FieldInfo f in fields)
+        {
+            Type type = f.FieldType;
+            MemberExpression source = Expression.Field(typedFrom, f), target = Expression.Field(typedTo, f);
+            if (typeof(EngineObject).IsAssignableFrom(type))
+                body.Add(Expression.Assign(target, Expression.Convert(Expression.Call(RemapMethod, source, map), type)));
+            else if (typeof(IAsset).IsAssignableFrom(type) || type == typeof(Type))
+                body.Add(Expression.Assign(target, source));
+            else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+                body.Add(Expression.Assign(target, Expression.Condition(
+                    Expression.Equal(source, Expression.Constant(null, type)),
+                    Expression.Constant(null, type),
+                    Expression.Convert(Expression.Call(CopyListMethod.MakeGenericMethod(type.GetGenericArguments()[0]), source, map, Expression.Constant(0)), type))));
+            else
+                body.Add(Expression.Call(CopyOtherMethod, Expression.Convert(source, typeof(object)), to, map, Expression.Constant(f)));
+        }
+        return Expression.Lambda<Action<object, object, Dictionary<object, object>>>(Expression.Block([typedFrom, typedTo], body), from, to, map).Compile();
+    }
+
+    // A reference into the copied hierarchy becomes the copy's; any other stays.
+    private static EngineObject? Remap(EngineObject? value, Dictionary<object, object> map) =>
+        value is not null && map.TryGetValue(value, out object? mapped) ? (EngineObject)mapped : value;
+
+    private static void CopyOther(object? value, object to, Dictionary<object, object> map, FieldInfo field)
+    {
+        if (TryCopyValue(value, field.FieldType, map, 0, out object? copy))
+            field.SetValue(to, copy);
+    }
+
     private delegate object ListCopy(object list, Dictionary<object, object> map, int depth);
 
     // Lists are copied by a method made once per element type, not through reflection on every copy.
@@ -71,9 +124,10 @@ internal static class ObjectCloner
         return copy.CreateDelegate<ListCopy>();
     });
 
-    private static object CopyList<T>(object list, Dictionary<object, object> map, int depth)
+    private static object CopyList<T>(object list, Dictionary<object, object> map, int depth) => CopyListOf((List<T>)list, map, depth);
+
+    private static List<T> CopyListOf<T>(List<T> source, Dictionary<object, object> map, int depth)
     {
-        var source = (List<T>)list;
         var copy = new List<T>(source.Count);
         bool plain = ContentFields.IsPlainValue(typeof(T));
         for (int i = 0; i < source.Count; i++)
@@ -153,13 +207,7 @@ internal static class ObjectCloner
     {
         CopyPlan plan = PlanFor(from.GetType());
         plan.plainValues?.Invoke(from, to);
-        FieldInfo[] fields = plan.deepFields;
-        for (int i = 0; i < fields.Length; i++)
-        {
-            FieldInfo f = fields[i];
-            if (TryCopyValue(f.GetValue(from), f.FieldType, map, 0, out object? value))
-                f.SetValue(to, value);
-        }
+        plan.deepValues?.Invoke(from, to, map);
     }
 
     /// <summary>Copies one value for a field of <paramref name="declared"/> type; false leaves the field at its constructor default.</summary>
