@@ -7,6 +7,7 @@ public static class Program
     // dotnet run -c Release --project bench/Kingsmarch.Bench -- --filter '*'
     // dotnet run -c Release --project bench/Kingsmarch.Bench -- battle --units 200
     // dotnet run -c Release --project bench/Kingsmarch.Bench -- popup
+    // dotnet run -c Release --project bench/Kingsmarch.Bench -- copy [Units/Warrior] [--alloc-types]
     // dotnet run -c Release --project bench/Kingsmarch.Bench -- gate --units 300 --value 3 [--runs N] [--warm 1] [--alloc-types 1]
     public static int Main(string[] args)
     {
@@ -14,6 +15,8 @@ public static class Program
             return BattleScenario.Run(args[1..]);
         if (args.Length > 0 && args[0] == "gate")
             return GateScenario.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "copy")
+            return CopyScenario.Run(args[1..]);
         if (args.Length > 0 && args[0] == "popup")
             return PopupScenario.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
