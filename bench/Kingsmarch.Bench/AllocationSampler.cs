@@ -21,7 +21,7 @@ internal sealed class AllocationSampler : EventListener
     protected override void OnEventSourceCreated(EventSource source)
     {
         if (source.Name == "Microsoft-Windows-DotNETRuntime")
-            EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+            EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x200001);
     }
 
     protected override void OnEventWritten(EventWrittenEventArgs e)

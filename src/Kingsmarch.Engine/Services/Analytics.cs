@@ -34,8 +34,8 @@ public interface IAnalyticsClient
     void AddProgressionEvent(ProgressionStatus status, string part1, string? part2 = null, string? part3 = null);
 }
 
-/// <summary>A progression event as recorded.</summary>
-public sealed record ProgressionEvent(ProgressionStatus status, string part1, string? part2, string? part3);
+/// <summary>A progression event as recorded (a value: recording one allocates nothing).</summary>
+public readonly record struct ProgressionEvent(ProgressionStatus status, string part1, string? part2, string? part3);
 
 /// <summary>Keeps the latest events in memory (tests, headless runs without a data folder).</summary>
 public class RecordingAnalyticsClient : IAnalyticsClient
@@ -43,7 +43,7 @@ public class RecordingAnalyticsClient : IAnalyticsClient
     /// <summary>How many of the latest events are kept: a game left running for days must not grow with them.</summary>
     public const int KeptEvents = 1000;
 
-    public List<ProgressionEvent> events { get; } = new();
+    public List<ProgressionEvent> events { get; } = new(KeptEvents);
 
     public bool isInitialized => initializeCount > 0;
 

@@ -45,6 +45,7 @@ public sealed class Level : Behaviour
     public void Init()
     {
         currentZoneIndex = 0;
+        CurrentLevelName();
         battleZones.Clear();
         if (battleZonesRoot is null)
             return;
@@ -68,7 +69,7 @@ public sealed class Level : Behaviour
     public void ZoneStarted(BattleZone battleZone)
     {
         WorldEvent.Of<OnBattleZoneStartedEvent>()?.Invoke(battleZone);
-        world.analytics.AddProgressionEvent(ProgressionStatus.Start, LevelName(), Phase());
+        world.analytics.AddProgressionEvent(ProgressionStatus.Start, CurrentLevelName(), Phase());
         if (currentZoneIndex + 1 < battleZones.Count)
         {
             currentZoneIndex++;
@@ -80,7 +81,7 @@ public sealed class Level : Behaviour
     public void ZoneCompleted(BattleZone battleZone)
     {
         WorldEvent.Of<OnBattleZoneCompletedEvent>()?.Invoke(battleZone);
-        world.analytics.AddProgressionEvent(ProgressionStatus.Complete, LevelName(), Phase());
+        world.analytics.AddProgressionEvent(ProgressionStatus.Complete, CurrentLevelName(), Phase());
     }
 
     /// <summary>Shows (true) or hides (false) the scenery listed for the victory scene.</summary>
@@ -110,5 +111,21 @@ public sealed class Level : Behaviour
 
     internal static string LevelName() => "Level" + (GameController.instance?.currentLevelId ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    internal string Phase() => "Phase" + currentZoneIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    // The names analytics get, made once: a zone cleared in the middle of a fight allocates nothing for them.
+    private string? levelName;
+    private int levelNameFor = -1;
+    private static readonly string[] PhaseNames = Enumerable.Range(0, 64).Select(i => "Phase" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    private string CurrentLevelName()
+    {
+        int id = GameController.instance?.currentLevelId ?? 0;
+        if (levelName is null || levelNameFor != id)
+        {
+            levelName = LevelName();
+            levelNameFor = id;
+        }
+        return levelName;
+    }
+
+    internal string Phase() => currentZoneIndex is >= 0 and < 64 ? PhaseNames[currentZoneIndex] : "Phase" + currentZoneIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

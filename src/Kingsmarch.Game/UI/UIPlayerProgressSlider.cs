@@ -22,6 +22,11 @@ public sealed class UIPlayerProgressSlider : Manager<UIPlayerProgressSlider>
     private readonly List<GameObject> checkpoints = new();
     private int currentCheckpointIndex;
 
+    // The bar eases itself to the new step in its update, not by a tween: a zone cleared mid-fight allocates nothing.
+    private const float StepSeconds = 0.2f;
+    private EasedProgress step;
+    private float stepFrom, stepTo;
+
     protected override void OnEnable() => Level.OnBattleZoneCompleted += OnBattleZoneCompleted;
 
     protected override void OnDisable() => Level.OnBattleZoneCompleted -= OnBattleZoneCompleted;
@@ -92,8 +97,18 @@ public sealed class UIPlayerProgressSlider : Manager<UIPlayerProgressSlider>
             return;
         // A level without zones has only the final marker: the bar stays empty.
         float target = checkpoints.Count > 1 ? (float)currentCheckpointIndex / (checkpoints.Count - 1) : 0f;
-        UISlider bar = slider;
-        world.tweens.CancelAll(bar.gameObject);
-        world.tweens.Value(bar.gameObject, bar.value, target, 0.2f).OnUpdate((float v) => bar.value = v);
+        stepFrom = slider.value;
+        stepTo = target;
+        step.Start(world.clock, StepSeconds, Easing.Default);
+        if (!step.isRunning)
+            slider.value = target;
+    }
+
+    protected override void Update()
+    {
+        if (!step.isRunning || slider is null)
+            return;
+        float eased = step.Step(world.clock);
+        slider.value = step.isRunning ? stepFrom + (stepTo - stepFrom) * eased : stepTo;
     }
 }
