@@ -152,6 +152,15 @@ internal static class BattleScenario
         Console.WriteLine($"{phase}: {times.Count} frames, median {median:0.000} ms, p95 {p95:0.000} ms{allocated}");
     }
 
+    // A kind's count in entries of at most 200 (the content's range), one after another, so the order stands.
+    private static string Defs(string unitName, int count)
+    {
+        var entries = new List<string>();
+        for (int left = count; left > 0; left -= 200)
+            entries.Add($$"""{ "unitName": "{{unitName}}", "count": {{Math.Min(200, left)}} }""");
+        return string.Join(", ", entries);
+    }
+
     // The shipped content with one level: the battle test level scaled to N a side (and its ranged units) on a larger field.
     private static string Level(int melee, int archers, int catapults)
     {
@@ -164,9 +173,7 @@ internal static class BattleScenario
         float depth = front - back;
         int warriors = melee - melee * 3 / 8, spearmen = melee * 3 / 8;
         // The ranged units come last in each side's list, so they stand in the back rows.
-        string defs = $$"""{ "unitName": "Warrior", "count": {{warriors}} }, { "unitName": "Spearman", "count": {{spearmen}} }""" +
-            (archers > 0 ? $$""", { "unitName": "Archer", "count": {{archers}} }""" : "") +
-            (catapults > 0 ? $$""", { "unitName": "Catapult", "count": {{catapults}} }""" : "");
+        string defs = string.Join(", ", new[] { Defs("Warrior", warriors), Defs("Spearman", spearmen), Defs("Archer", archers), Defs("Catapult", catapults) }.Where(d => d.Length > 0));
         string I(float v) => v.ToString(CultureInfo.InvariantCulture);
         return $$"""
         {
