@@ -10,7 +10,8 @@ namespace Kingsmarch.Engine;
 /// </summary>
 /// <remarks>
 /// Components are built with their parameterless constructor, so runtime state starts fresh; only
-/// content fields are carried over, lists and records deeply, assets shared.
+/// content fields are carried over, lists and records deeply, assets shared (lists of assets too: the copies
+/// of a template share them, so code must not write to them).
 /// </remarks>
 internal static class ObjectCloner
 {
@@ -87,7 +88,7 @@ internal static class ObjectCloner
             MemberExpression source = Expression.Field(typedFrom, f), target = Expression.Field(typedTo, f);
             if (typeof(EngineObject).IsAssignableFrom(type))
                 body.Add(Expression.Assign(target, Expression.Convert(Expression.Call(RemapMethod, source, map), type)));
-            else if (typeof(IAsset).IsAssignableFrom(type) || type == typeof(Type))
+            else if (typeof(IAsset).IsAssignableFrom(type) || type == typeof(Type) || IsAssetList(type))
                 body.Add(Expression.Assign(target, source));
             else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
                 body.Add(Expression.Assign(target, Expression.Condition(
@@ -99,6 +100,11 @@ internal static class ObjectCloner
         }
         return Expression.Lambda<Action<object, object, Dictionary<object, object>>>(Expression.Block([typedFrom, typedTo], body), from, to, map).Compile();
     }
+
+    // A list of assets (a unit's sounds, its dances) is the template's own in every copy: such lists are read at
+    // run time, never written, and one per copy was a fifth of a soldier's bytes.
+    private static bool IsAssetList(Type type) =>
+        type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) && typeof(IAsset).IsAssignableFrom(type.GetGenericArguments()[0]);
 
     // A reference into the copied hierarchy becomes the copy's; any other stays.
     private static EngineObject? Remap(EngineObject? value, Dictionary<object, object> map) =>

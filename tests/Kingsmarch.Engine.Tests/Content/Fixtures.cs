@@ -38,6 +38,7 @@ public sealed class Soldier : Behaviour
     public GameObject? spawnTemplate;
     public Soldier? spawnSoldier;
     public TextAsset? notes;
+    public List<TextAsset> readings = new();
     [ContentField] private int secret = 0;
     [RuntimeState] public int kills;
 

@@ -32,6 +32,7 @@ public sealed class TemplateTests : IDisposable
                 "buddy": { "ref": "" },
                 "spawnTemplate": { "template": "Units/Sword" },
                 "notes": "DB/Notes",
+                "readings": ["DB/Notes", "DB/Notes"],
                 "secret": 7,
               }
             }
@@ -118,6 +119,9 @@ public sealed class TemplateTests : IDisposable
         Assert.Same(original.notes, s.notes);
         Assert.NotSame(original.levels, s.levels);
         Assert.NotSame(original.path, s.path);
+        // A list of assets is the template's own: copies only read it.
+        Assert.Same(original.readings, s.readings);
+        Assert.Equal(2, s.readings.Count);
         Assert.Equal(0, s.kills);
         Assert.Equal(7, s.Secret);
         Assert.Equal(ComponentStage.Enabled, s.stage);
