@@ -15,7 +15,7 @@ public sealed class FormationGrid : Behaviour
     /// <summary>The most slots a grid grows to, whatever an army's limit says.</summary>
     public const int MaxSlots = 10_000;
 
-    [ContentRange(0, 1000)]
+    [ContentRange(0, MaxSlots)]
     public int slotCount = 20;
     [ContentRange(1, 100)]
     public int columns = 5;
