@@ -11,11 +11,15 @@ public abstract class Component : EngineObject
 {
     private GameObject? owner;
 
+    // Kept at attach: the transform is read for every part drawn and every unit moved, and a component never
+    // changes its object.
+    private Transform? ownerTransform;
+
     /// <summary>The scene object this component is attached to.</summary>
     public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
     /// <summary>The transform of the scene object.</summary>
-    public Transform transform => gameObject.transform;
+    public Transform transform => ownerTransform ?? gameObject.transform;
 
     /// <summary>The scene object's name.</summary>
     public override string name
@@ -33,7 +37,11 @@ public abstract class Component : EngineObject
     /// <summary>The world the component lives in.</summary>
     public World world => gameObject.world;
 
-    internal void Attach(GameObject go) => owner = go;
+    internal void Attach(GameObject go)
+    {
+        owner = go;
+        ownerTransform = this as Transform ?? go.transform;
+    }
 
     /// <summary>Whether the component wants to be enabled (always true for a plain component).</summary>
     internal virtual bool wantsEnabled => true;
