@@ -9,9 +9,9 @@ namespace Kingsmarch.Desktop.Rendering;
 
 /// <summary>
 /// --bench-render N: N figures of five boxes in one window (its size from --window, anti-aliasing as the game
-/// would pick it unless KM_BENCH_MSAA says 1 or 0). Prints the renderer's own time per frame (gathering and
-/// submitting, timed around its draw) and the whole frame's (with the clear, the wait for the rasteriser and the
-/// swap), median and 95th percentile.
+/// would pick it unless KM_BENCH_MSAA says 1 or 0). Prints, median and 95th percentile, the renderer's own
+/// gathering, its draw calls (on a software rasteriser, its vertex work) and the whole frame (with the clear, the
+/// wait for the rasteriser and the swap).
 /// </summary>
 internal static class RenderBenchmark
 {
