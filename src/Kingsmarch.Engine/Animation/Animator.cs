@@ -221,32 +221,33 @@ public sealed class Animator : Behaviour, ISlotted, IPrepareAhead
         figure?.PoseSockets();
     }
 
+    // Any-state transitions are looked at first, then the current state's, each in list order.
     private void TryTransition(AnimatorController c)
     {
+        if (!TryTransitions(c, c.anyStateTransitions) && state >= 0 && state < c.transitionsFromState.Length)
+            TryTransitions(c, c.transitionsFromState[state]);
+    }
+
+    private bool TryTransitions(AnimatorController c, int[] indices)
+    {
         IReadOnlyList<AnimatorTransition> ts = c.transitions;
-        // Any-state transitions are looked at first, then the current state's.
-        for (int pass = 0; pass < 2; pass++)
+        for (int k = 0; k < indices.Length; k++)
         {
-            for (int i = 0; i < ts.Count; i++)
-            {
-                AnimatorTransition t = ts[i];
-                int from = c.transitionFrom[i];
-                bool fromAny = from < 0;
-                if (fromAny != (pass == 0) || (!fromAny && from != state))
-                    continue;
-                int target = c.transitionTo[i];
-                if (target == state && !t.canTransitionToSelf)
-                    continue;
-                if (!Holds(t, c.conditionParameters[i]))
-                    continue;
-                Consume(t, c.conditionParameters[i]);
-                Notify(state, Phase.Exit);
-                state = target;
-                stateTime = 0f;
-                Notify(state, Phase.Enter);
-                return;
-            }
+            int i = indices[k];
+            AnimatorTransition t = ts[i];
+            int target = c.transitionTo[i];
+            if (target == state && !t.canTransitionToSelf)
+                continue;
+            if (!Holds(t, c.conditionParameters[i]))
+                continue;
+            Consume(t, c.conditionParameters[i]);
+            Notify(state, Phase.Exit);
+            state = target;
+            stateTime = 0f;
+            Notify(state, Phase.Enter);
+            return true;
         }
+        return false;
     }
 
     private bool Holds(AnimatorTransition t, int[] parameterOf)

@@ -53,6 +53,20 @@ public sealed class AnimatorController : IAsset
             for (int c = 0; c < t.conditions.Count; c++)
                 conditionParameters[i][c] = ParameterIndex(t.conditions[c].parameter);
         }
+        // The transitions an animator tries each frame, in the order it tries them: any-state ones, then per state.
+        var any = new List<int>();
+        var byState = new List<int>[states.Count];
+        for (int s = 0; s < byState.Length; s++)
+            byState[s] = new List<int>();
+        for (int i = 0; i < transitions.Count; i++)
+        {
+            if (transitionFrom[i] < 0)
+                any.Add(i);
+            else
+                byState[transitionFrom[i]].Add(i);
+        }
+        anyStateTransitions = any.ToArray();
+        transitionsFromState = byState.Select(l => l.ToArray()).ToArray();
         stateClips = new AnimationClip?[states.Count];
         stateSpeedParameters = new int[states.Count];
         for (int i = 0; i < states.Count; i++)
@@ -80,6 +94,12 @@ public sealed class AnimatorController : IAsset
 
     /// <summary>Per state: the clip the controller itself puts in its slot, or null.</summary>
     internal readonly AnimationClip?[] stateClips;
+
+    /// <summary>The transitions from any state, in list order.</summary>
+    internal readonly int[] anyStateTransitions;
+
+    /// <summary>Per state: the transitions from it, in list order.</summary>
+    internal readonly int[][] transitionsFromState;
 
     /// <summary>Per transition: the index of its source state, -1 for any state.</summary>
     internal readonly int[] transitionFrom;

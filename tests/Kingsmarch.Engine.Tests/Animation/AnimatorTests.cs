@@ -96,6 +96,35 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_transition_from_any_state_is_tried_before_the_current_states_own_whatever_the_list_order()
+    {
+        var controller = new AnimatorController(
+            "Order",
+            [new("go", AnimatorParameterType.Bool, 0f)],
+            [new("Idle", "Idle", null, []), new("Walk", "Walk", null, []), new("Hit", "Hit", null, []), new("Dead", "Dead", null, [])],
+            [
+                new("Idle", "Walk", [new("go", ConditionMode.If, 0f)], false, 0f, false),
+                new("Walk", "Idle", [new("go", ConditionMode.If, 0f)], false, 0f, false),
+                new(null, "Hit", [new("go", ConditionMode.If, 0f)], false, 0f, false),
+                new(null, "Dead", [new("go", ConditionMode.If, 0f)], false, 0f, false),
+                new("Hit", "Walk", [new("go", ConditionMode.If, 0f)], false, 0f, false),
+            ],
+            "Idle");
+        var model = new GameObject(host.world, "Model");
+        Animator a = model.AddComponent<Animator>();
+        a.runtimeController = controller;
+        host.Step();
+
+        a.SetBool("go", true);
+        host.Step();
+        // From Idle both Idle -> Walk (listed first) and any -> Hit hold: the first any-state one wins.
+        Assert.Equal("Hit", a.currentStateName);
+        host.Step();
+        // In Hit, any -> Hit cannot go to itself, so the next any-state one, Dead, comes before Hit -> Walk.
+        Assert.Equal("Dead", a.currentStateName);
+    }
+
+    [Fact]
     public void Hooks_hear_enter_updates_and_exit_and_an_interrupted_pass_never_fires()
     {
         Animator a = Figure();
