@@ -28,6 +28,7 @@ internal sealed class CommandLine
           --levels N          with --autopilot: stop after N levels and print one line for each
           --jobs J            with --levels: play each level alone in a world of its own, J at once
           --trace             headless: print the king's place, the army and the zone's enemies as they change
+          --version           print the game's version
           --help              show this text
         """;
 
@@ -40,6 +41,8 @@ internal sealed class CommandLine
     public bool headless { get; private set; }
 
     public bool help { get; private set; }
+
+    public bool version { get; private set; }
 
     public string? screenshot { get; private set; }
 
@@ -99,6 +102,9 @@ internal sealed class CommandLine
             {
                 case "--help" or "-h":
                     result.help = true;
+                    break;
+                case "--version":
+                    result.version = true;
                     break;
                 case "--headless":
                     result.headless = true;

@@ -29,7 +29,7 @@ internal sealed class DesktopApp
 
     public static void LogHeader(Action<string> log, string mode)
     {
-        log($"Kingsmarch ({mode})");
+        log($"Kingsmarch {GameAssembly.version} ({mode})");
         log($"OS: {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture})");
         log($".NET: {RuntimeInformation.FrameworkDescription}");
         log($"raylib: {Raylib.RAYLIB_VERSION}");

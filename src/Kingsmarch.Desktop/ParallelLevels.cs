@@ -69,6 +69,7 @@ internal static class ParallelLevels
             seed = options.seed,
             componentAssemblies = options.componentAssemblies,
             flushFolder = options.flushFolder,
+            appVersion = options.appVersion,
         };
         string level1 = level.ToString(CultureInfo.InvariantCulture);
         if (!CommandLine.TryParse(["--headless", "--autopilot", "--levels", "1", "--level", level1, "--data-dir", data], out CommandLine single, out string error))

@@ -20,6 +20,11 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (flags.version)
+        {
+            Console.WriteLine($"Kingsmarch {GameAssembly.version}");
+            return 0;
+        }
         ScriptedInput? script = null;
         if (flags.inputFile is string inputFile && !ScriptedInput.TryLoad(inputFile, out script, out error))
         {
@@ -38,6 +43,7 @@ public static class Program
             seed = flags.seed,
             componentAssemblies = [GameAssembly.assembly, typeof(Program).Assembly],
             flushFolder = FolderSync.ForThisSystem(),
+            appVersion = GameAssembly.version,
         };
         if (flags.benchRender is int figures)
             return Rendering.RenderBenchmark.Run(figures, flags.windowSize);

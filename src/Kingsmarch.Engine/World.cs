@@ -55,7 +55,7 @@ public sealed class World : IDisposable
         resources = new ContentLibrary(this, this.options.contentRoot);
         analytics = this.options.dataDirectory is null
             ? new RecordingAnalyticsClient()
-            : new JsonLinesAnalyticsClient(this.options.dataDirectory, log, clock);
+            : new JsonLinesAnalyticsClient(this.options.dataDirectory, log, clock, this.options.appVersion);
         input = new InputSystem(this);
         cameras = new CameraBrain(this);
         indicators = new IndicatorSystem(this);
@@ -64,7 +64,7 @@ public sealed class World : IDisposable
         navigation = new NavigationWorld(this);
         store = this.options.dataDirectory is null
             ? KeyValueStore.InMemory(log)
-            : KeyValueStore.Open(Path.Combine(this.options.dataDirectory, this.options.storeFileName), log, this.options.timeProvider, this.options.flushFolder);
+            : KeyValueStore.Open(Path.Combine(this.options.dataDirectory, this.options.storeFileName), log, this.options.timeProvider, this.options.flushFolder, this.options.appVersion);
         MakeCurrent();
     }
 

@@ -35,6 +35,9 @@ public sealed class WorldOptions
     /// <summary>How many debug-log lines are kept in memory.</summary>
     public int logCapacity { get; init; } = 4096;
 
+    /// <summary>The game's version, written into the store's file and each analytics line (null: not written).</summary>
+    public string? appVersion { get; init; }
+
     /// <summary>The wall clock, used only to stamp the names of damaged files kept aside.</summary>
     public TimeProvider timeProvider { get; init; } = TimeProvider.System;
 }

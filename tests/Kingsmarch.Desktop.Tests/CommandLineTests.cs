@@ -58,6 +58,26 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void The_version_flag_prints_the_builds_version_and_exits()
+    {
+        TextWriter before = Console.Out;
+        using var captured = new StringWriter();
+        Console.SetOut(captured);
+        try
+        {
+            Assert.Equal(0, Program.Main(["--version"]));
+        }
+        finally
+        {
+            Console.SetOut(before);
+        }
+        string expected = typeof(Program).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .Cast<System.Reflection.AssemblyInformationalVersionAttribute>().Single().InformationalVersion.Split('+')[0];
+        Assert.Matches(@"^\d+\.\d+\.\d+$", expected);
+        Assert.Equal($"Kingsmarch {expected}", captured.ToString().Trim());
+    }
+
+    [Fact]
     public void The_program_exits_with_code_2_on_a_bad_flag()
     {
         TextWriter before = Console.Error;

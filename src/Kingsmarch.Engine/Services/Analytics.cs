@@ -73,13 +73,15 @@ public sealed class JsonLinesAnalyticsClient : RecordingAnalyticsClient
     private readonly string filePath;
     private readonly DebugLog log;
     private readonly WorldClock clock;
+    private readonly string? appVersion;
     private bool failureLogged;
 
-    public JsonLinesAnalyticsClient(string dataDirectory, DebugLog log, WorldClock clock)
+    public JsonLinesAnalyticsClient(string dataDirectory, DebugLog log, WorldClock clock, string? appVersion = null)
     {
         filePath = Path.Combine(dataDirectory, "analytics.jsonl");
         this.log = log;
         this.clock = clock;
+        this.appVersion = appVersion;
     }
 
     public string path => filePath;
@@ -101,6 +103,8 @@ public sealed class JsonLinesAnalyticsClient : RecordingAnalyticsClient
             // Game time, not the wall clock: the file is for development and replays.
             w.WriteNumber("gameTime", Math.Round(clock.frameTimeAsDouble, 3));
             w.WriteNumber("frame", clock.frameCount);
+            if (appVersion is not null)
+                w.WriteString("version", appVersion);
             w.WriteEndObject();
         }
         try

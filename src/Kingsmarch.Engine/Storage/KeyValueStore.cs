@@ -41,13 +41,16 @@ public sealed class KeyValueStore
 
     private Action<string>? flushFolder;
 
+    // The game's version, written beside the values (so a file says which version last wrote it); null: none.
+    private string? writtenBy;
+
     /// <summary>A store that lives only in memory.</summary>
     public static KeyValueStore InMemory(DebugLog log) => new(null, log);
 
     /// <summary>Opens the store in <paramref name="filePath"/>, creating nothing until the first save.</summary>
-    public static KeyValueStore Open(string filePath, DebugLog log, TimeProvider? clock = null, Action<string>? flushFolder = null)
+    public static KeyValueStore Open(string filePath, DebugLog log, TimeProvider? clock = null, Action<string>? flushFolder = null, string? writtenBy = null)
     {
-        var store = new KeyValueStore(Path.GetFullPath(filePath), log) { flushFolder = flushFolder };
+        var store = new KeyValueStore(Path.GetFullPath(filePath), log) { flushFolder = flushFolder, writtenBy = writtenBy };
         store.Load(clock ?? TimeProvider.System);
         return store;
     }
@@ -139,6 +142,8 @@ public sealed class KeyValueStore
         {
             w.WriteStartObject();
             w.WriteNumber("version", Version);
+            if (writtenBy is not null)
+                w.WriteString("writtenBy", writtenBy);
             w.WriteStartObject("values");
             foreach ((string key, Entry e) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
             {

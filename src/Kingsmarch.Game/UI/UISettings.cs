@@ -33,6 +33,9 @@ public sealed class UISettings : UIPopup
     /// <summary>Shown while the switch differs from what the window draws with: it applies from the next start.</summary>
     public UIText? antiAliasingNote;
 
+    /// <summary>Shows the game's version in the popup's corner.</summary>
+    public UIText? versionText;
+
     public UIButton? closeButton;
     public UIButton? resetButton;
 
@@ -62,6 +65,8 @@ public sealed class UISettings : UIPopup
         soundFXSlider?.SetValueWithoutNotify(PersistenceManager.GetSFXVolume());
         musicSlider?.SetValueWithoutNotify(PersistenceManager.GetMusicVolume());
         hapticSlider?.SetValueWithoutNotify(PersistenceManager.GetHaptic() ? 1f : 0f);
+        if (versionText is not null)
+            versionText.text = "v" + GameAssembly.version;
         antiAliasingChanged = false;
         antiAliasingSlider?.SetValueWithoutNotify(PersistenceManager.GetAntiAliasing() ?? world.platform.antiAliasing ? 1f : 0f);
         UpdateAntiAliasingNote();

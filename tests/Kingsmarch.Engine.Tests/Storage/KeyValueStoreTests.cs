@@ -36,6 +36,24 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_file_and_each_analytics_line_say_which_version_of_the_game_wrote_them()
+    {
+        KeyValueStore store = KeyValueStore.Open(StorePath, log, Noon, writtenBy: "1.2.3");
+        store.SetInt("Level", 4);
+        Assert.True(store.Save());
+        using (System.Text.Json.JsonDocument file = System.Text.Json.JsonDocument.Parse(File.ReadAllText(StorePath)))
+            Assert.Equal("1.2.3", file.RootElement.GetProperty("writtenBy").GetString());
+        // A file with the version beside its values reads as before, by any version.
+        Assert.Equal(4, Open().GetInt("Level"));
+
+        var analytics = new JsonLinesAnalyticsClient(folder.path, log, new WorldClock(), "1.2.3");
+        analytics.AddProgressionEvent(ProgressionStatus.Start, "Level1");
+        string line = Assert.Single(File.ReadAllLines(analytics.path));
+        using System.Text.Json.JsonDocument record = System.Text.Json.JsonDocument.Parse(line);
+        Assert.Equal("1.2.3", record.RootElement.GetProperty("version").GetString());
+    }
+
+    [Fact]
     public void After_the_rename_that_makes_a_save_the_folder_is_flushed()
     {
         var flushed = new List<(string folder, bool fileThere)>();
