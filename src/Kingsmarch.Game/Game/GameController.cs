@@ -369,8 +369,12 @@ public sealed partial class GameController : Manager<GameController>
     /// <summary>Pays a won level's reward (earn or no thanks): the gems and the end of the unclaimed reward, in one store write.</summary>
     public void ClaimReward(int amount)
     {
+        // The unclaimed reward is the army that reached the castle; with the gems, the level's best result.
+        int army = PersistenceManager.GetUnclaimedReward();
         EarnGem(amount);
         PersistenceManager.SaveUnclaimedReward(0);
+        if (completedLevelId > 0)
+            PersistenceManager.SaveBest(completedLevelId, army, amount);
     }
 
     // A run that ended between the win and its payment: the plain reward, at the next start.

@@ -42,6 +42,29 @@ public sealed class PersistenceManager : Manager<PersistenceManager>
     /// <summary>The player's choice of anti-aliasing, or null when they have made none (the window picks).</summary>
     public static bool? GetAntiAliasing() => Store.HasKey(AntiAliasingKey) ? Store.GetInt(AntiAliasingKey, 0) != 0 : null;
 
+    /// <summary>
+    /// Keeps a won level's best result: the most soldiers it brought to the castle and the most gems it paid,
+    /// each the highest of every win ("LevelBest.N.Army", "LevelBest.N.Gems").
+    /// </summary>
+    public static void SaveBest(int level, int army, int gems)
+    {
+        (int bestArmy, int bestGems) = GetBest(level);
+        string key = BestKey(level);
+        if (army > bestArmy)
+            Store.SetInt(key + ".Army", army);
+        if (gems > bestGems)
+            Store.SetInt(key + ".Gems", gems);
+    }
+
+    /// <summary>A level's best army at the castle and best gems, 0 and 0 when it was never won.</summary>
+    public static (int army, int gems) GetBest(int level)
+    {
+        string key = BestKey(level);
+        return (Math.Max(0, Store.GetInt(key + ".Army", 0)), Math.Max(0, Store.GetInt(key + ".Gems", 0)));
+    }
+
+    private static string BestKey(int level) => "LevelBest." + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public static void SaveGem(int gem) => Store.SetInt(GemKey, gem);
 
     public static int GetGem() => Store.GetInt(GemKey, 0);

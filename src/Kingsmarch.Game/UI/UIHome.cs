@@ -19,6 +19,9 @@ public sealed class UIHome : Manager<UIHome>
 
     public UIButton? pauseButton;
 
+    /// <summary>Opens the level select (part of the overlay: it goes with it at the first drag).</summary>
+    public UIButton? levelsButton;
+
     /// <summary>Played when the pause button is pressed.</summary>
     public AudioClip? buttonSound;
 
@@ -35,6 +38,15 @@ public sealed class UIHome : Manager<UIHome>
             };
             // Esc and the pad's start button press it too (while no popup is open).
             world.input.pauseButton = pauseButton;
+        }
+        if (levelsButton is not null)
+        {
+            levelsButton.onClick += () =>
+            {
+                if (buttonSound is not null)
+                    AudioManager.PlaySound(buttonSound, 0f);
+                UIPopupManager.ShowPopup(UIPopupManager.PopupType.LEVELS);
+            };
         }
     }
 

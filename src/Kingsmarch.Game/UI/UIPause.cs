@@ -5,12 +5,13 @@ namespace Kingsmarch.Game;
 
 /// <summary>
 /// The pause popup: time stops while it is open; play goes on, give up restarts the level (once confirmed),
-/// settings opens above it.
+/// settings and the level select open above it.
 /// </summary>
 public sealed class UIPause : UIPopup
 {
     public UIText? title;
     public UIButton? settingButton;
+    public UIButton? levelsButton;
     public UIButton? playButton;
     public UIButton? giveUpButton;
     public UIButton? closeButton;
@@ -18,6 +19,7 @@ public sealed class UIPause : UIPopup
     protected override void Awake()
     {
         Bind(settingButton, OnSettingButtonClick);
+        Bind(levelsButton, () => UIPopupManager.ShowPopup(UIPopupManager.PopupType.LEVELS));
         Bind(playButton, OnPlayButtonClick);
         Bind(giveUpButton, AskGiveUp);
         Bind(closeButton, OnCloseButtonClick);
