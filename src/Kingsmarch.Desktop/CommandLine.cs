@@ -28,6 +28,8 @@ internal sealed class CommandLine
           --levels N          with --autopilot: stop after N levels and print one line for each
           --jobs J            with --levels: play each level alone in a world of its own, J at once
           --trace             headless: print the king's place, the army and the zone's enemies as they change
+          --watch             reload the level when a content file changes (checked first; a broken edit is
+                              shown and the last good level keeps running)
           --version           print the game's version
           --help              show this text
         """;
@@ -63,6 +65,9 @@ internal sealed class CommandLine
 
     /// <summary>Headless: print how the run plays (the king, the army, the zone being fought, what the autopilot does).</summary>
     public bool trace { get; private set; }
+
+    /// <summary>Reload the level when content changes.</summary>
+    public bool watch { get; private set; }
 
     /// <summary>With the autopilot: how many levels to play before stopping.</summary>
     public int? levels { get; private set; }
@@ -117,6 +122,9 @@ internal sealed class CommandLine
                     break;
                 case "--trace":
                     result.trace = true;
+                    break;
+                case "--watch":
+                    result.watch = true;
                     break;
                 case "--levels":
                     {

@@ -123,6 +123,7 @@ internal sealed class DesktopApp
         var stats = new FrameStats();
         Program.SetUpScene(world, flags);
 
+        using LiveReload? live = flags.watch && options.contentRoot is string root ? new LiveReload(root, options.componentAssemblies) : null;
         bool wasFocused = true;
         int frame = 0;
         var clock = Stopwatch.StartNew();
@@ -148,6 +149,7 @@ internal sealed class DesktopApp
                 GameController.instance?.OnApplicationFocusLost();
             wasFocused = focused;
 
+            live?.Poll(world, Console.WriteLine);
             InputRecorder.Frame fed = InputRecorder.Take(world.input.state);
             long stepStarted = Stopwatch.GetTimestamp();
             world.Step(dt);
@@ -162,6 +164,8 @@ internal sealed class DesktopApp
             widgets.Draw(world);
             if (GameController.contentError is string problem)
                 DrawProblem(fonts, problem, stopped: world.clock.timeScale == 0f);
+            else if (live?.problem is string edited)
+                DrawEditProblem(fonts, edited);
             long widgetsDrawn = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long ended = Stopwatch.GetTimestamp();
@@ -200,6 +204,19 @@ internal sealed class DesktopApp
     }
 
     /// <summary>A content error stops the level; the player sees why instead of an empty scene.</summary>
+    // A broken edit under --watch: a strip over the top of the game, which keeps running under it.
+    private static void DrawEditProblem(FontSet fonts, string problem)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float size = MathF.Max(14f, h / 48f);
+        string[] lines = problem.Split('\n');
+        int shown = Math.Min(lines.Length, 4);
+        Raylib.DrawRectangle(0, 0, w, (int)(size * (shown + 2.4f)), new Raylib_cs.Color(60, 16, 16, 225));
+        fonts.Draw("The edited content has a problem; the last good level keeps running", new System.Numerics.Vector2(w * 0.02f, size * 0.5f), size * 1.1f, new Raylib_cs.Color(255, 200, 90, 255));
+        for (int i = 0; i < shown; i++)
+            fonts.Draw(lines[i], new System.Numerics.Vector2(w * 0.02f, size * (1.9f + i * 1.15f)), size, Raylib_cs.Color.RayWhite);
+    }
+
     private static void DrawProblem(FontSet fonts, string problem, bool stopped)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();

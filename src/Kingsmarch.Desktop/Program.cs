@@ -135,8 +135,10 @@ public static class Program
         string? problem = null;
         // What the store held once each completed level had stored its next one.
         var storedAfter = new List<int>();
+        using LiveReload? live = flags.watch && host.world.options.contentRoot is string root ? new LiveReload(root, host.world.options.componentAssemblies) : null;
         for (int i = 0; i < frames; i++, ran++)
         {
+            live?.Poll(host.world, output.WriteLine);
             if (flags.levels is int wanted && tally!.finished >= wanted && PlayFlow.Of(host.world)?.state == GameController.PlayState.Playing)
                 break;
             if (script is not null)

@@ -196,4 +196,15 @@ public sealed class ContentLibrary
     internal void Register(string resourcePath, TemplateEntry entry) => templates[resourcePath] = entry;
 
     internal void Forget(string resourcePath) => templates.Remove(resourcePath);
+
+    /// <summary>
+    /// Forgets every template and asset loaded, so the next look-up reads its file again (live reload of edited
+    /// content). What the scene holds keeps its old objects until the scene is built again.
+    /// </summary>
+    public void ForgetAll()
+    {
+        templates.Clear();
+        assets.Clear();
+        reportedProblems.Clear();
+    }
 }

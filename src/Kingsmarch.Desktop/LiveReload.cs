@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using Kingsmarch.Automation;
+using Kingsmarch.Engine;
+using Kingsmarch.Game;
+
+namespace Kingsmarch.Desktop;
+
+/// <summary>
+/// --watch: a change under the content folder is checked as --validate-content checks it, once the files have
+/// been quiet for a moment; sound content reloads the current level (the king back at its start), broken content
+/// leaves the last good level running and says what is wrong (<see cref="problem"/>, shown over the game).
+/// </summary>
+internal sealed class LiveReload : IDisposable
+{
+    /// <summary>How long the files must be quiet before a change is checked: editors write in several steps.</summary>
+    public static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(200);
+
+    private readonly string contentRoot;
+    private readonly IReadOnlyList<System.Reflection.Assembly> assemblies;
+    private readonly FileSystemWatcher watcher;
+    private long lastChange;
+    private int pending;
+
+    public LiveReload(string contentRoot, IReadOnlyList<System.Reflection.Assembly> assemblies)
+    {
+        this.contentRoot = contentRoot;
+        this.assemblies = assemblies;
+        watcher = new FileSystemWatcher(contentRoot)
+        {
+            IncludeSubdirectories = true,
+            NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size,
+        };
+        watcher.Changed += OnChange;
+        watcher.Created += OnChange;
+        watcher.Deleted += OnChange;
+        watcher.Renamed += OnChange;
+        watcher.EnableRaisingEvents = true;
+    }
+
+    /// <summary>What is wrong with the content as last checked, or null when it was sound.</summary>
+    public string? problem { get; private set; }
+
+    /// <summary>How many times the level was reloaded for an edit.</summary>
+    public int reloads { get; private set; }
+
+    // Called on a thread of the watcher's: only the time and the flag are written here.
+    private void OnChange(object sender, FileSystemEventArgs e)
+    {
+        Interlocked.Exchange(ref lastChange, Stopwatch.GetTimestamp());
+        Interlocked.Exchange(ref pending, 1);
+    }
+
+    /// <summary>Once a frame on the main thread: checks and reloads after a change has settled.</summary>
+    public void Poll(World world, Action<string> log)
+    {
+        if (Volatile.Read(ref pending) == 0 || Stopwatch.GetElapsedTime(Interlocked.Read(ref lastChange)) < Settle)
+            return;
+        Interlocked.Exchange(ref pending, 0);
+        ContentValidator.Report report;
+        // The check runs in a world of its own, so the running level keeps its content until the edit is sound.
+        using (var check = new World(new WorldOptions { contentRoot = contentRoot, componentAssemblies = assemblies }))
+            report = ContentValidator.Check(check);
+        world.MakeCurrent();
+        if (report.problems.Count > 0)
+        {
+            problem = string.Join("\n", report.problems);
+            log($"Kingsmarch: the edited content has {report.problems.Count} problem(s); the last good level keeps running: {report.problems[0]}");
+            return;
+        }
+        problem = null;
+        reloads++;
+        log("Kingsmarch: content changed and is sound; the level starts again");
+        world.resources.ForgetAll();
+        if (GameController.instance is { } game)
+            game.RestartCurrentScene();
+        else
+            world.ReloadScene();
+    }
+
+    public void Dispose() => watcher.Dispose();
+}
