@@ -27,6 +27,8 @@ internal sealed class CommandLine
           --autopilot         headless: play the levels by themselves (gates, zones, keys, fights, the flag, the reward)
           --levels N          with --autopilot: stop after N levels and print one line for each
           --jobs J            with --levels: play each level alone in a world of its own, J at once
+          --report DIR        with --levels: write a chart of each level (the army over time, the gates) and
+                              of the campaign (the army at each castle, the time to each flag) as PNGs in DIR
           --trace             headless: print the king's place, the army and the zone's enemies as they change
           --watch             reload the level when a content file changes (checked first; a broken edit is
                               shown and the last good level keeps running)
@@ -65,6 +67,9 @@ internal sealed class CommandLine
 
     /// <summary>Headless: print how the run plays (the king, the army, the zone being fought, what the autopilot does).</summary>
     public bool trace { get; private set; }
+
+    /// <summary>Where --report writes its charts, or null.</summary>
+    public string? reportDirectory { get; private set; }
 
     /// <summary>Reload the level when content changes.</summary>
     public bool watch { get; private set; }
@@ -126,6 +131,17 @@ internal sealed class CommandLine
                 case "--watch":
                     result.watch = true;
                     break;
+                case "--report":
+                    {
+                        string? v = Value();
+                        if (string.IsNullOrWhiteSpace(v))
+                        {
+                            error = "--report needs a folder to write the charts in";
+                            return false;
+                        }
+                        result.reportDirectory = v;
+                        break;
+                    }
                 case "--levels":
                     {
                         string? v = Value();
@@ -311,6 +327,16 @@ internal sealed class CommandLine
         if (result.levels is not null && !result.autopilot)
         {
             error = "--levels counts the levels the autopilot plays; add --autopilot";
+            return false;
+        }
+        if (result.reportDirectory is not null && result.levels is null)
+        {
+            error = "--report charts the autopilot's levels; add --headless --autopilot --levels N";
+            return false;
+        }
+        if (result.reportDirectory is not null && result.jobs is not null)
+        {
+            error = "--report follows one world from level to level; it cannot be used with --jobs";
             return false;
         }
         if (result.jobs is not null && result.levels is null)

@@ -135,6 +135,7 @@ public static class Program
         string? problem = null;
         // What the store held once each completed level had stored its next one.
         var storedAfter = new List<int>();
+        using Reports.TimelineRecorder? timelines = flags.reportDirectory is not null ? new Reports.TimelineRecorder(host.world) : null;
         using LiveReload? live = flags.watch && host.world.options.contentRoot is string root ? new LiveReload(root, host.world.options.componentAssemblies) : null;
         for (int i = 0; i < frames; i++, ran++)
         {
@@ -148,6 +149,7 @@ public static class Program
             double start = watch.Elapsed.TotalMilliseconds;
             host.Step();
             tally?.Watch(host.world);
+            timelines?.Watch();
             trace?.Watch(host.world, autopilot);
             recorder?.Record(host.world, fed);
             while (storedAfter.Count < completed.Count)
@@ -191,6 +193,16 @@ public static class Program
         output.WriteLine($"Kingsmarch: state hash {StateHash.Compute(host.world)}");
         if (flags.stats)
             output.WriteLine(stats.Summary());
+        if (timelines is not null && flags.reportDirectory is string folder)
+        {
+            var written = new List<string>();
+            if (!Reports.LevelReport.Write(folder, timelines.levels, written, out string reportError))
+            {
+                errors.WriteLine($"Kingsmarch: {reportError}");
+                return 1;
+            }
+            output.WriteLine($"Kingsmarch: the report is in {folder}: {string.Join(", ", written.Select(Path.GetFileName))}");
+        }
         return 0;
     }
 }

@@ -68,6 +68,19 @@ public sealed class ProductionGate : Behaviour, IContentChecked
         Divide(none);
     }
 
+    /// <summary>The gate's rule in short, as a chart marks it: "+5", "-3", "x2", "/2".</summary>
+    public string ShortLabel()
+    {
+        string number = value.ToString(CultureInfo.InvariantCulture);
+        return productionOperator switch
+        {
+            ProductionOperator.Plus => "+" + number,
+            ProductionOperator.Minus => "-" + number,
+            ProductionOperator.Multiply => "x" + number,
+            _ => "/" + number,
+        };
+    }
+
     internal void UpdateGateTitle()
     {
         if (gateTitleText is null)
