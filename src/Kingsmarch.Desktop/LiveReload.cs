@@ -17,7 +17,7 @@ internal sealed class LiveReload : IDisposable
 
     private readonly string contentRoot;
     private readonly IReadOnlyList<System.Reflection.Assembly> assemblies;
-    private readonly FileSystemWatcher watcher;
+    private readonly FileSystemWatcher? watcher;
     private long lastChange;
     private int pending;
 
@@ -25,6 +25,11 @@ internal sealed class LiveReload : IDisposable
     {
         this.contentRoot = contentRoot;
         this.assemblies = assemblies;
+        if (!Directory.Exists(contentRoot))
+        {
+            problem = $"{contentRoot}: the content folder does not exist, so nothing can be watched";
+            return;
+        }
         watcher = new FileSystemWatcher(contentRoot)
         {
             IncludeSubdirectories = true,
@@ -34,7 +39,15 @@ internal sealed class LiveReload : IDisposable
         watcher.Created += OnChange;
         watcher.Deleted += OnChange;
         watcher.Renamed += OnChange;
-        watcher.EnableRaisingEvents = true;
+        try
+        {
+            watcher.EnableRaisingEvents = true;
+        }
+        catch (IOException e)
+        {
+            // The system's limit on watched folders, say: the game runs on without live reload.
+            problem = $"{contentRoot}: the content folder cannot be watched: {e.Message}";
+        }
     }
 
     /// <summary>What is wrong with the content as last checked, or null when it was sound.</summary>
@@ -77,5 +90,5 @@ internal sealed class LiveReload : IDisposable
             world.ReloadScene();
     }
 
-    public void Dispose() => watcher.Dispose();
+    public void Dispose() => watcher?.Dispose();
 }
