@@ -135,7 +135,6 @@ public static class Program
         string? problem = null;
         // What the store held once each completed level had stored its next one.
         var storedAfter = new List<int>();
-        using Reports.TimelineRecorder? timelines = flags.reportDirectory is not null ? new Reports.TimelineRecorder(host.world) : null;
         using LiveReload? live = flags.watch && host.world.options.contentRoot is string root ? new LiveReload(root, host.world.options.componentAssemblies) : null;
         for (int i = 0; i < frames; i++, ran++)
         {
@@ -149,7 +148,6 @@ public static class Program
             double start = watch.Elapsed.TotalMilliseconds;
             host.Step();
             tally?.Watch(host.world);
-            timelines?.Watch();
             trace?.Watch(host.world, autopilot);
             recorder?.Record(host.world, fed);
             while (storedAfter.Count < completed.Count)
@@ -193,10 +191,10 @@ public static class Program
         output.WriteLine($"Kingsmarch: state hash {StateHash.Compute(host.world)}");
         if (flags.stats)
             output.WriteLine(stats.Summary());
-        if (timelines is not null && flags.reportDirectory is string folder)
+        if (flags.reportDirectory is string folder)
         {
             var written = new List<string>();
-            if (!Reports.LevelReport.Write(folder, timelines.levels, written, out string reportError))
+            if (!Reports.LevelReport.Write(folder, LevelTimelines.Of(host.world).levels, written, out string reportError))
             {
                 errors.WriteLine($"Kingsmarch: {reportError}");
                 return 1;

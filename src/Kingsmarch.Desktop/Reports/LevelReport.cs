@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kingsmarch.Game;
 using Raylib_cs;
 
 namespace Kingsmarch.Desktop.Reports;

@@ -76,6 +76,8 @@ public sealed partial class GameController : Manager<GameController>
 
     protected override void Start()
     {
+        // The record of the levels played (the victory popup's chart) watches from the first level on.
+        LevelTimelines.Of(world);
         IDFAManager.Init();
         if (!LevelDB.Load())
         {
