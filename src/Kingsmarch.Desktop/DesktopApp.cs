@@ -76,7 +76,7 @@ internal sealed class DesktopApp
         ConfigFlags config = ConfigFlags.ResizableWindow;
         if (antiAliasing)
             config |= ConfigFlags.Msaa4xHint;
-        if (!flags.stats)
+        if (!flags.stats && PersistenceManager.GetVSync())
             config |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(config);
         Raylib.InitWindow(flags.windowSize.width, flags.windowSize.height, "Kingsmarch");
@@ -94,9 +94,34 @@ internal sealed class DesktopApp
         }
         // Esc is the pause key, not the quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
-        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(flags.stats ? 0 : refresh > 0 ? refresh : 60);
+        ApplyFrameCap(PersistenceManager.GetFrameCap());
         return true;
+    }
+
+    // --stats runs uncapped, so its times measure the work; otherwise the stored cap, or the display's rate.
+    private void ApplyFrameCap(int cap)
+    {
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(flags.stats ? 0 : cap > 0 ? cap : refresh > 0 ? refresh : 60);
+    }
+
+    // The display settings take effect the frame they are stored (from the display popup or F11).
+    private void ApplyDisplaySettings(ref (bool vSync, int cap) applied)
+    {
+        if (PersistenceManager.GetFullscreen() != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            Raylib.ToggleBorderlessWindowed();
+        bool vSync = PersistenceManager.GetVSync();
+        if (vSync != applied.vSync && !flags.stats)
+        {
+            if (vSync)
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        int cap = PersistenceManager.GetFrameCap();
+        if (cap != applied.cap)
+            ApplyFrameCap(cap);
+        applied = (vSync, cap);
     }
 
     private static double Ms(long timestamps) => timestamps * 1000.0 / Stopwatch.Frequency;
@@ -126,6 +151,7 @@ internal sealed class DesktopApp
         using LiveReload? live = flags.watch && options.contentRoot is string root ? new LiveReload(root, options.componentAssemblies) : null;
         bool wasFocused = true;
         bool showControls = false;
+        (bool vSync, int cap) display = (PersistenceManager.GetVSync(), PersistenceManager.GetFrameCap());
         int frame = 0;
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -136,7 +162,8 @@ internal sealed class DesktopApp
             last = now;
 
             if (Raylib.IsKeyPressed(Controls.Fullscreen))
-                Raylib.ToggleBorderlessWindowed();
+                PersistenceManager.SaveFullscreen(!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+            ApplyDisplaySettings(ref display);
             if (Raylib.IsKeyPressed(Controls.Help))
                 showControls = !showControls;
             DevelopmentKeys();
@@ -148,7 +175,7 @@ internal sealed class DesktopApp
 
             // Losing focus pauses the way the pause button does (it stays paused until the player goes on).
             bool focused = Raylib.IsWindowFocused();
-            if (wasFocused && !focused)
+            if (wasFocused && !focused && PersistenceManager.GetPauseOnFocusLoss())
                 GameController.instance?.OnApplicationFocusLost();
             wasFocused = focused;
 

@@ -12,6 +12,13 @@ public sealed class PersistenceManager : Manager<PersistenceManager>
     public const string GemKey = "Gem";
     public const string UnclaimedRewardKey = "UnclaimedReward";
     public const string AntiAliasingKey = "AntiAliasing";
+    public const string FullscreenKey = "Fullscreen";
+    public const string VSyncKey = "VSync";
+    public const string FrameCapKey = "FrameCap";
+    public const string PauseOnFocusLossKey = "PauseOnFocusLoss";
+
+    /// <summary>The frame caps the display settings offer; 0 is the display's own rate.</summary>
+    public static readonly int[] FrameCaps = [0, 30, 60, 120, 240];
 
     public static void SaveCurrentLevel(int level) => Store.SetInt(LevelKey, level);
 
@@ -64,6 +71,25 @@ public sealed class PersistenceManager : Manager<PersistenceManager>
     }
 
     private static string BestKey(int level) => "LevelBest." + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Borderless fullscreen (true) or a window.</summary>
+    public static bool GetFullscreen() => Store.GetInt(FullscreenKey, 0) != 0;
+
+    public static void SaveFullscreen(bool on) => Store.SetInt(FullscreenKey, on ? 1 : 0);
+
+    public static bool GetVSync() => Store.GetInt(VSyncKey, 1) != 0;
+
+    public static void SaveVSync(bool on) => Store.SetInt(VSyncKey, on ? 1 : 0);
+
+    /// <summary>Frames a second at most, 0 for the display's rate; a stored value not offered counts as 0.</summary>
+    public static int GetFrameCap() => Array.IndexOf(FrameCaps, Store.GetInt(FrameCapKey, 0)) >= 0 ? Store.GetInt(FrameCapKey, 0) : 0;
+
+    public static void SaveFrameCap(int cap) => Store.SetInt(FrameCapKey, Array.IndexOf(FrameCaps, cap) >= 0 ? cap : 0);
+
+    /// <summary>Whether losing the window's focus pauses the game (on unless switched off).</summary>
+    public static bool GetPauseOnFocusLoss() => Store.GetInt(PauseOnFocusLossKey, 1) != 0;
+
+    public static void SavePauseOnFocusLoss(bool on) => Store.SetInt(PauseOnFocusLossKey, on ? 1 : 0);
 
     public static void SaveGem(int gem) => Store.SetInt(GemKey, gem);
 

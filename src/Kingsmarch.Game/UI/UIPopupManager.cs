@@ -9,7 +9,7 @@ namespace Kingsmarch.Game;
 /// <remarks>A popup whose template is missing or broken is not opened: one log line names the type and the path.</remarks>
 public sealed class UIPopupManager : Manager<UIPopupManager>
 {
-    public enum PopupType { FAIL = 0, WIN = 1, PAUSE = 2, SETTING = 3, CONFIRM = 4, LEVELS = 5 }
+    public enum PopupType { FAIL = 0, WIN = 1, PAUSE = 2, SETTING = 3, CONFIRM = 4, LEVELS = 5, DISPLAY = 6 }
 
     /// <summary>Which template a popup type opens.</summary>
     public struct Popup

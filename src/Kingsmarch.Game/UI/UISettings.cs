@@ -36,6 +36,9 @@ public sealed class UISettings : UIPopup
     /// <summary>Shows the game's version in the popup's corner.</summary>
     public UIText? versionText;
 
+    /// <summary>Opens the display settings above this popup.</summary>
+    public UIButton? displayButton;
+
     public UIButton? closeButton;
     public UIButton? resetButton;
 
@@ -56,6 +59,7 @@ public sealed class UISettings : UIPopup
         if (antiAliasingSlider is not null)
             antiAliasingSlider.onValueChanged += OnAntiAliasingSliderChanged;
         Bind(closeButton, Close);
+        Bind(displayButton, () => UIPopupManager.ShowPopup(UIPopupManager.PopupType.DISPLAY));
         Bind(resetButton, AskReset);
     }
 

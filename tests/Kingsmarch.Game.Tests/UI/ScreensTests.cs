@@ -156,6 +156,32 @@ public sealed class ScreensTests : IDisposable
         Assert.Equal(shown == 1f ? 0 : 1, world.store.GetInt("AntiAliasing", -1));
     }
 
+    [Fact]
+    public void The_display_settings_show_the_stored_values_and_store_each_change_at_once()
+    {
+        Start();
+        world.store.SetInt("VSync", 0);
+        world.store.SetInt("FrameCap", 45);
+        GameController.instance!.OnPauseButtonClick();
+        ((UIPause)Open[0]).settingButton!.Press();
+        ((UISettings)Open[1]).displayButton!.Press();
+        UIDisplaySettings display = Assert.IsType<UIDisplaySettings>(Open[2]);
+
+        // A cap the popup does not offer counts as the display's rate; the rest as stored, or their defaults.
+        Assert.Equal((0f, 0f, 1f, 0f), (display.fullscreenSwitch!.value, display.vSyncSwitch!.value, display.pauseOnFocusLossSwitch!.value, display.frameCapSlider!.value));
+        Assert.Equal("Display", display.frameCapText!.text);
+
+        display.frameCapSlider.value = 3f;
+        display.fullscreenSwitch.value = 1f;
+        display.pauseOnFocusLossSwitch.value = 0f;
+        Assert.Equal("120", display.frameCapText.text);
+        Assert.Equal((120, 1, 0), (world.store.GetInt("FrameCap"), world.store.GetInt("Fullscreen"), world.store.GetInt("PauseOnFocusLoss", 1)));
+        Assert.Equal((120, true, false), (PersistenceManager.GetFrameCap(), PersistenceManager.GetFullscreen(), PersistenceManager.GetPauseOnFocusLoss()));
+
+        display.closeButton!.Press();
+        Assert.IsType<UISettings>(Open[^1]);
+    }
+
     private void Press(Action<InputState> key)
     {
         key(world.input.state);

@@ -1,0 +1,60 @@
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>
+/// The display settings a PC player expects: borderless fullscreen, V-sync, a frame cap and whether losing the
+/// window's focus pauses the game. Stored as they change; the window applies them at once.
+/// </summary>
+public sealed class UIDisplaySettings : UIPopup
+{
+    /// <summary>Switches: 0 off, 1 on.</summary>
+    public UISlider? fullscreenSwitch;
+    public UISlider? vSyncSwitch;
+    public UISlider? pauseOnFocusLossSwitch;
+
+    /// <summary>A step per offered cap (<see cref="PersistenceManager.FrameCaps"/>), its value shown beside it.</summary>
+    public UISlider? frameCapSlider;
+    public UIText? frameCapText;
+
+    public UIButton? closeButton;
+
+    protected override void Awake()
+    {
+        Bind(closeButton, Close);
+        if (fullscreenSwitch is not null)
+            fullscreenSwitch.onValueChanged += v => PersistenceManager.SaveFullscreen(v == 1f);
+        if (vSyncSwitch is not null)
+            vSyncSwitch.onValueChanged += v => PersistenceManager.SaveVSync(v == 1f);
+        if (pauseOnFocusLossSwitch is not null)
+            pauseOnFocusLossSwitch.onValueChanged += v => PersistenceManager.SavePauseOnFocusLoss(v == 1f);
+        if (frameCapSlider is not null)
+            frameCapSlider.onValueChanged += OnFrameCapChanged;
+    }
+
+    public override void Init()
+    {
+        fullscreenSwitch?.SetValueWithoutNotify(PersistenceManager.GetFullscreen() ? 1f : 0f);
+        vSyncSwitch?.SetValueWithoutNotify(PersistenceManager.GetVSync() ? 1f : 0f);
+        pauseOnFocusLossSwitch?.SetValueWithoutNotify(PersistenceManager.GetPauseOnFocusLoss() ? 1f : 0f);
+        int step = Math.Max(0, Array.IndexOf(PersistenceManager.FrameCaps, PersistenceManager.GetFrameCap()));
+        frameCapSlider?.SetValueWithoutNotify(step);
+        ShowFrameCap(step);
+    }
+
+    private void OnFrameCapChanged(float value)
+    {
+        int step = Math.Clamp((int)MathF.Round(value), 0, PersistenceManager.FrameCaps.Length - 1);
+        PersistenceManager.SaveFrameCap(PersistenceManager.FrameCaps[step]);
+        ShowFrameCap(step);
+    }
+
+    private void ShowFrameCap(int step)
+    {
+        if (frameCapText is not null)
+        {
+            int cap = PersistenceManager.FrameCaps[step];
+            frameCapText.text = cap == 0 ? "Display" : cap.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+}
