@@ -150,7 +150,8 @@ internal sealed class DesktopApp
 
         using LiveReload? live = flags.watch && options.contentRoot is string root ? new LiveReload(root, options.componentAssemblies) : null;
         bool wasFocused = true;
-        bool showControls = false;
+        var controlsScreen = new ControlsScreen();
+        KeyBindings keys = KeyBindings.Load(world.store);
         (bool vSync, int cap) display = (PersistenceManager.GetVSync(), PersistenceManager.GetFrameCap());
         int frame = 0;
         var clock = Stopwatch.StartNew();
@@ -164,12 +165,19 @@ internal sealed class DesktopApp
             if (Raylib.IsKeyPressed(Controls.Fullscreen))
                 PersistenceManager.SaveFullscreen(!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
             ApplyDisplaySettings(ref display);
-            if (Raylib.IsKeyPressed(Controls.Help))
-                showControls = !showControls;
             DevelopmentKeys();
             world.screen.width = Raylib.GetScreenWidth();
             world.screen.height = Raylib.GetScreenHeight();
-            RaylibInput.Feed(world.input.state);
+            // The controls screen takes the keys while it is open; the king stands still under it.
+            if (controlsScreen.Update(keys, world.store))
+            {
+                world.input.state.keyboardAxes = System.Numerics.Vector2.Zero;
+                world.input.state.gamepadStick = System.Numerics.Vector2.Zero;
+            }
+            else
+            {
+                RaylibInput.Feed(world.input.state, keys);
+            }
             if (script is not null)
                 script.Apply(world.input.state, world.screen, world.clock.unscaledTimeAsDouble + dt);
 
@@ -196,8 +204,7 @@ internal sealed class DesktopApp
                 DrawProblem(fonts, problem, stopped: world.clock.timeScale == 0f);
             else if (live?.problem is string edited)
                 DrawEditProblem(fonts, edited);
-            if (showControls)
-                DrawControls(fonts);
+            controlsScreen.Draw(fonts, keys);
             long widgetsDrawn = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long ended = Stopwatch.GetTimestamp();
@@ -233,30 +240,6 @@ internal sealed class DesktopApp
             controller.GameFailed();
         if (Raylib.IsKeyPressed(KeyboardKey.F5))
             controller.RestartCurrentScene();
-    }
-
-    // F1: the controls, as the input reads them, over the game (which goes on under it).
-    private static void DrawControls(FontSet fonts)
-    {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        float size = MathF.Max(14f, h / 40f);
-        IReadOnlyList<(string action, string keys, string pad)> lines = Controls.Lines();
-        float top = h * 0.5f - size * (lines.Count + 3) * 0.75f;
-        Raylib.DrawRectangle((int)(w * 0.12f), (int)top, (int)(w * 0.76f), (int)(size * (lines.Count + 3) * 1.5f), new Raylib_cs.Color(12, 16, 30, 235));
-        float x0 = w * 0.15f, x1 = w * 0.42f, x2 = w * 0.70f;
-        float y = top + size * 0.8f;
-        fonts.Draw("Controls (F1 to close)", new System.Numerics.Vector2(x0, y), size * 1.2f, new Raylib_cs.Color(255, 214, 90, 255));
-        y += size * 2f;
-        fonts.Draw("Keyboard", new System.Numerics.Vector2(x1, y), size, new Raylib_cs.Color(160, 180, 230, 255));
-        fonts.Draw("Pad", new System.Numerics.Vector2(x2, y), size, new Raylib_cs.Color(160, 180, 230, 255));
-        y += size * 1.5f;
-        foreach ((string action, string keys, string pad) in lines)
-        {
-            fonts.Draw(action, new System.Numerics.Vector2(x0, y), size, Raylib_cs.Color.RayWhite);
-            fonts.Draw(keys, new System.Numerics.Vector2(x1, y), size, Raylib_cs.Color.RayWhite);
-            fonts.Draw(pad, new System.Numerics.Vector2(x2, y), size, Raylib_cs.Color.RayWhite);
-            y += size * 1.5f;
-        }
     }
 
     // A broken edit under --watch: a strip over the top of the game, which keeps running under it.

@@ -3,17 +3,12 @@ using Raylib_cs;
 namespace Kingsmarch.Desktop.Platform;
 
 /// <summary>
-/// The keys and pad buttons the game reads, in one table: <see cref="RaylibInput"/> reads the input through
-/// it and the F1 overlay lists it, so the two cannot disagree.
+/// The keys and pad buttons the game reads: the keyboard's rebindable ones in <see cref="KeyBindings"/>, the rest
+/// here. <see cref="RaylibInput"/> reads the input through them and the F1 overlay lists them, so the two cannot
+/// disagree.
 /// </summary>
 internal static class Controls
 {
-    public static readonly KeyboardKey[] Up = [KeyboardKey.W, KeyboardKey.Up];
-    public static readonly KeyboardKey[] Down = [KeyboardKey.S, KeyboardKey.Down];
-    public static readonly KeyboardKey[] Left = [KeyboardKey.A, KeyboardKey.Left];
-    public static readonly KeyboardKey[] Right = [KeyboardKey.D, KeyboardKey.Right];
-    public static readonly KeyboardKey[] Back = [KeyboardKey.Escape];
-    public static readonly KeyboardKey[] Submit = [KeyboardKey.Enter, KeyboardKey.KpEnter];
     public const KeyboardKey Focus = KeyboardKey.Tab;
     public const KeyboardKey Fullscreen = KeyboardKey.F11;
     public const KeyboardKey Help = KeyboardKey.F1;
@@ -26,11 +21,11 @@ internal static class Controls
     public const GamepadButton PadRight = GamepadButton.LeftFaceRight;
 
     /// <summary>What the overlay shows: each action with its keys, its pad control and the mouse's way.</summary>
-    public static IReadOnlyList<(string action, string keys, string pad)> Lines() =>
+    public static IReadOnlyList<(string action, string keys, string pad)> Lines(KeyBindings keys) =>
     [
-        ("Move the king", $"{Names(Up)} {Names(Left)} {Names(Down)} {Names(Right)}", "left stick"),
-        ("Pause, back", Names(Back), "Start"),
-        ("Press the button in focus", Names(Submit), "A"),
+        ("Move up, left, down, right", $"{Names(keys.KeysOf(KeyAction.MoveUp))} {Names(keys.KeysOf(KeyAction.MoveLeft))} {Names(keys.KeysOf(KeyAction.MoveDown))} {Names(keys.KeysOf(KeyAction.MoveRight))}", "left stick"),
+        ("Pause, back", Names(keys.KeysOf(KeyAction.Pause)), "Start"),
+        ("Press the button in focus", Names(keys.KeysOf(KeyAction.Submit)), "A"),
         ("Next / previous button", $"{Name(Focus)}, Shift+{Name(Focus)}, up, down", "d-pad up, down"),
         ("Move a slider", "left, right", "d-pad left, right"),
         ("Fullscreen", Name(Fullscreen), ""),
@@ -38,9 +33,12 @@ internal static class Controls
         ("With the mouse", "drag anywhere to move; click a button", ""),
     ];
 
-    private static string Names(KeyboardKey[] keys) => string.Join("/", keys.Where(k => k != KeyboardKey.KpEnter).Select(Name));
+    private static string Names(int[] keys) => string.Join("/", keys.Where(k => k != (int)KeyboardKey.KpEnter).Select(Name));
 
-    private static string Name(KeyboardKey key) => key switch
+    /// <summary>A key as the overlay and the messages name it.</summary>
+    public static string Name(int key) => Name((KeyboardKey)key);
+
+    public static string Name(KeyboardKey key) => key switch
     {
         KeyboardKey.Up => "up",
         KeyboardKey.Down => "down",

@@ -10,21 +10,19 @@ namespace Kingsmarch.Desktop.Platform;
 /// </summary>
 internal static class RaylibInput
 {
-    public static void Feed(InputState input)
+    public static void Feed(InputState input, KeyBindings keys)
     {
         input.pointerPosition = Raylib.GetMousePosition();
         // A click shorter than a frame still counts as down for one frame, so it reaches buttons.
         input.pointerDown = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
-        float x = Axis(Controls.Right) - Axis(Controls.Left);
-        float y = Axis(Controls.Up) - Axis(Controls.Down);
-        input.keyboardAxes = new Vector2(x, y);
+        input.keyboardAxes = Axes(keys, k => Raylib.IsKeyDown((KeyboardKey)k));
         input.gamepadStick = Raylib.IsGamepadAvailable(0)
             ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;
         bool pad = Raylib.IsGamepadAvailable(0);
-        if (AnyPressed(Controls.Back) || (pad && Raylib.IsGamepadButtonPressed(0, Controls.PadBack)))
+        if (AnyPressed(keys.KeysOf(KeyAction.Pause)) || (pad && Raylib.IsGamepadButtonPressed(0, Controls.PadBack)))
             input.pausePressed = true;
-        if (AnyPressed(Controls.Submit) || (pad && Raylib.IsGamepadButtonPressed(0, Controls.PadSubmit)))
+        if (AnyPressed(keys.KeysOf(KeyAction.Submit)) || (pad && Raylib.IsGamepadButtonPressed(0, Controls.PadSubmit)))
             input.submitPressed = true;
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         if ((Raylib.IsKeyPressed(Controls.Focus) && shift) || Raylib.IsKeyPressed(KeyboardKey.Up)
@@ -40,11 +38,11 @@ internal static class RaylibInput
             input.horizontal = 1;
     }
 
-    private static bool AnyPressed(KeyboardKey[] keys)
+    private static bool AnyPressed(int[] keys)
     {
-        foreach (KeyboardKey k in keys)
+        foreach (int k in keys)
         {
-            if (Raylib.IsKeyPressed(k))
+            if (Raylib.IsKeyPressed((KeyboardKey)k))
                 return true;
         }
         return false;
@@ -52,11 +50,16 @@ internal static class RaylibInput
 
     private static bool Repeated(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
 
-    private static float Axis(KeyboardKey[] keys)
+    /// <summary>The keyboard's stick, from the keys held (<paramref name="isDown"/> asks about one key).</summary>
+    public static Vector2 Axes(KeyBindings keys, Func<int, bool> isDown) => new(
+        Axis(keys.KeysOf(KeyAction.MoveRight), isDown) - Axis(keys.KeysOf(KeyAction.MoveLeft), isDown),
+        Axis(keys.KeysOf(KeyAction.MoveUp), isDown) - Axis(keys.KeysOf(KeyAction.MoveDown), isDown));
+
+    private static float Axis(int[] keys, Func<int, bool> isDown)
     {
-        foreach (KeyboardKey k in keys)
+        foreach (int k in keys)
         {
-            if (Raylib.IsKeyDown(k))
+            if (isDown(k))
                 return 1f;
         }
         return 0f;
