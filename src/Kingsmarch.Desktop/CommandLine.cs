@@ -89,6 +89,9 @@ internal sealed class CommandLine
     /// <summary>The window's size in pixels when it opens.</summary>
     public (int width, int height) windowSize { get; private set; } = (1280, 720);
 
+    /// <summary>True when --window gave the size (it then wins over the size the window last had).</summary>
+    public bool windowSizeGiven { get; private set; }
+
     public int? level { get; private set; }
 
     public string? contentDirectory { get; private set; }
@@ -280,6 +283,7 @@ internal sealed class CommandLine
                             return false;
                         }
                         result.windowSize = (w, h);
+                        result.windowSizeGiven = true;
                         break;
                     }
                 case "--seed":

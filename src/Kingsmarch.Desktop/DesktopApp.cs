@@ -79,7 +79,8 @@ internal sealed class DesktopApp
         if (!flags.stats && PersistenceManager.GetVSync())
             config |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(config);
-        Raylib.InitWindow(flags.windowSize.width, flags.windowSize.height, "Kingsmarch");
+        (int width, int height) size = flags.windowSizeGiven ? flags.windowSize : StoredWindowSize(world.store) ?? flags.windowSize;
+        Raylib.InitWindow(size.width, size.height, "Kingsmarch");
         if (!Raylib.IsWindowReady())
             return false;
         world.platform.antiAliasing = antiAliasing;
@@ -96,6 +97,28 @@ internal sealed class DesktopApp
         Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameCap(PersistenceManager.GetFrameCap());
         return true;
+    }
+
+    // The size the player last gave the window (kept when it is resized), if it is one a window may have.
+    internal const string WindowWidthKey = "WindowWidth", WindowHeightKey = "WindowHeight";
+
+    internal static (int width, int height)? StoredWindowSize(KeyValueStore store)
+    {
+        int w = store.GetInt(WindowWidthKey, 0), h = store.GetInt(WindowHeightKey, 0);
+        return w is >= 320 and <= 7680 && h is >= 240 and <= 4320 ? (w, h) : null;
+    }
+
+    // A windowed size the player has dragged the window to is kept for the next start (fullscreen's is not).
+    private static void KeepWindowSize(KeyValueStore store)
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || !Raylib.IsWindowResized())
+            return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w is >= 320 and <= 7680 && h is >= 240 and <= 4320)
+        {
+            store.SetInt(WindowWidthKey, w);
+            store.SetInt(WindowHeightKey, h);
+        }
     }
 
     // --stats runs uncapped, so its times measure the work; otherwise the stored cap, or the display's rate.
@@ -165,6 +188,7 @@ internal sealed class DesktopApp
             if (Raylib.IsKeyPressed(Controls.Fullscreen))
                 PersistenceManager.SaveFullscreen(!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
             ApplyDisplaySettings(ref display);
+            KeepWindowSize(world.store);
             DevelopmentKeys();
             world.screen.width = Raylib.GetScreenWidth();
             world.screen.height = Raylib.GetScreenHeight();

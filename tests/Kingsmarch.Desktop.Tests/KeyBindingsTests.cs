@@ -60,3 +60,23 @@ public sealed class KeyBindingsTests : IDisposable
         Assert.Equal([S, Down], keys.KeysOf(KeyAction.MoveDown));
     }
 }
+
+public sealed class WindowSizeTests
+{
+    [Theory]
+    [InlineData(1600, 900, true)]
+    [InlineData(320, 240, true)]
+    [InlineData(200, 900, false)]
+    [InlineData(1600, 99999, false)]
+    [InlineData(0, 0, false)]
+    public void The_window_opens_at_the_size_it_last_had_when_that_is_a_size_a_window_may_have(int width, int height, bool used)
+    {
+        KeyValueStore store = KeyValueStore.InMemory(new DebugLog());
+        if (width != 0)
+        {
+            store.SetInt(DesktopApp.WindowWidthKey, width);
+            store.SetInt(DesktopApp.WindowHeightKey, height);
+        }
+        Assert.Equal(used ? (width, height) : null, DesktopApp.StoredWindowSize(store));
+    }
+}
