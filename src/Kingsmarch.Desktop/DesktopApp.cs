@@ -226,8 +226,8 @@ internal sealed class DesktopApp
             widgets.Draw(world);
             if (GameController.contentError is string problem)
                 DrawProblem(fonts, problem, stopped: world.clock.timeScale == 0f);
-            else if (live?.problem is string edited)
-                DrawEditProblem(fonts, edited);
+            else if (live?.problem is not null)
+                DrawEditProblem(fonts, live.problemLines);
             controlsScreen.Draw(fonts, keys);
             long widgetsDrawn = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
@@ -267,11 +267,10 @@ internal sealed class DesktopApp
     }
 
     // A broken edit under --watch: a strip over the top of the game, which keeps running under it.
-    private static void DrawEditProblem(FontSet fonts, string problem)
+    private static void DrawEditProblem(FontSet fonts, string[] lines)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         float size = MathF.Max(14f, h / 48f);
-        string[] lines = problem.Split('\n');
         int shown = Math.Min(lines.Length, 4);
         Raylib.DrawRectangle(0, 0, w, (int)(size * (shown + 2.4f)), new Raylib_cs.Color(60, 16, 16, 225));
         fonts.Draw("The edited content has a problem; the last good level keeps running", new System.Numerics.Vector2(w * 0.02f, size * 0.5f), size * 1.1f, new Raylib_cs.Color(255, 200, 90, 255));

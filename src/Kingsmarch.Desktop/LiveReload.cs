@@ -51,7 +51,20 @@ internal sealed class LiveReload : IDisposable
     }
 
     /// <summary>What is wrong with the content as last checked, or null when it was sound.</summary>
-    public string? problem { get; private set; }
+    public string? problem
+    {
+        get => problemText;
+        private set
+        {
+            problemText = value;
+            problemLines = value?.Split('\n') ?? [];
+        }
+    }
+
+    private string? problemText;
+
+    /// <summary>The problem a line each (made once, not at every frame that shows it).</summary>
+    public string[] problemLines { get; private set; } = [];
 
     /// <summary>How many times the level was reloaded for an edit.</summary>
     public int reloads { get; private set; }
