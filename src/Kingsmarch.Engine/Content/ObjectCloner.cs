@@ -18,15 +18,14 @@ internal static class ObjectCloner
     private const int MaxRecordDepth = 32;
 
     /// <summary>
-    /// How one type's content fields are copied, by two methods compiled once: plain values, then the fields that
+    /// How one type's content fields are copied, by one method compiled once: plain values, then the fields that
     /// need the copy's map (references remapped, lists copied); only rarer kinds (records, arrays) go through
     /// <see cref="TryCopyValue"/>.
     /// </summary>
     private sealed class CopyPlan
     {
         public Func<Component> create = null!;
-        public Action<object, object>? plainValues;
-        public Action<object, object, Dictionary<object, object>>? deepValues;
+        public Action<object, object, Dictionary<object, object>>? copyFields;
     }
 
     private static readonly ConcurrentDictionary<Type, CopyPlan> plans = new();
@@ -42,25 +41,11 @@ internal static class ObjectCloner
             create = Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(t), typeof(Component))).Compile(),
         };
         IReadOnlyList<FieldInfo> fields = ContentFields.Of(t);
-        var plain = fields.Where(f => ContentFields.IsPlainValue(f.FieldType)).ToList();
-        FieldInfo[] deep = fields.Where(f => !ContentFields.IsPlainValue(f.FieldType)).ToArray();
-        if (deep.Length > 0)
-            plan.deepValues = CompileDeepCopy(t, deep);
-        if (plain.Count > 0)
-        {
-            ParameterExpression from = Expression.Parameter(typeof(object), "from");
-            ParameterExpression to = Expression.Parameter(typeof(object), "to");
-            ParameterExpression typedFrom = Expression.Variable(t, "f");
-            ParameterExpression typedTo = Expression.Variable(t, "t");
-            var body = new List<Expression>
-            {
-                Expression.Assign(typedFrom, Expression.Convert(from, t)),
-                Expression.Assign(typedTo, Expression.Convert(to, t)),
-            };
-            foreach (FieldInfo f in plain)
-                body.Add(Expression.Assign(Expression.Field(typedTo, f), Expression.Field(typedFrom, f)));
-            plan.plainValues = Expression.Lambda<Action<object, object>>(Expression.Block([typedFrom, typedTo], body), from, to).Compile();
-        }
+        // Plain values first, then the rest, as the fields were always copied.
+        FieldInfo[] ordered = fields.Where(f => ContentFields.IsPlainValue(f.FieldType))
+            .Concat(fields.Where(f => !ContentFields.IsPlainValue(f.FieldType))).ToArray();
+        if (ordered.Length > 0)
+            plan.copyFields = CompileCopy(t, ordered);
         return plan;
     });
 
@@ -68,9 +53,9 @@ internal static class ObjectCloner
     private static readonly MethodInfo CopyOtherMethod = typeof(ObjectCloner).GetMethod(nameof(CopyOther), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo CopyListMethod = typeof(ObjectCloner).GetMethod(nameof(CopyListOf), BindingFlags.NonPublic | BindingFlags.Static)!;
 
-    // One statement per field, chosen by the field's declared type: scene references through the map, assets
-    // shared, lists by their typed copier, anything else by the general rule.
-    private static Action<object, object, Dictionary<object, object>> CompileDeepCopy(Type t, FieldInfo[] fields)
+    // One statement per field, chosen by the field's declared type: plain values assigned, scene references
+    // through the map, assets shared, lists by their typed copier, anything else by the general rule.
+    private static Action<object, object, Dictionary<object, object>> CompileCopy(Type t, FieldInfo[] fields)
     {
         ParameterExpression from = Expression.Parameter(typeof(object), "from");
         ParameterExpression to = Expression.Parameter(typeof(object), "to");
@@ -86,7 +71,9 @@ internal static class ObjectCloner
         {
             Type type = f.FieldType;
             MemberExpression source = Expression.Field(typedFrom, f), target = Expression.Field(typedTo, f);
-            if (typeof(EngineObject).IsAssignableFrom(type))
+            if (ContentFields.IsPlainValue(type))
+                body.Add(Expression.Assign(target, source));
+            else if (typeof(EngineObject).IsAssignableFrom(type))
                 body.Add(Expression.Assign(target, Expression.Convert(Expression.Call(RemapMethod, source, map), type)));
             else if (typeof(IAsset).IsAssignableFrom(type) || type == typeof(Type) || IsAssetList(type))
                 body.Add(Expression.Assign(target, source));
@@ -212,8 +199,7 @@ internal static class ObjectCloner
     private static void CopyFields(Component from, Component to, Dictionary<object, object> map)
     {
         CopyPlan plan = PlanFor(from.GetType());
-        plan.plainValues?.Invoke(from, to);
-        plan.deepValues?.Invoke(from, to, map);
+        plan.copyFields?.Invoke(from, to, map);
     }
 
     /// <summary>Copies one value for a field of <paramref name="declared"/> type; false leaves the field at its constructor default.</summary>

@@ -13,7 +13,8 @@ public sealed class LevelTimeline
     public int levelId { get; }
 
     /// <summary>Seconds since the level started and the player's soldiers then (the king besides).</summary>
-    public readonly List<(float time, int army)> samples = new();
+    /// <remarks>Room for two minutes made with the timeline, so sampling does not grow the list during a fight.</remarks>
+    public readonly List<(float time, int army)> samples = new(512);
 
     /// <summary>When each gate was passed and what it said ("+5", "x2").</summary>
     public readonly List<(float time, string gate)> gates = new();
