@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Kingsmarch.Desktop;
@@ -5,37 +8,6 @@ namespace Kingsmarch.Desktop;
 /// <summary>The flags the game accepts, parsed with messages a player can act on.</summary>
 internal sealed class CommandLine
 {
-    public const string Usage = """
-        Usage: Kingsmarch [flags]
-          --frames N          quit after N frames
-          --screenshot FILE   save a PNG of the last frame (needs a window)
-          --screenshot-every N  with --screenshot, also save FILE-<frame>.png every N frames
-          --stats             print frame times (median, p95, max) and draw calls at exit;
-                              frames run uncapped so the times measure the work
-          --headless          no window; the world steps at a fixed 1/60 s
-          --data-dir DIR      keep saves and settings in DIR (default: KINGSMARCH_DATA_DIR,
-                              else $XDG_DATA_HOME/kingsmarch or ~/.local/share/kingsmarch)
-          --seed N            seed of the game's random source (default 1)
-          --input FILE        scripted joystick input (see the README)
-          --record FILE       write this run's input to FILE, to play back with --input
-          --level N           store N as the level to play, then start (for development)
-          --content-dir DIR   load content from DIR instead of the bundled folder
-          --window WxH        open the window at W by H pixels (default 1280x720)
-          --memory-every N    headless: every N frames, print the memory in use and the error count
-          --bench-render N    compare the renderer with bare raylib on N figures of 5 boxes
-          --validate-content  check every content file and what they name; exit 0 when sound, 1 if not
-          --autopilot         headless: play the levels by themselves (gates, zones, keys, fights, the flag, the reward)
-          --levels N          with --autopilot: stop after N levels and print one line for each
-          --jobs J            with --levels: play each level alone in a world of its own, J at once
-          --report DIR        with --levels: write a chart of each level (the army over time, the gates) and
-                              of the campaign (the army at each castle, the time to each flag) as PNGs in DIR
-          --trace             headless: print the king's place, the army and the zone's enemies as they change
-          --watch             reload the level when a content file changes (checked first; a broken edit is
-                              shown and the last good level keeps running)
-          --version           print the game's version
-          --help              show this text
-        """;
-
     public int? frames { get; private set; }
 
     public string? dataDirectory { get; private set; }
@@ -96,278 +68,220 @@ internal sealed class CommandLine
 
     public string? contentDirectory { get; private set; }
 
-
-    /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says which flag is wrong and why.</summary>
+    /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says which flag is wrong and why (one line per fault).</summary>
     public static bool TryParse(IReadOnlyList<string> args, out CommandLine result, out string error)
     {
-        result = new CommandLine();
-        error = "";
-        for (int i = 0; i < args.Count; i++)
+        var flags = new Flags();
+        ParseResult parsed = flags.root.Parse(args);
+        if (parsed.Errors.Count > 0)
         {
-            string flag = args[i];
-            string? Value()
+            result = new CommandLine();
+            error = string.Join(Environment.NewLine, parsed.Errors.Select(e => e.Message));
+            return false;
+        }
+        result = flags.Read(parsed);
+        error = FirstConflict(result) ?? "";
+        return error.Length == 0;
+    }
+
+    /// <summary>The help text, made from the flags' own descriptions.</summary>
+    public static void WriteHelp(TextWriter output) =>
+        new Flags().root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
+
+    /// <summary>Flags that parse alone but make no sense together, in the order they are reported.</summary>
+    private static string? FirstConflict(CommandLine c)
+    {
+        (bool clash, string message)[] rules =
+        [
+            (c.headless && c.screenshot is not null, "--screenshot needs a window; it cannot be used with --headless"),
+            (c.screenshotEvery is not null && c.screenshot is null, "--screenshot-every needs --screenshot FILE to name the pictures after"),
+            (c.levels is not null && !c.autopilot, "--levels counts the levels the autopilot plays; add --autopilot"),
+            (c.reportDirectory is not null && c.levels is null, "--report charts the autopilot's levels; add --headless --autopilot --levels N"),
+            (c.reportDirectory is not null && c.jobs is not null, "--report follows one world from level to level; it cannot be used with --jobs"),
+            (c.jobs is not null && c.levels is null, "--jobs plays the autopilot's levels side by side; add --autopilot --levels N"),
+            (c.trace && !c.headless, "--trace prints how a headless run plays; add --headless"),
+            (c.autopilot && !c.headless, "--autopilot plays headless; add --headless"),
+            (c.autopilot && c.inputFile is not null, "--autopilot and --input both steer the king; use one"),
+            (c.headless && c.benchRender is not null, "--bench-render needs a window; it cannot be used with --headless"),
+        ];
+        foreach ((bool clash, string message) in rules)
+        {
+            if (clash)
+                return message;
+        }
+        return null;
+    }
+
+    /// <summary>The flags' definitions: names, value names, help lines and the checks of their values.</summary>
+    private sealed class Flags
+    {
+        public readonly RootCommand root = new("Kingsmarch: lead the king's army down the road to the enemy castle.");
+
+        private readonly Option<int?> frames = Count("--frames", "N", "quit after N frames", "a whole number of at least 1");
+        private readonly Option<string?> screenshot = Text("--screenshot", "FILE", "save a PNG of the last frame (needs a window)", "a file",
+            v => v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : $"--screenshot saves PNG files; '{v}' does not end in .png");
+        private readonly Option<int?> screenshotEvery = Count("--screenshot-every", "N", "with --screenshot, also save FILE-<frame>.png every N frames",
+            "a whole number of frames of at least 1");
+        private readonly Option<bool> stats = Switch("--stats", "print frame times (median, p95, max) and draw calls at exit; frames run uncapped so the times measure the work");
+        private readonly Option<bool> headless = Switch("--headless", "no window; the world steps at a fixed 1/60 s");
+        private readonly Option<string?> dataDirectory = Text("--data-dir", "DIR",
+            "keep saves and settings in DIR (default: KINGSMARCH_DATA_DIR, else $XDG_DATA_HOME/kingsmarch or ~/.local/share/kingsmarch)", "a folder",
+            v => File.Exists(v) ? $"--data-dir needs a folder, and '{v}' is a file: nothing could be saved there" : null);
+        private readonly Option<ulong> seed = Seed();
+        private readonly Option<string?> input = Text("--input", "FILE", "scripted joystick input (see the README)", "a file");
+        private readonly Option<string?> record = Text("--record", "FILE", "write this run's input to FILE, to play back with --input", "a file to write the input to");
+        private readonly Option<int?> level = Count("--level", "N", "store N as the level to play, then start (for development)", "a level number of at least 1");
+        private readonly Option<string?> contentDirectory = Text("--content-dir", "DIR", "load content from DIR instead of the bundled folder", "an existing folder",
+            v => Directory.Exists(v) ? null : $"--content-dir needs an existing folder, got '{v}'");
+        private readonly Option<(int, int)?> window = WindowSize();
+        private readonly Option<int?> memoryEvery = Count("--memory-every", "N", "headless: every N frames, print the memory in use and the error count",
+            "a whole number of frames of at least 1");
+        private readonly Option<int?> benchRender = Count("--bench-render", "N", "compare the renderer with bare raylib on N figures of 5 boxes",
+            "a number of figures from 1 to 100000", max: 100_000);
+        private readonly Option<bool> validateContent = Switch("--validate-content", "check every content file and what they name; exit 0 when sound, 1 if not");
+        private readonly Option<bool> autopilot = Switch("--autopilot", "headless: play the levels by themselves (gates, zones, keys, fights, the flag, the reward)");
+        private readonly Option<int?> levels = Count("--levels", "N", "with --autopilot: stop after N levels and print one line for each", "a number of levels of at least 1");
+        private readonly Option<int?> jobs = Count("--jobs", "J", "with --levels: play each level alone in a world of its own, J at once", "a number of worlds from 1 to 64", max: 64);
+        private readonly Option<string?> report = Text("--report", "DIR",
+            "with --levels: write a chart of each level (the army over time, the gates) and of the campaign (the army at each castle, the time to each flag) as PNGs in DIR",
+            "a folder to write the charts in");
+        private readonly Option<bool> trace = Switch("--trace", "headless: print the king's place, the army and the zone's enemies as they change");
+        private readonly Option<bool> watch = Switch("--watch", "reload the level when a content file changes (checked first; a broken edit is shown and the last good level keeps running)");
+
+        public Flags()
+        {
+            root.Options.Add(frames);
+            root.Options.Add(screenshot);
+            root.Options.Add(screenshotEvery);
+            root.Options.Add(stats);
+            root.Options.Add(headless);
+            root.Options.Add(dataDirectory);
+            root.Options.Add(seed);
+            root.Options.Add(input);
+            root.Options.Add(record);
+            root.Options.Add(level);
+            root.Options.Add(contentDirectory);
+            root.Options.Add(window);
+            root.Options.Add(memoryEvery);
+            root.Options.Add(benchRender);
+            root.Options.Add(validateContent);
+            root.Options.Add(autopilot);
+            root.Options.Add(levels);
+            root.Options.Add(jobs);
+            root.Options.Add(report);
+            root.Options.Add(trace);
+            root.Options.Add(watch);
+        }
+
+        public CommandLine Read(ParseResult parsed)
+        {
+            (int, int)? size = parsed.GetValue(window);
+            var c = new CommandLine
             {
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    return args[++i];
-                return null;
-            }
-            switch (flag)
+                help = root.Options.OfType<HelpOption>().Any(o => parsed.GetResult(o) is not null),
+                version = root.Options.OfType<VersionOption>().Any(o => parsed.GetResult(o) is not null),
+                frames = parsed.GetValue(frames),
+                screenshot = parsed.GetValue(screenshot),
+                screenshotEvery = parsed.GetValue(screenshotEvery),
+                stats = parsed.GetValue(stats),
+                headless = parsed.GetValue(headless),
+                dataDirectory = parsed.GetValue(dataDirectory),
+                seed = parsed.GetValue(seed),
+                inputFile = parsed.GetValue(input),
+                recordFile = parsed.GetValue(record),
+                level = parsed.GetValue(level),
+                contentDirectory = parsed.GetValue(contentDirectory),
+                memoryEvery = parsed.GetValue(memoryEvery),
+                benchRender = parsed.GetValue(benchRender),
+                validateContent = parsed.GetValue(validateContent),
+                autopilot = parsed.GetValue(autopilot),
+                levels = parsed.GetValue(levels),
+                jobs = parsed.GetValue(jobs),
+                reportDirectory = parsed.GetValue(report),
+                trace = parsed.GetValue(trace),
+                watch = parsed.GetValue(watch),
+                windowSizeGiven = size is not null,
+            };
+            if (size is (int w, int h))
+                c.windowSize = (w, h);
+            return c;
+        }
+
+        private static Option<bool> Switch(string name, string description) => new(name) { Description = description };
+
+        /// <summary>A whole number from 1 to <paramref name="max"/>; <paramref name="needs"/> completes "NAME needs ..." when it is not.</summary>
+        private static Option<int?> Count(string name, string valueName, string description, string needs, int max = int.MaxValue) =>
+            new(name)
             {
-                case "--help" or "-h":
-                    result.help = true;
-                    break;
-                case "--version":
-                    result.version = true;
-                    break;
-                case "--headless":
-                    result.headless = true;
-                    break;
-                case "--validate-content":
-                    result.validateContent = true;
-                    break;
-                case "--autopilot":
-                    result.autopilot = true;
-                    break;
-                case "--trace":
-                    result.trace = true;
-                    break;
-                case "--watch":
-                    result.watch = true;
-                    break;
-                case "--report":
-                    {
-                        string? v = Value();
-                        if (string.IsNullOrWhiteSpace(v))
-                        {
-                            error = "--report needs a folder to write the charts in";
-                            return false;
-                        }
-                        result.reportDirectory = v;
-                        break;
-                    }
-                case "--levels":
-                    {
-                        string? v = Value();
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                        {
-                            error = $"--levels needs a number of levels of at least 1, got '{v ?? "nothing"}'";
-                            return false;
-                        }
-                        result.levels = n;
-                        break;
-                    }
-                case "--jobs":
-                    {
-                        string? v = Value();
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 64)
-                        {
-                            error = $"--jobs needs a number of worlds from 1 to 64, got '{v ?? "nothing"}'";
-                            return false;
-                        }
-                        result.jobs = n;
-                        break;
-                    }
-                case "--frames":
-                    {
-                        string? v = Value();
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                        {
-                            error = $"--frames needs a whole number of at least 1, got '{v ?? "nothing"}'";
-                            return false;
-                        }
-                        result.frames = n;
-                        break;
-                    }
-                case "--stats":
-                    result.stats = true;
-                    break;
-                case "--screenshot-every":
-                    {
-                        string? v = Value();
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                        {
-                            error = $"--screenshot-every needs a whole number of frames of at least 1, got '{v ?? "nothing"}'";
-                            return false;
-                        }
-                        result.screenshotEvery = n;
-                        break;
-                    }
-                case "--memory-every":
-                    {
-                        string? v = Value();
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                        {
-                            error = $"--memory-every needs a whole number of frames of at least 1, got '{v ?? "nothing"}'";
-                            return false;
-                        }
-                        result.memoryEvery = n;
-                        break;
-                    }
-                case "--level":
-                    {
-                        string? v = Value();
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                        {
-                            error = $"--level needs a level number of at least 1, got '{v ?? "nothing"}'";
-                            return false;
-                        }
-                        result.level = n;
-                        break;
-                    }
-                case "--content-dir":
-                    {
-                        string? v = Value();
-                        if (string.IsNullOrWhiteSpace(v) || !Directory.Exists(v))
-                        {
-                            error = $"--content-dir needs an existing folder, got '{v ?? "nothing"}'";
-                            return false;
-                        }
-                        result.contentDirectory = v;
-                        break;
-                    }
-                case "--record":
-                    {
-                        string? v = Value();
-                        if (string.IsNullOrWhiteSpace(v))
-                        {
-                            error = "--record needs a file to write the input to";
-                            return false;
-                        }
-                        result.recordFile = v;
-                        break;
-                    }
-                case "--screenshot" or "--input":
-                    {
-                        string? v = Value();
-                        if (string.IsNullOrWhiteSpace(v))
-                        {
-                            error = $"{flag} needs a file";
-                            return false;
-                        }
-                        if (flag == "--screenshot")
-                        {
-                            if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                            {
-                                error = $"--screenshot saves PNG files; '{v}' does not end in .png";
-                                return false;
-                            }
-                            result.screenshot = v;
-                        }
-                        else
-                        {
-                            result.inputFile = v;
-                        }
-                        break;
-                    }
-                case "--bench-render":
-                    {
-                        string? v = Value();
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 100_000)
-                        {
-                            error = $"--bench-render needs a number of figures from 1 to 100000, got '{v ?? "nothing"}'";
-                            return false;
-                        }
-                        result.benchRender = n;
-                        break;
-                    }
-                case "--window":
-                    {
-                        string? v = Value();
-                        string[] parts = v?.Split('x') ?? [];
-                        if (parts.Length != 2
-                            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-                            || w is < 320 or > 7680 || h is < 240 or > 4320)
-                        {
-                            error = $"--window needs a size such as 1920x1080 (320x240 to 7680x4320), got '{v ?? "nothing"}'";
-                            return false;
-                        }
-                        result.windowSize = (w, h);
-                        result.windowSizeGiven = true;
-                        break;
-                    }
-                case "--seed":
-                    {
-                        string? v = Value();
-                        if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out ulong s))
-                        {
-                            error = $"--seed needs a whole number of 0 or more, got '{v ?? "nothing"}'";
-                            return false;
-                        }
-                        result.seed = s;
-                        break;
-                    }
-                case "--data-dir":
-                    {
-                        string? v = Value();
-                        if (string.IsNullOrWhiteSpace(v))
-                        {
-                            error = "--data-dir needs a folder";
-                            return false;
-                        }
-                        if (File.Exists(v))
-                        {
-                            error = $"--data-dir needs a folder, and '{v}' is a file: nothing could be saved there";
-                            return false;
-                        }
-                        result.dataDirectory = v;
-                        break;
-                    }
-                default:
-                    error = $"unknown flag '{flag}'";
-                    return false;
-            }
-        }
-        if (result.headless && result.screenshot is not null)
-        {
-            error = "--screenshot needs a window; it cannot be used with --headless";
-            return false;
-        }
-        if (result.screenshotEvery is not null && result.screenshot is null)
-        {
-            error = "--screenshot-every needs --screenshot FILE to name the pictures after";
-            return false;
-        }
-        if (result.levels is not null && !result.autopilot)
-        {
-            error = "--levels counts the levels the autopilot plays; add --autopilot";
-            return false;
-        }
-        if (result.reportDirectory is not null && result.levels is null)
-        {
-            error = "--report charts the autopilot's levels; add --headless --autopilot --levels N";
-            return false;
-        }
-        if (result.reportDirectory is not null && result.jobs is not null)
-        {
-            error = "--report follows one world from level to level; it cannot be used with --jobs";
-            return false;
-        }
-        if (result.jobs is not null && result.levels is null)
-        {
-            error = "--jobs plays the autopilot's levels side by side; add --autopilot --levels N";
-            return false;
-        }
-        if (result.trace && !result.headless)
-        {
-            error = "--trace prints how a headless run plays; add --headless";
-            return false;
-        }
-        if (result.autopilot && !result.headless)
-        {
-            error = "--autopilot plays headless; add --headless";
-            return false;
-        }
-        if (result.autopilot && result.inputFile is not null)
-        {
-            error = "--autopilot and --input both steer the king; use one";
-            return false;
-        }
-        if (result.headless && result.benchRender is not null)
-        {
-            error = "--bench-render needs a window; it cannot be used with --headless";
-            return false;
-        }
-        return true;
+                Description = description,
+                HelpName = valueName,
+                // One value or none, so a missing value reaches the parser below and gets its message.
+                Arity = ArgumentArity.ZeroOrOne,
+                CustomParser = result =>
+                {
+                    string? v = Single(result);
+                    if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= max)
+                        return n;
+                    result.AddError($"{name} needs {needs}, got '{v ?? "nothing"}'");
+                    return null;
+                },
+            };
+
+        /// <summary>A file or folder name; <paramref name="check"/> returns what is wrong with a given one, or null.</summary>
+        private static Option<string?> Text(string name, string valueName, string description, string needs, Func<string, string?>? check = null) =>
+            new(name)
+            {
+                Description = description,
+                HelpName = valueName,
+                Arity = ArgumentArity.ZeroOrOne,
+                CustomParser = result =>
+                {
+                    string? v = Single(result);
+                    string? wrong = string.IsNullOrWhiteSpace(v) ? $"{name} needs {needs}" : check?.Invoke(v);
+                    if (wrong is null)
+                        return v;
+                    result.AddError(wrong);
+                    return null;
+                },
+            };
+
+        private static Option<ulong> Seed() =>
+            new("--seed")
+            {
+                Description = "seed of the game's random source",
+                HelpName = "N",
+                Arity = ArgumentArity.ZeroOrOne,
+                DefaultValueFactory = _ => 1,
+                CustomParser = result =>
+                {
+                    string? v = Single(result);
+                    if (ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out ulong s))
+                        return s;
+                    result.AddError($"--seed needs a whole number of 0 or more, got '{v ?? "nothing"}'");
+                    return 0;
+                },
+            };
+
+        private static Option<(int, int)?> WindowSize() =>
+            new("--window")
+            {
+                Description = "open the window at W by H pixels (default 1280x720, else the size it last had)",
+                HelpName = "WxH",
+                Arity = ArgumentArity.ZeroOrOne,
+                CustomParser = result =>
+                {
+                    string? v = Single(result);
+                    string[] parts = v?.Split('x') ?? [];
+                    if (parts.Length == 2
+                        && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        && w is >= 320 and <= 7680 && h is >= 240 and <= 4320)
+                        return (w, h);
+                    result.AddError($"--window needs a size such as 1920x1080 (320x240 to 7680x4320), got '{v ?? "nothing"}'");
+                    return null;
+                },
+            };
+
+        private static string? Single(ArgumentResult result) => result.Tokens.Count > 0 ? result.Tokens[0].Value : null;
     }
 }

@@ -11,13 +11,14 @@ public static class Program
     {
         if (!CommandLine.TryParse(args, out CommandLine flags, out string error))
         {
-            Console.Error.WriteLine($"Kingsmarch: {error}");
+            foreach (string line in error.Split(Environment.NewLine))
+                Console.Error.WriteLine($"Kingsmarch: {line}");
             Console.Error.WriteLine("Run with --help to see the flags.");
             return 2;
         }
         if (flags.help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            CommandLine.WriteHelp(Console.Out);
             return 0;
         }
         if (flags.version)

@@ -37,7 +37,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--bench-render", "0" }, "--bench-render needs a number of figures from 1 to 100000, got '0'")]
     [InlineData(new[] { "--data-dir" }, "--data-dir needs a folder")]
     [InlineData(new[] { "--data-dir", "Kingsmarch.Desktop.Tests.dll" }, "--data-dir needs a folder, and 'Kingsmarch.Desktop.Tests.dll' is a file: nothing could be saved there")]
-    [InlineData(new[] { "--fullscreen" }, "unknown flag '--fullscreen'")]
+    [InlineData(new[] { "--fullscreen" }, "Unrecognized command or argument '--fullscreen'.")]
+    [InlineData(new[] { "--frames", "3", "--frames", "4" }, "Option '--frames' expects a single argument but 2 were provided.")]
     [InlineData(new[] { "--memory-every", "0" }, "--memory-every needs a whole number of frames of at least 1, got '0'")]
     [InlineData(new[] { "--screenshot-every", "10" }, "--screenshot-every needs --screenshot FILE to name the pictures after")]
     [InlineData(new[] { "--headless", "--levels", "3" }, "--levels counts the levels the autopilot plays; add --autopilot")]
@@ -78,6 +79,26 @@ public sealed class CommandLineTests
             .Cast<System.Reflection.AssemblyInformationalVersionAttribute>().Single().InformationalVersion.Split('+')[0];
         Assert.Matches(@"^\d+\.\d+\.\d+$", expected);
         Assert.Equal($"Kingsmarch {expected}", captured.ToString().Trim());
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_is_shown_and_the_program_exits_with_0(string flag)
+    {
+        TextWriter before = Console.Out;
+        using var captured = new StringWriter();
+        Console.SetOut(captured);
+        try
+        {
+            Assert.Equal(0, Program.Main([flag]));
+        }
+        finally
+        {
+            Console.SetOut(before);
+        }
+        Assert.Contains("Usage:", captured.ToString(), StringComparison.Ordinal);
+        Assert.Contains("--watch", captured.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]
