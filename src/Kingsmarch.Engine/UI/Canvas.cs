@@ -13,8 +13,8 @@ public sealed class Canvas : Behaviour
     /// <summary>False for canvases that only show things (such as the indicators), so the pointer never walks them.</summary>
     public bool receivesPointer = true;
 
-    /// <summary>Reference units to pixels for the current window.</summary>
-    public float scaleFactor => world.screen.height / MathF.Max(1f, referenceHeight);
+    /// <summary>Reference units to pixels for the current window and the player's interface size.</summary>
+    public float scaleFactor => world.screen.height / MathF.Max(1f, referenceHeight) * world.ui.scale;
 
     protected override void OnEnable() => world.ui.Add(this);
 

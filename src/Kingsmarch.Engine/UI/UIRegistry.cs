@@ -8,6 +8,15 @@ public sealed class UIRegistry
 
     public int count => canvases.Count;
 
+    /// <summary>The player's interface size: every canvas's widgets are drawn this much larger (1 as written).</summary>
+    public float scale
+    {
+        get => uiScale;
+        set => uiScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+
+    private float uiScale = 1f;
+
     /// <summary>The canvas at <paramref name="index"/> in drawing order (low sort order first).</summary>
     public Canvas this[int index]
     {

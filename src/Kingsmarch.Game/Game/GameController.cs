@@ -135,6 +135,7 @@ public sealed partial class GameController : Manager<GameController>
         world.audio.SetFloat("musicVolume", PersistenceManager.GetMusicVolume());
         world.audio.SetFloat("sfxVolume", PersistenceManager.GetSFXVolume());
         HapticManager.EnableHapticFeedback(PersistenceManager.GetHaptic());
+        world.ui.scale = PersistenceManager.GetUIScale() / 100f;
     }
 
     /// <summary>Builds the level with <see cref="currentLevelId"/> and starts it.</summary>

@@ -16,9 +16,13 @@ public sealed class PersistenceManager : Manager<PersistenceManager>
     public const string VSyncKey = "VSync";
     public const string FrameCapKey = "FrameCap";
     public const string PauseOnFocusLossKey = "PauseOnFocusLoss";
+    public const string UIScaleKey = "UIScale";
 
     /// <summary>The frame caps the display settings offer; 0 is the display's own rate.</summary>
     public static readonly int[] FrameCaps = [0, 30, 60, 120, 240];
+
+    /// <summary>The interface sizes offered, in percent; above 110 the tallest popup would not fit a window.</summary>
+    public static readonly int[] UIScales = [80, 90, 100, 110];
 
     public static void SaveCurrentLevel(int level) => Store.SetInt(LevelKey, level);
 
@@ -85,6 +89,11 @@ public sealed class PersistenceManager : Manager<PersistenceManager>
     public static int GetFrameCap() => Array.IndexOf(FrameCaps, Store.GetInt(FrameCapKey, 0)) >= 0 ? Store.GetInt(FrameCapKey, 0) : 0;
 
     public static void SaveFrameCap(int cap) => Store.SetInt(FrameCapKey, Array.IndexOf(FrameCaps, cap) >= 0 ? cap : 0);
+
+    /// <summary>The interface size in percent; a stored value not offered counts as 100.</summary>
+    public static int GetUIScale() => Array.IndexOf(UIScales, Store.GetInt(UIScaleKey, 100)) >= 0 ? Store.GetInt(UIScaleKey, 100) : 100;
+
+    public static void SaveUIScale(int percent) => Store.SetInt(UIScaleKey, Array.IndexOf(UIScales, percent) >= 0 ? percent : 100);
 
     /// <summary>Whether losing the window's focus pauses the game (on unless switched off).</summary>
     public static bool GetPauseOnFocusLoss() => Store.GetInt(PauseOnFocusLossKey, 1) != 0;

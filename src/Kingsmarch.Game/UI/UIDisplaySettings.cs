@@ -3,8 +3,8 @@ using Kingsmarch.Engine;
 namespace Kingsmarch.Game;
 
 /// <summary>
-/// The display settings a PC player expects: borderless fullscreen, V-sync, a frame cap and whether losing the
-/// window's focus pauses the game. Stored as they change; the window applies them at once.
+/// The display settings a PC player expects: borderless fullscreen, V-sync, a frame cap, whether losing the
+/// window's focus pauses the game, and the interface's size. Stored as they change and applied at once.
 /// </summary>
 public sealed class UIDisplaySettings : UIPopup
 {
@@ -16,6 +16,10 @@ public sealed class UIDisplaySettings : UIPopup
     /// <summary>A step per offered cap (<see cref="PersistenceManager.FrameCaps"/>), its value shown beside it.</summary>
     public UISlider? frameCapSlider;
     public UIText? frameCapText;
+
+    /// <summary>A step per offered interface size (<see cref="PersistenceManager.UIScales"/>), its percent shown beside it.</summary>
+    public UISlider? uiScaleSlider;
+    public UIText? uiScaleText;
 
     public UIButton? closeButton;
 
@@ -30,6 +34,8 @@ public sealed class UIDisplaySettings : UIPopup
             pauseOnFocusLossSwitch.onValueChanged += v => PersistenceManager.SavePauseOnFocusLoss(v == 1f);
         if (frameCapSlider is not null)
             frameCapSlider.onValueChanged += OnFrameCapChanged;
+        if (uiScaleSlider is not null)
+            uiScaleSlider.onValueChanged += OnUIScaleChanged;
     }
 
     public override void Init()
@@ -40,6 +46,23 @@ public sealed class UIDisplaySettings : UIPopup
         int step = Math.Max(0, Array.IndexOf(PersistenceManager.FrameCaps, PersistenceManager.GetFrameCap()));
         frameCapSlider?.SetValueWithoutNotify(step);
         ShowFrameCap(step);
+        int sizeStep = Math.Max(0, Array.IndexOf(PersistenceManager.UIScales, PersistenceManager.GetUIScale()));
+        uiScaleSlider?.SetValueWithoutNotify(sizeStep);
+        ShowUIScale(sizeStep);
+    }
+
+    private void OnUIScaleChanged(float value)
+    {
+        int step = Math.Clamp((int)MathF.Round(value), 0, PersistenceManager.UIScales.Length - 1);
+        PersistenceManager.SaveUIScale(PersistenceManager.UIScales[step]);
+        world.ui.scale = PersistenceManager.UIScales[step] / 100f;
+        ShowUIScale(step);
+    }
+
+    private void ShowUIScale(int step)
+    {
+        if (uiScaleText is not null)
+            uiScaleText.text = PersistenceManager.UIScales[step].ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
     }
 
     private void OnFrameCapChanged(float value)

@@ -182,6 +182,56 @@ public sealed class ScreensTests : IDisposable
         Assert.IsType<UISettings>(Open[^1]);
     }
 
+    [Fact]
+    public void The_interface_size_is_read_at_start_and_a_change_resizes_the_widgets_at_once()
+    {
+        Directory.CreateDirectory(data);
+        using (HeadlessHost seed = GameWorld.Create(dataDirectory: data))
+            seed.world.store.SetInt("UIScale", 90);
+        Start();
+        Assert.Equal(0.9f, world.ui.scale);
+        GameController.instance!.OnPauseButtonClick();
+        ((UIPause)Open[0]).settingButton!.Press();
+        ((UISettings)Open[1]).displayButton!.Press();
+        UIDisplaySettings display = (UIDisplaySettings)Open[2];
+        host!.Run(60);
+        Assert.Equal((1f, "90 %"), (display.uiScaleSlider!.value, display.uiScaleText!.text));
+        UIRect panel = display.transform.Find("Panel")!.gameObject.GetComponent<UIRect>()!;
+        float before = UILayout.ScreenRectOf(panel).height;
+
+        display.uiScaleSlider.value = 3f;
+        Assert.Equal((110, "110 %"), (world.store.GetInt("UIScale"), display.uiScaleText.text));
+        Assert.Equal(before * 110f / 90f, UILayout.ScreenRectOf(panel).height, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 600)]
+    public void Every_popup_fits_the_window_at_the_largest_interface_size(int width, int height)
+    {
+        Start();
+        world.screen.width = width;
+        world.screen.height = height;
+        world.ui.scale = PersistenceManager.UIScales[^1] / 100f;
+        foreach (UIPopupManager.PopupType type in Enum.GetValues<UIPopupManager.PopupType>())
+        {
+            UIPopup popup = UIPopupManager.ShowPopup(type)!;
+            host!.Run(90);
+            for (int i = 0; i < popup.transform.childCount; i++)
+            {
+                UIRect? part = popup.transform.GetChild(i).gameObject.GetComponent<UIRect>();
+                if (part is null || !part.gameObject.activeSelf)
+                    continue;
+                ScreenRect r = UILayout.ScreenRectOf(part);
+                Assert.True(r.x >= 0 && r.y >= 0 && r.x + r.width <= width && r.y + r.height <= height,
+                    $"{type}'s {part.gameObject.name} at {r.x:0},{r.y:0} {r.width:0}x{r.height:0} leaves a {width}x{height} window");
+            }
+            UIPopupManager.CloseAllPopups();
+            host.Run(2);
+        }
+    }
+
     private void Press(Action<InputState> key)
     {
         key(world.input.state);
