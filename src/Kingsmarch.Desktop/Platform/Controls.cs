@@ -20,6 +20,10 @@ internal static class Controls
     public const GamepadButton PadLeft = GamepadButton.LeftFaceLeft;
     public const GamepadButton PadRight = GamepadButton.LeftFaceRight;
 
+    /// <summary>The pad's View (Back, Select) button opens and closes the controls list.</summary>
+    public const GamepadButton PadHelp = GamepadButton.MiddleLeft;
+    public const GamepadButton PadCancel = GamepadButton.RightFaceRight;
+
     /// <summary>What the overlay shows: each action with its keys, its pad control and the mouse's way.</summary>
     public static IReadOnlyList<(string action, string keys, string pad)> Lines(KeyBindings keys) =>
     [
@@ -29,7 +33,7 @@ internal static class Controls
         ("Next / previous button", $"{Name(Focus)}, Shift+{Name(Focus)}, up, down", "d-pad up, down"),
         ("Move a slider", "left, right", "d-pad left, right"),
         ("Fullscreen", Name(Fullscreen), ""),
-        ("This list", Name(Help), ""),
+        ("This list", Name(Help), "View"),
         ("With the mouse", "drag anywhere to move; click a button", ""),
     ];
 

@@ -8,9 +8,9 @@ using Color = Raylib_cs.Color;
 namespace Kingsmarch.Desktop.Widgets;
 
 /// <summary>
-/// F1: the controls for keyboard and pad over the game, and the keyboard's rebinding. Up and down choose an
-/// action, Enter waits for its new key (Esc cancels), a key another action has is refused; F1 or Esc closes it.
-/// While it is open the game gets no input.
+/// F1 (the pad's View button): the controls for keyboard and pad over the game, and the keyboard's rebinding.
+/// Up and down (the d-pad) choose an action, Enter (A) waits for its new key (Esc cancels), a key another action
+/// has is refused; F1 or Esc (View or B) closes it. While it is open the game gets no input.
 /// </summary>
 internal sealed class ControlsScreen
 {
@@ -27,7 +27,7 @@ internal sealed class ControlsScreen
     {
         if (!open)
         {
-            if (Raylib.IsKeyPressed(Controls.Help))
+            if (Pressed(Controls.Help, Controls.PadHelp))
             {
                 open = true;
                 waiting = false;
@@ -40,10 +40,11 @@ internal sealed class ControlsScreen
         if (waiting)
         {
             int key = Raylib.GetKeyPressed();
-            if (key == (int)KeyboardKey.Null)
+            bool padCancel = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, Controls.PadCancel);
+            if (key == (int)KeyboardKey.Null && !padCancel)
                 return true;
             waiting = false;
-            if (key == (int)KeyboardKey.Escape)
+            if (key == (int)KeyboardKey.Escape || padCancel)
                 message = "Not changed";
             else if (keys.TryBind(Actions[selected], key, out string refused))
             {
@@ -56,13 +57,13 @@ internal sealed class ControlsScreen
             }
             return true;
         }
-        if (Raylib.IsKeyPressed(Controls.Help) || Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (Pressed(Controls.Help, Controls.PadHelp) || Pressed(KeyboardKey.Escape, Controls.PadCancel))
             open = false;
-        else if (Raylib.IsKeyPressed(KeyboardKey.Up))
+        else if (Pressed(KeyboardKey.Up, Controls.PadUp))
             selected = (selected + Actions.Length - 1) % Actions.Length;
-        else if (Raylib.IsKeyPressed(KeyboardKey.Down))
+        else if (Pressed(KeyboardKey.Down, Controls.PadDown))
             selected = (selected + 1) % Actions.Length;
-        else if (Raylib.IsKeyPressed(KeyboardKey.Enter))
+        else if (Pressed(KeyboardKey.Enter, Controls.PadSubmit))
         {
             waiting = true;
             message = $"Press a key for {KeyBindings.Describe(Actions[selected])} (Esc: keep it as it is)";
@@ -70,6 +71,9 @@ internal sealed class ControlsScreen
         }
         return true;
     }
+
+    private static bool Pressed(KeyboardKey key, GamepadButton button) =>
+        Raylib.IsKeyPressed(key) || (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, button));
 
     public void Draw(FontSet fonts, KeyBindings keys)
     {
@@ -84,7 +88,7 @@ internal sealed class ControlsScreen
         float x0 = w * 0.13f, x1 = w * 0.42f, x2 = w * 0.70f, y = top + size * 0.8f;
         var gold = new Color(255, 214, 90, 255);
         var blue = new Color(160, 180, 230, 255);
-        fonts.Draw("Controls (F1 or Esc to close)", new Vector2(x0, y), size * 1.2f, gold);
+        fonts.Draw("Controls (F1 or Esc to close; View or B on a pad)", new Vector2(x0, y), size * 1.2f, gold);
         y += size * 2f;
         fonts.Draw("Keyboard", new Vector2(x1, y), size, blue);
         fonts.Draw("Pad", new Vector2(x2, y), size, blue);
@@ -97,7 +101,7 @@ internal sealed class ControlsScreen
             y += size * 1.5f;
         }
         y += size * 0.5f;
-        fonts.Draw("Change a key: up and down to choose, Enter, then the new key", new Vector2(x0, y), size, blue);
+        fonts.Draw("Change a key: up and down to choose, Enter (A), then the new key", new Vector2(x0, y), size, blue);
         y += size * 1.5f;
         for (int i = 0; i < Actions.Length; i++)
         {
