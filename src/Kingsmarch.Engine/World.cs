@@ -52,7 +52,7 @@ public sealed class World : IDisposable
         tweens = new Tweener(this);
         componentTypes = new ComponentTypes(this.options.componentAssemblies);
         layers = new LayerTable(this.options.componentAssemblies);
-        resources = new ContentLibrary(this, this.options.contentRoot);
+        resources = new ContentLibrary(this, this.options.contentRoot, this.options.contentOverlay);
         analytics = this.options.dataDirectory is null
             ? new RecordingAnalyticsClient()
             : new JsonLinesAnalyticsClient(this.options.dataDirectory, log, clock, this.options.appVersion);

@@ -8,6 +8,12 @@ public sealed class WorldOptions
     /// <summary>The folder resource paths are looked up in (null: no content, every look-up misses).</summary>
     public string? contentRoot { get; init; }
 
+    /// <summary>
+    /// A folder of content read before <see cref="contentRoot"/>: a file here hides the one of the same resource
+    /// path there (a generated level and a catalogue naming it, over the shipped content). Null for none.
+    /// </summary>
+    public string? contentOverlay { get; init; }
+
     /// <summary>The folder the key-value store lives in (null: an in-memory store that is never written).</summary>
     public string? dataDirectory { get; init; }
 

@@ -37,15 +37,18 @@ public sealed class ContentLibrary
     private readonly Dictionary<(Type, string), IAsset> assets = new();
     private readonly Dictionary<Type, Func<ContentLibrary, string, IAsset?>> loaders = new();
     private readonly string? rootFull;
+    private readonly string? overlayFull;
     private readonly string? displayBase;
 
-    internal ContentLibrary(World world, string? rootDirectory)
+    internal ContentLibrary(World world, string? rootDirectory, string? overlayDirectory = null)
     {
         this.world = world;
         if (rootDirectory is not null)
         {
-            rootFull = Path.GetFullPath(rootDirectory);
-            displayBase = Path.GetDirectoryName(rootFull.TrimEnd(Path.DirectorySeparatorChar)) ?? rootFull;
+            rootFull = Path.GetFullPath(rootDirectory).TrimEnd(Path.DirectorySeparatorChar);
+            displayBase = Path.GetDirectoryName(rootFull) ?? rootFull;
+            if (overlayDirectory is not null)
+                overlayFull = Path.GetFullPath(overlayDirectory).TrimEnd(Path.DirectorySeparatorChar);
         }
         RegisterAssetLoader((lib, path) => lib.LoadTextAsset(path));
         RegisterAssetLoader(Mesh.Load);
@@ -169,9 +172,14 @@ public sealed class ContentLibrary
     {
         if (rootFull is null || !ResourcePath.IsValid(resourcePath, out _))
             return null;
-        string basePath = Path.GetFullPath(Path.Combine(rootFull, resourcePath.Replace('/', Path.DirectorySeparatorChar)));
+        return (overlayFull is null ? null : FindIn(overlayFull, resourcePath, extensions)) ?? FindIn(rootFull, resourcePath, extensions);
+    }
+
+    private static string? FindIn(string folder, string resourcePath, IReadOnlyList<string> extensions)
+    {
+        string basePath = Path.GetFullPath(Path.Combine(folder, resourcePath.Replace('/', Path.DirectorySeparatorChar)));
         // Belt and braces: a valid resource path can never leave the content folder.
-        if (!basePath.StartsWith(rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (!basePath.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             return null;
         foreach (string ext in extensions)
         {

@@ -12,6 +12,13 @@ internal sealed class PathFinder
     private readonly PriorityQueue<int, float> open = new();
     private readonly List<Vector3> cells = new();
 
+    // Which walkable cells reach which: a label per cell, the same for cells joined by open ground, made again
+    // when the ground changes. A goal of another label is known out of reach without searching every cell.
+    private int[] region = [];
+    private int[] floodQueue = [];
+    private NavGrid? regionGrid;
+    private int regionVersion = -1;
+
     /// <summary>Fills <paramref name="corners"/> with the path's turning points after the start, ending at the goal; false when there is no way.</summary>
     public bool Find(NavGrid grid, Vector3 start, Vector3 goal, List<Vector3> corners)
     {
@@ -27,6 +34,8 @@ internal sealed class PathFinder
             return false;
         Vector3 end = grid.IsWalkable(goal) ? goal with { Y = grid.height } : grid.CenterOf(gx, gz);
         int s = sz * grid.width + sx, g = gz * grid.width + gx;
+        if (!SameRegion(grid, s, g))
+            return false;
         stamp++;
         open.Clear();
         cost[s] = 0f;
@@ -92,6 +101,58 @@ internal sealed class PathFinder
             i = far + 1;
         }
         return true;
+    }
+
+    private bool SameRegion(NavGrid grid, int a, int b)
+    {
+        if (regionGrid != grid || regionVersion != grid.version)
+            Label(grid);
+        return region[a] == region[b];
+    }
+
+    // Four neighbours are enough: a diagonal step needs both side cells open, so it never joins cells that
+    // their sides do not.
+    private void Label(NavGrid grid)
+    {
+        int w = grid.width, n = w * grid.depth;
+        if (region.Length < n)
+        {
+            region = new int[n];
+            floodQueue = new int[n];
+        }
+        Array.Fill(region, 0, 0, n);
+        int label = 0;
+        for (int start = 0; start < n; start++)
+        {
+            if (region[start] != 0 || !grid.IsWalkable(start % w, start / w))
+                continue;
+            label++;
+            int head = 0, tail = 0;
+            floodQueue[tail++] = start;
+            region[start] = label;
+            while (head < tail)
+            {
+                int c = floodQueue[head++];
+                int cx = c % w, cz = c / w;
+                Visit(grid, cx + 1, cz, label, ref tail);
+                Visit(grid, cx - 1, cz, label, ref tail);
+                Visit(grid, cx, cz + 1, label, ref tail);
+                Visit(grid, cx, cz - 1, label, ref tail);
+            }
+        }
+        regionGrid = grid;
+        regionVersion = grid.version;
+    }
+
+    private void Visit(NavGrid grid, int x, int z, int label, ref int tail)
+    {
+        if (!grid.IsWalkable(x, z))
+            return;
+        int i = z * grid.width + x;
+        if (region[i] != 0)
+            return;
+        region[i] = label;
+        floodQueue[tail++] = i;
     }
 
     private static float Heuristic(int x, int z, int gx, int gz)

@@ -142,6 +142,57 @@ public sealed class NavigationTests : IDisposable
         Assert.True(Vector3.Distance(new Vector3(0, 0, -10), a.transform.position) < 0.2f);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_way_is_found_exactly_when_one_exists_through_scattered_blockers(int seed)
+    {
+        // Posts scattered thick enough to cut the area into pockets, some joined only corner to corner.
+        var random = new Random(seed);
+        for (int i = 0; i < 120; i++)
+            Wall(new Vector3(random.Next(-19, 20), 0, random.Next(-19, 20)), new Vector3(random.Next(1, 4), 2, random.Next(1, 4)));
+        Bake();
+        NavGrid grid = host.world.navigation.grid!;
+        var corners = new List<Vector3>();
+        int found = 0, refused = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            Vector3 from = new(random.Next(-19, 20) + 0.25f, 0, random.Next(-19, 20) + 0.25f);
+            Vector3 to = new(random.Next(-19, 20) + 0.25f, 0, random.Next(-19, 20) + 0.25f);
+            if (!grid.IsWalkable(from) || !grid.IsWalkable(to))
+                continue;
+            bool way = Reachable(grid, grid.CellOf(from), grid.CellOf(to));
+            Assert.Equal(way, host.world.navigation.FindPath(from, to, corners));
+            if (way) found++; else refused++;
+        }
+        Assert.True(found > 10 && refused > 10, $"the fixture should give both answers often: {found} found, {refused} refused");
+    }
+
+    // Every cell the grid's own moves reach: eight neighbours, a diagonal only past two open sides.
+    private static bool Reachable(NavGrid grid, (int x, int z) from, (int x, int z) to)
+    {
+        var seen = new HashSet<(int, int)> { from };
+        var queue = new Queue<(int x, int z)>([from]);
+        while (queue.TryDequeue(out (int x, int z) c))
+        {
+            if (c == to)
+                return true;
+            for (int dz = -1; dz <= 1; dz++)
+            {
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    (int x, int z) n = (c.x + dx, c.z + dz);
+                    if (!grid.IsWalkable(n.x, n.z) || (dx != 0 && dz != 0 && (!grid.IsWalkable(c.x + dx, c.z) || !grid.IsWalkable(c.x, c.z + dz))))
+                        continue;
+                    if (seen.Add(n))
+                        queue.Enqueue(n);
+                }
+            }
+        }
+        return false;
+    }
+
     // Agents are sorted into squares through a table over the baked area, or through lists per square when there
     // is no area or it is too large for a table: both must find the same neighbours.
     [Theory]
