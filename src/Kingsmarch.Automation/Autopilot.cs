@@ -54,6 +54,9 @@ public sealed class Autopilot
     /// <summary>After the last level of the catalogue, go on from level 1 (the game itself plays the last one again).</summary>
     public bool loopCampaign;
 
+    /// <summary>Take the worse gate of every row instead of the better (a level's judge plays it both ways).</summary>
+    public bool worsePicks;
+
     /// <summary>What it is doing now, in a few words (for logs and tests).</summary>
     public string doing { get; private set; } = "";
 
@@ -369,7 +372,7 @@ public sealed class Autopilot
         {
             if (!InRow(gate, rowZ) || (anySeen && !Seen(at, gate)))
                 continue;
-            float value = LaneGain(gate, king);
+            float value = worsePicks ? -LaneGain(gate, king) : LaneGain(gate, king);
             if (value > best)
             {
                 best = value;

@@ -84,17 +84,36 @@ public static class ContentValidator
         foreach (string problem in LevelDB.CheckCatalogue(content, loadTemplates: true))
             problems.Add(problem);
         foreach ((string path, GameObject template) in templates)
-        {
-            string file = content.FindFile(path, [".json"])!;
-            // Read once for both checks that look at the file itself; it loaded as a template, so it parses.
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions);
-            if (unitNames is not null)
-                Walk(doc.RootElement, "$", null, content, content.Display(file), unitNames, problems);
-            CheckTrees(world, path, file, template, problems);
-            CheckClips(file, doc.RootElement, template, problems);
-            CheckZones(content.Display(file), template, problems);
-        }
+            CheckTemplate(world, path, template, unitNames, problems);
         return new Report(files, problems);
+    }
+
+    /// <summary>
+    /// Checks one level template the way <see cref="Check"/> checks each (it loads, names only catalogued units,
+    /// its trees bind, its zones can be fought in order), without the rest of the folder: a generated level is
+    /// checked this way before it is played.
+    /// </summary>
+    public static IReadOnlyList<string> CheckLevel(World world, string resourcePath)
+    {
+        var problems = new List<string>();
+        if (!world.resources.TryLoadTemplate(resourcePath, out GameObject? template, out string error))
+            return [error];
+        IReadOnlyCollection<string>? unitNames = UnitCatalogue(world.resources, problems);
+        CheckTemplate(world, resourcePath, template!, unitNames, problems);
+        return problems;
+    }
+
+    private static void CheckTemplate(World world, string path, GameObject template, IReadOnlyCollection<string>? unitNames, List<string> problems)
+    {
+        ContentLibrary content = world.resources;
+        string file = content.FindFile(path, [".json"])!;
+        // Read once for both checks that look at the file itself; it loaded as a template, so it parses.
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions);
+        if (unitNames is not null)
+            Walk(doc.RootElement, "$", null, content, content.Display(file), unitNames, problems);
+        CheckTrees(world, path, file, template, problems);
+        CheckClips(file, doc.RootElement, template, problems);
+        CheckZones(content.Display(file), template, problems);
     }
 
     private static void LoadAsset(ContentLibrary content, Type type, string resource, string file, List<string> problems)

@@ -68,6 +68,17 @@ internal sealed class CommandLine
 
     public string? contentDirectory { get; private set; }
 
+    /// <summary>How many levels --generate makes and judges, or null.</summary>
+    public int? generate { get; private set; }
+
+    /// <summary>The generated levels' difficulty, 1 to 10.</summary>
+    public int difficulty { get; private set; } = 5;
+
+    public bool difficultyGiven { get; private set; }
+
+    /// <summary>Where --generate writes its levels.</summary>
+    public string? outDirectory { get; private set; }
+
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says which flag is wrong and why (one line per fault).</summary>
     public static bool TryParse(IReadOnlyList<string> args, out CommandLine result, out string error)
     {
@@ -98,8 +109,12 @@ internal sealed class CommandLine
             (c.levels is not null && !c.autopilot, "--levels counts the levels the autopilot plays; add --autopilot"),
             (c.reportDirectory is not null && c.levels is null, "--report charts the autopilot's levels; add --headless --autopilot --levels N"),
             (c.reportDirectory is not null && c.jobs is not null, "--report follows one world from level to level; it cannot be used with --jobs"),
-            (c.jobs is not null && c.levels is null, "--jobs plays the autopilot's levels side by side; add --autopilot --levels N"),
-            (c.trace && !c.headless, "--trace prints how a headless run plays; add --headless"),
+            (c.jobs is not null && c.levels is null && c.generate is null, "--jobs plays the autopilot's levels side by side; add --autopilot --levels N"),
+            (c.generate is not null && c.outDirectory is null, "--generate needs --out DIR to write the levels in"),
+            (c.outDirectory is not null && c.generate is null, "--out names where --generate writes; add --generate N"),
+            (c.difficultyGiven && c.generate is null, "--difficulty is the generated levels'; add --generate N"),
+            (c.generate is not null && (c.autopilot || c.validateContent), "--generate plays its own levels; it cannot be used with --autopilot or --validate-content"),
+            (c.trace && !c.headless && c.generate is null, "--trace prints how a headless run plays; add --headless"),
             (c.autopilot && !c.headless, "--autopilot plays headless; add --headless"),
             (c.autopilot && c.inputFile is not null, "--autopilot and --input both steer the king; use one"),
             (c.headless && c.benchRender is not null, "--bench-render needs a window; it cannot be used with --headless"),
@@ -145,7 +160,13 @@ internal sealed class CommandLine
         private readonly Option<string?> report = Text("--report", "DIR",
             "with --levels: write a chart of each level (the army over time, the gates) and of the campaign (the army at each castle, the time to each flag) as PNGs in DIR",
             "a folder to write the charts in");
-        private readonly Option<bool> trace = Switch("--trace", "headless: print the king's place, the army and the zone's enemies as they change");
+        private readonly Option<bool> trace = Switch("--trace", "headless: print the king's place, the army and the zone's enemies as they change; with --generate, each roll's verdict");
+        private readonly Option<int?> generate = Count("--generate", "N",
+            "make N levels from --seed on, each judged by the autopilot (won with the better gates on three seeds, lost or halved with the worse), using every core",
+            "a number of levels from 1 to 100000", max: 100_000);
+        private readonly Option<int?> difficulty = Count("--difficulty", "D", "with --generate: how hard the levels are, 1 to 10 (default 5)", "a difficulty from 1 to 10", max: 10);
+        private readonly Option<string?> outDirectory = Text("--out", "DIR", "with --generate: the folder the accepted levels and their summary are written to", "a folder",
+            v => File.Exists(v) ? $"--out needs a folder, and '{v}' is a file" : null);
         private readonly Option<bool> watch = Switch("--watch", "reload the level when a content file changes (checked first; a broken edit is shown and the last good level keeps running)");
 
         public Flags()
@@ -171,6 +192,9 @@ internal sealed class CommandLine
             root.Options.Add(report);
             root.Options.Add(trace);
             root.Options.Add(watch);
+            root.Options.Add(generate);
+            root.Options.Add(difficulty);
+            root.Options.Add(outDirectory);
         }
 
         public CommandLine Read(ParseResult parsed)
@@ -200,6 +224,10 @@ internal sealed class CommandLine
                 reportDirectory = parsed.GetValue(report),
                 trace = parsed.GetValue(trace),
                 watch = parsed.GetValue(watch),
+                generate = parsed.GetValue(generate),
+                difficulty = parsed.GetValue(difficulty) ?? 5,
+                difficultyGiven = parsed.GetValue(difficulty) is not null,
+                outDirectory = parsed.GetValue(outDirectory),
                 windowSizeGiven = size is not null,
             };
             if (size is (int w, int h))

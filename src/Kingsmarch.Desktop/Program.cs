@@ -46,6 +46,8 @@ public static class Program
             flushFolder = FolderSync.ForThisSystem(),
             appVersion = GameAssembly.version,
         };
+        if (flags.generate is not null)
+            return GenerateLevels.Run(flags, contentRoot, Console.Out, Console.Error);
         if (flags.benchRender is int figures)
             return Rendering.RenderBenchmark.Run(figures, flags.windowSize);
         return flags.headless ? RunHeadless(flags, options, script, dataDirectory) : new DesktopApp(flags, options, script).Run();

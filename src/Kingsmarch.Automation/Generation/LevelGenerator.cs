@@ -1,0 +1,182 @@
+namespace Kingsmarch.Automation.Generation;
+
+/// <summary>
+/// Lays out a level from a seed and a difficulty (1-10) in the shipped vocabulary: a start circle, rows of gate
+/// pairs whose better side depends on the army that reaches them, production circles, spikes before gates, red
+/// groups that grow with the army, a key and a wall, ranged enemies, machines and dragons (with archer gates
+/// before them), towers and a boss by the castle. It keeps a rough count of the army with the better and the
+/// worse gate of every row and lays the groups out against it; the autopilot judges the result.
+/// </summary>
+public static class LevelGenerator
+{
+    public const int MinDifficulty = 1;
+    public const int MaxDifficulty = 10;
+
+    private const float RowLength = 14f;
+    private const float CircleLength = 12f;
+    private const float ZoneHalf = 16f;
+
+    /// <summary>How strong each red unit is against one of the player's warriors, by the generator's count.</summary>
+    internal static float Strength(string unit) => unit switch
+    {
+        "Spearman" => 1.3f,
+        "Archer" => 1.6f,
+        "Knight" => 4f,
+        "Catapult" => 4f,
+        "Tank" => 10f,
+        "Dragon" => 10f,
+        _ => 1f,
+    };
+
+    /// <summary>Soldiers a winning army loses per unit of red strength (at 200 a side, 200 red cost 96 blue).</summary>
+    private const float LossPerStrength = 0.5f;
+
+    private const float TowerStrength = 6f;
+    private const float BossStrength = 15f;
+
+    /// <summary>The plan of <paramref name="seed"/> at <paramref name="difficulty"/>; the same pair gives the same plan.</summary>
+    public static RoadPlan Plan(ulong seed, int difficulty)
+    {
+        if (difficulty is < MinDifficulty or > MaxDifficulty)
+            throw new ArgumentOutOfRangeException(nameof(difficulty), difficulty, $"a difficulty is {MinDifficulty} to {MaxDifficulty}");
+        var dice = new SeededDice(seed * 0x2545F4914F6CDD1DUL + (ulong)difficulty);
+        int d = difficulty;
+        int start = dice.Between(5, 7) + d / 3;
+        int limit = 60 + 8 * d;
+        var pieces = new List<RoadPiece>();
+        float good = start, worse = start;
+        float z = -10f;
+        int zones = 1 + (d + 1) / 3;
+        bool archersOffered = false;
+        // Dragons can only be fought by ranged soldiers: a level that has them offers archers first.
+        bool dragons = d >= 8;
+
+        for (int zone = 0; zone < zones; zone++)
+        {
+            bool last = zone == zones - 1;
+            // A few choices before every group, so the picks add up to something the group can tell apart.
+            int rows = dice.Between(d <= 3 ? 2 : 1, 3);
+            for (int r = 0; r < rows; r++)
+            {
+                if (r == 1 && dice.Chance(0.5f))
+                {
+                    var circle = MakeCircle(ref dice, d, z);
+                    pieces.Add(circle);
+                    // A circle stops building at the army's limit; gates do not.
+                    float built = circle.capacity * GateSide.Worth(circle.productionType == "Archer" ? "StickmanArcher" : "");
+                    good = Math.Max(good, Math.Min(limit, good + built));
+                    worse = Math.Max(worse, Math.Min(limit, worse + built));
+                    z -= CircleLength;
+                }
+                bool wantArchers = dragons && !archersOffered;
+                GateRow row = MakeRow(ref dice, d, z, good, wantArchers);
+                archersOffered |= row.left.productionType == "StickmanArcher" || row.right.productionType == "StickmanArcher";
+                (float a, float b) = (MathF.Max(0f, row.left.After(good)), MathF.Max(0f, row.right.After(good)));
+                (float wa, float wb) = (MathF.Max(0f, row.left.After(worse)), MathF.Max(0f, row.right.After(worse)));
+                // Spikes guard the better gate, so taking it costs a few soldiers (the player may steer round them).
+                if (d >= 3 && dice.Chance(0.35f))
+                    pieces.Add(new SpikeTrap(z + 3.5f, a >= b ? 2.5f : -2.5f));
+                pieces.Add(row);
+                good = Math.Max(a, b);
+                worse = Math.Min(wa, wb);
+                z -= RowLength;
+            }
+
+            float centre = z - ZoneHalf;
+            EnemyGroup group = MakeGroup(ref dice, d, centre, good, dropsKey: zone == 0 && !last && d >= 3 && dice.Chance(0.6f), holdsCastle: last, dragons && archersOffered);
+            pieces.Add(group);
+            float strength = GroupStrength(group) * LossPerStrength;
+            good -= strength;
+            worse -= strength;
+            z = centre - ZoneHalf - 4f;
+        }
+        float castleZ = z + 4f - 15f;
+        return new RoadPlan(seed, difficulty, start, limit, pieces, castleZ, Biome(d), good, worse);
+    }
+
+    internal static float GroupStrength(EnemyGroup g) =>
+        g.units.Sum(u => u.count * Strength(u.unit)) + g.towers * TowerStrength + (g.boss ? BossStrength : 0f);
+
+    private static Circle MakeCircle(ref SeededDice dice, int d, float z)
+    {
+        bool archers = d >= 4 && dice.Chance(0.35f);
+        return new Circle(z, archers ? "Archer" : "Warrior", dice.Between(4, 6 + d / 2), dice.Pick([0.8f, 1f, 1.2f]));
+    }
+
+    // A pair whose better side turns on the army that reaches it: +N against xM with N near where they cross,
+    // -N against 2÷, or soldiers of another kind against more of the same.
+    private static GateRow MakeRow(ref SeededDice dice, int d, float z, float army, bool wantArchers)
+    {
+        GateSide a, b;
+        float u = dice.Between(0.55f, 1.6f);
+        if (u is > 0.85f and < 1.15f)
+            u += 0.35f;
+        // A big army meets rows that take away: chains of multiplying gates would grow it past anything a
+        // group can be sized against (gates do not stop at the army's limit).
+        int kind = wantArchers ? 2 : army > 30f + 6f * d ? 1 : dice.Between(0, d >= 6 ? 4 : d >= 3 ? 2 : 1);
+        switch (kind)
+        {
+            case 1 when army >= 6:
+                a = new GateSide("StickmanWarrior", "Minus", Clamp(army / 2f * u));
+                b = new GateSide("StickmanWarrior", "Divide", 2);
+                break;
+            case 2:
+                a = new GateSide("StickmanArcher", "Plus", Clamp(army * 0.6f * u, min: 3));
+                b = dice.Chance(0.5f) ? new GateSide("StickmanWarrior", "Multiply", 2) : new GateSide("StickmanWarrior", "Plus", Clamp(army * 0.8f * u));
+                break;
+            case 3:
+                a = new GateSide("Catapult", "Plus", 1);
+                b = new GateSide("StickmanWarrior", "Plus", Clamp(5f * u));
+                break;
+            default:
+                int m = d >= 4 && army < 40f && dice.Chance(0.3f) ? 3 : 2;
+                a = new GateSide("StickmanWarrior", "Plus", Clamp(army * (m - 1) * u));
+                b = new GateSide("StickmanWarrior", "Multiply", m);
+                break;
+        }
+        return dice.Chance(0.5f) ? new GateRow(z, a, b) : new GateRow(z, b, a);
+    }
+
+    private static int Clamp(float v, int min = 1) => Math.Clamp((int)MathF.Round(v), min, 100);
+
+    // A red group as strong as a share of the army that should reach it, the share growing with the difficulty.
+    private static EnemyGroup MakeGroup(ref SeededDice dice, int d, float z, float army, bool dropsKey, bool holdsCastle, bool dragons)
+    {
+        // The share of the army the group should cost, turned into red strength.
+        float budget = MathF.Max(4f, army * (0.3f + 0.05f * d + (holdsCastle ? 0.1f : 0f)) / LossPerStrength);
+        int towers = holdsCastle && d >= 5 ? 2 : 0;
+        bool boss = holdsCastle && d >= 8;
+        budget -= towers * TowerStrength + (boss ? BossStrength : 0f);
+        var units = new List<(string unit, int count)>();
+        var special = new List<string>();
+        if (d >= 3) special.Add("Archer");
+        if (d >= 5) special.Add("Knight");
+        if (d >= 6) special.Add("Catapult");
+        if (d >= 7) special.Add("Tank");
+        if (dragons) special.Add("Dragon");
+        if (special.Count > 0 && budget > 6f)
+        {
+            float share = budget * (0.2f + 0.03f * d);
+            string kind = dragons && holdsCastle ? "Dragon" : dice.Pick(special);
+            int n = Math.Max(1, (int)(share / Strength(kind)));
+            units.Add((kind, n));
+            budget -= n * Strength(kind);
+        }
+        int spearmen = Math.Max(0, (int)(budget * 0.25f / Strength("Spearman")));
+        int warriors = Math.Max(2, (int)MathF.Round(budget - spearmen * Strength("Spearman")));
+        units.Insert(0, ("Warrior", warriors));
+        if (spearmen > 0)
+            units.Insert(1, ("Spearman", spearmen));
+        return new EnemyGroup(z, units, dropsKey, holdsCastle, towers, boss);
+    }
+
+    // The look of a level, so a picture tells the difficulty: meadows early, firs, then badlands and the enemy's camp.
+    private static string Biome(int d) => d switch
+    {
+        <= 2 => "meadow",
+        <= 4 => "birches",
+        <= 6 => "firs",
+        <= 8 => "badlands",
+        _ => "camp",
+    };
+}

@@ -1,0 +1,231 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Kingsmarch.Automation.Generation;
+
+/// <summary>
+/// Writes a <see cref="RoadPlan"/> as a level template in the form the hand-made levels take: ground, walkable
+/// area and road sized to the plan, the king in his start circle, the player's gates and circles, spikes, the red
+/// groups with their slots, gates, gold, key and wall, the castle, and scenery of the plan's biome.
+/// </summary>
+public static class LevelWriter
+{
+    private const float RoadStartZ = 10f;
+    private const float WalkableWidth = 40f;
+
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
+    public static string Write(RoadPlan plan) => Build(plan).ToJsonString(Indented);
+
+    private static JsonObject Build(RoadPlan plan)
+    {
+        float end = plan.castleZ - 12f;
+        float length = RoadStartZ - end, centre = (RoadStartZ + end) / 2f;
+        (string ground, (string piece, int count)[] scenery) = Biome(plan.biome);
+        var children = new JsonArray
+        {
+            Obj(("name", "Ground"), ("layer", "Ground"), ("transform", Place(0, 0, centre, scale: [300, 1, length + 120])),
+                ("components", Arr(Component("MeshRenderer", ("mesh", "Meshes/Plane"), ("sharedMaterial", ground)),
+                    Component("BoxCollider", ("center", Vec(0, -0.5f, 0)), ("size", Vec(1, 1, 1)))))),
+            Obj(("name", "Walkable"), ("transform", Place(0, 0, centre)),
+                ("components", Arr(Component("NavMeshSurface", ("size", Vec(WalkableWidth, 0, length)))))),
+            Obj(("name", "Road"), ("transform", Place(0, 0.01f, centre, scale: [10, 1, length])),
+                ("components", Arr(Component("MeshRenderer", ("mesh", "Meshes/Plane"), ("sharedMaterial", "Materials/Road"))))),
+            Obj(("template", "Units/PlayerKing"), ("name", "King"), ("transform", Place(0, 0, 3, rotationY: 180))),
+            BlueArmy(plan),
+            Obj(("name", "CameraZoom"), ("components", Arr(Component("CameraZoomManager", ("cameraZoomLevels", Arr(
+                Zoom(50, 0), Zoom(55, 12), Zoom(60, 24), Zoom(66, 40), Zoom(72, 70))))))),
+            Obj(("name", "RedArmy"), ("components", Arr(Component("Army", ("armyType", "Red"))))),
+        };
+        int spikes = 0;
+        foreach (SpikeTrap trap in plan.pieces.OfType<SpikeTrap>())
+            children.Add(Obj(("template", "Zones/Spikes"), ("name", "Spikes" + N(++spikes)), ("transform", Place(trap.x, 0, trap.z))));
+        foreach (EnemyGroup keyZone in plan.pieces.OfType<EnemyGroup>().Where(g => g.dropsKey))
+        {
+            float wallZ = keyZone.z - 13f;
+            foreach ((string name, float x) in new[] { ("WallLeft", 10.8f), ("WallRight", -10.8f) })
+            {
+                children.Add(Obj(("name", name), ("transform", Place(x, 1.25f, wallZ, scale: [18.4f, 2.5f, 0.8f])),
+                    ("components", Arr(Component("MeshRenderer", ("mesh", "Meshes/Box"), ("sharedMaterial", "Materials/Stone")),
+                        Component("BoxCollider"), Component("NavMeshObstacle")))));
+            }
+        }
+        children.Add(Obj(("name", "BattleZones"), ("children", Zones(plan))));
+        children.Add(Obj(("template", "Zones/Castle"), ("name", "Castle"), ("transform", Place(0, 0, plan.castleZ))));
+        children.Add(Scenery(plan, scenery));
+
+        return Obj(
+            ("name", plan.name),
+            ("components", Arr(Component("Level",
+                ("armyBases", Arr(Ref("BlueArmy"), Ref("RedArmy"))),
+                ("playerKing", Ref("King")),
+                ("battleZonesRoot", Ref("BattleZones")),
+                ("castle", Ref("Castle")),
+                ("deActiveObjectsOnVictory", Arr(Ref("Road")))))),
+            ("children", children));
+    }
+
+    private static JsonObject BlueArmy(RoadPlan plan)
+    {
+        var zones = new JsonArray { Circle("StartZone", "Warrior", plan.startSoldiers, 1.2f, 3f) };
+        int circles = 0;
+        foreach (Circle c in plan.pieces.OfType<Circle>())
+            zones.Add(Circle("Circle" + N(++circles), c.productionType, c.capacity, c.seconds, c.z));
+        var gates = new JsonArray();
+        int row = 0;
+        foreach (GateRow r in plan.pieces.OfType<GateRow>())
+        {
+            row++;
+            string left = $"Row{N(row)}Left", right = $"Row{N(row)}Right";
+            gates.Add(Gate(left, right, r.left, 2.5f, r.z));
+            gates.Add(Gate(right, left, r.right, -2.5f, r.z));
+        }
+        return Obj(("name", "BlueArmy"),
+            ("components", Arr(Component("Army",
+                ("armyType", "Blue"), ("isPlayerBase", true), ("armyMaxLimit", plan.armyLimit), ("king", Ref("King")),
+                ("productionZonesRoot", Ref("BlueArmy/Zones")), ("productionGatesRoot", Ref("BlueArmy/Gates"))))),
+            ("children", Arr(Obj(("name", "Zones"), ("children", zones)), Obj(("name", "Gates"), ("children", gates)))));
+    }
+
+    private static JsonObject Circle(string name, string type, int capacity, float seconds, float z) =>
+        Obj(("template", "Zones/ProductionZone"), ("name", name), ("transform", Place(0, 0.02f, z)),
+            ("overrides", Arr(Obj(("component", "ProductionZone"),
+                ("fields", Obj(("productionType", type), ("productionTime", seconds), ("capacity", capacity)))))));
+
+    private static JsonObject Gate(string name, string other, GateSide side, float x, float z) =>
+        Obj(("template", "Zones/ProductionGate"), ("name", name), ("transform", Place(x, 0, z, rotationY: 180)),
+            ("overrides", Arr(Obj(("component", "ProductionGate"), ("fields", Obj(
+                ("productionType", side.productionType), ("productionOperator", side.productionOperator), ("value", side.value),
+                ("deactivateGate", Ref("BlueArmy/Gates/" + other))))))));
+
+    private static JsonArray Zones(RoadPlan plan)
+    {
+        var zones = new JsonArray();
+        int k = 0;
+        foreach (EnemyGroup g in plan.pieces.OfType<EnemyGroup>())
+        {
+            string at = "BattleZones/Zone" + N(++k);
+            int slots = Math.Max(1, g.soldiers);
+            var fields = new JsonObject
+            {
+                ["enemySoldiersArmyType"] = "Red",
+                ["unitsRoot"] = Ref(at + "/Units"),
+                ["followTargetsRoot"] = Ref(at + "/Slots"),
+                ["goldRoot"] = Ref(at + "/Gold"),
+                ["battleZoneUnitDefs"] = new JsonArray(g.units.Select(u => (JsonNode)Obj(("unitName", u.unit), ("count", u.count))).ToArray()),
+            };
+            var children = new JsonArray();
+            var units = new JsonArray();
+            if (g.boss)
+                units.Add(Obj(("template", "Units/Boss"), ("name", "Warlord"), ("transform", Place(0, 0, -3))));
+            if (g.towers > 0)
+            {
+                units.Add(Obj(("template", "Units/BallistaTower"), ("name", "TowerLeft"), ("transform", Place(9, 0, -2))));
+                units.Add(Obj(("template", "Units/BallistaTower"), ("name", "TowerRight"), ("transform", Place(-9, 0, -2))));
+            }
+            children.Add(units.Count > 0 ? Obj(("name", "Units"), ("children", units)) : Obj(("name", "Units")));
+            children.Add(Obj(("name", "Slots"), ("components", Arr(Component("FormationGrid",
+                ("slotCount", slots), ("columns", Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(slots)), 3, 8)), ("slotsPerGroup", slots),
+                ("spacing", 1.4f), ("rowDirection", Vec(0, 0, -1)))))));
+            children.Add(Obj(("name", "Gold"), ("children", Arr(
+                Obj(("template", "Zones/Gold"), ("name", "Gold1"), ("transform", Place(1.2f, 1.2f, 12))),
+                Obj(("template", "Zones/Gold"), ("name", "Gold2"), ("transform", Place(-1.2f, 1.2f, 12)))))));
+            if (k > 1)
+            {
+                children.Add(Obj(("template", "Zones/HiddenEntryGate"), ("name", "EntryGate"), ("transform", Place(0, 0, 16))));
+                fields["battleZoneGate"] = Ref(at + "/EntryGate");
+            }
+            if (g.dropsKey)
+            {
+                children.Add(Obj(("name", "KeyPoint"), ("transform", Place(0, 0, -8))));
+                children.Add(Obj(("template", "Zones/BattleZoneGate"), ("name", "ExitGate"), ("transform", Place(0, 0, -13)),
+                    ("overrides", Arr(Obj(("component", "BattleZoneGate"), ("fields", Obj(("gateType", "ExitGate"), ("keyCountNeededToOpen", 1))))))));
+                fields["battleZoneGate"] = Ref(at + "/ExitGate");
+                fields["spawnGateKeyAfterZoneComplete"] = true;
+                fields["gateKeyPrefab"] = Obj(("template", "Zones/Key"));
+                fields["gateKeySpawnPoint"] = Ref(at + "/KeyPoint");
+            }
+            if (g.holdsCastle)
+            {
+                children.Add(Obj(("name", "CapturePoint"), ("transform", Place(0, 0.03f, -16))));
+                fields["includeKing"] = true;
+                fields["captureFlagZonePoint"] = Ref(at + "/CapturePoint");
+            }
+            float ring = 12f + MathF.Min(8f, slots / 4f);
+            zones.Add(Obj(("name", "Zone" + N(k)), ("transform", Place(0, 0, g.z)),
+                ("components", Arr(Obj(("type", "BattleZone"), ("fields", fields)),
+                    Component("SpriteRenderer", ("sprite", "Sprites/Ring"), ("tint", "#FFFFFF55"), ("size", Arr(ring, ring))))),
+                ("children", children)));
+        }
+        return zones;
+    }
+
+    // Pieces beside the road (a third, where soldiers walk round them) and beyond it, placed by the plan's seed.
+    private static JsonObject Scenery(RoadPlan plan, (string piece, int count)[] kinds)
+    {
+        var dice = new SeededDice(plan.seed ^ 0x5CE9E5CE9E5UL);
+        float[] walls = plan.pieces.OfType<EnemyGroup>().Where(g => g.dropsKey).Select(g => g.z - 13f).ToArray();
+        var pieces = new JsonArray();
+        foreach ((string piece, int count) in kinds)
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    bool near = i % 3 == 0;
+                    float z = dice.Between(plan.castleZ - 20f, RoadStartZ + 25f);
+                    float x = side * (near ? dice.Between(11f, 18.5f) : dice.Between(24f, 62f));
+                    if (near && walls.Any(w => MathF.Abs(w - z) < 2.5f))
+                        continue;
+                    float size = dice.Between(0.8f, 1.25f);
+                    pieces.Add(Obj(("template", "Scenery/" + piece), ("name", $"{piece}{(side < 0 ? "R" : "L")}{N(i + 1)}"),
+                        ("transform", Place(x, 0, z, rotationY: 15 * dice.Between(0, 23), scale: [size, size, size]))));
+                }
+            }
+        }
+        return Obj(("name", "Scenery"), ("children", pieces));
+    }
+
+    private static (string ground, (string, int)[] scenery) Biome(string biome) => biome switch
+    {
+        "meadow" => ("Materials/Ground", [("Oak", 14), ("Rock", 3)]),
+        "birches" => ("Materials/Ground", [("Birch", 14), ("Oak", 4), ("Rock", 2)]),
+        "firs" => ("Materials/Ground", [("Pine", 16), ("Rock", 5)]),
+        "badlands" => ("Materials/GroundDry", [("DeadTree", 12), ("Rock", 8)]),
+        _ => ("Materials/GroundDark", [("Tent", 6), ("Banner", 8), ("Rock", 6)]),
+    };
+
+    private static JsonObject Zoom(int zoom, int units) => Obj(("zoom", zoom), ("unitCount", units));
+
+    private static JsonObject Component(string type, params (string key, JsonNode? value)[] fields) =>
+        fields.Length == 0 ? Obj(("type", type)) : Obj(("type", type), ("fields", Obj(fields)));
+
+    private static JsonObject Ref(string path) => Obj(("ref", path));
+
+    private static JsonObject Place(float x, float y, float z, float rotationY = 0f, float[]? scale = null)
+    {
+        var t = new JsonObject { ["position"] = Vec(x, y, z) };
+        if (rotationY != 0f)
+            t["rotation"] = Vec(0, rotationY, 0);
+        if (scale is not null)
+            t["scale"] = Vec(scale[0], scale[1], scale[2]);
+        return t;
+    }
+
+    private static JsonArray Vec(float x, float y, float z) => Arr(Round(x), Round(y), Round(z));
+
+    private static float Round(float v) => MathF.Round(v, 2);
+
+    private static JsonArray Arr(params JsonNode?[] items) => new(items);
+
+    private static JsonObject Obj(params (string key, JsonNode? value)[] fields)
+    {
+        var o = new JsonObject();
+        foreach ((string key, JsonNode? value) in fields)
+            o[key] = value;
+        return o;
+    }
+
+    private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,60 @@
+namespace Kingsmarch.Automation.Generation;
+
+/// <summary>One gate of a pair: which soldiers it makes and how it changes their number.</summary>
+public readonly record struct GateSide(string productionType, string productionOperator, int value)
+{
+    /// <summary>The army after passing it, by the generator's rough count (archers and machines count as soldiers worth more).</summary>
+    public float After(float army) => productionOperator switch
+    {
+        "Plus" => army + value * Worth(productionType),
+        "Minus" => army - value,
+        "Multiply" => army * value,
+        "Divide" => army / value,
+        _ => army,
+    };
+
+    /// <summary>What the gate shows, as the game writes it ("+5", "x2", "2÷").</summary>
+    public string label => productionOperator switch
+    {
+        "Plus" => "+" + value,
+        "Minus" => "-" + value,
+        "Multiply" => "x" + value,
+        _ => value + "÷",
+    } + (productionType == "StickmanWarrior" ? "" : " " + productionType.Replace("Stickman", "", StringComparison.Ordinal).ToLowerInvariant());
+
+    internal static float Worth(string productionType) => productionType switch
+    {
+        "StickmanArcher" => 1.4f,
+        "Catapult" => 5f,
+        _ => 1f,
+    };
+}
+
+/// <summary>Something placed along the road at <see cref="z"/> (the road runs towards -z from the king's start).</summary>
+public abstract record RoadPiece(float z);
+
+/// <summary>Two gates side by side across the road; passing one closes the other.</summary>
+public sealed record GateRow(float z, GateSide left, GateSide right) : RoadPiece(z);
+
+/// <summary>A production circle of the player's on the road.</summary>
+public sealed record Circle(float z, string productionType, int capacity, float seconds) : RoadPiece(z);
+
+/// <summary>Spikes on the road, at <see cref="x"/> across it.</summary>
+public sealed record SpikeTrap(float z, float x) : RoadPiece(z);
+
+/// <summary>
+/// A red group holding the road. The first may drop a key for the wall behind it; the last holds the castle
+/// (clearing it places the flag) and may have towers beside it and a boss among it.
+/// </summary>
+public sealed record EnemyGroup(float z, IReadOnlyList<(string unit, int count)> units, bool dropsKey, bool holdsCastle, int towers, bool boss) : RoadPiece(z)
+{
+    public int soldiers => units.Sum(u => u.count) + (boss ? 1 : 0);
+}
+
+/// <summary>A generated level before it is written: its pieces in road order and the generator's own estimates.</summary>
+/// <param name="expectedGood">The player's army at the castle with the better gate of every row, by the generator's rough count.</param>
+/// <param name="expectedWorse">The same with the worse gate of every row (0 or less: the worse road should lose).</param>
+public sealed record RoadPlan(ulong seed, int difficulty, int startSoldiers, int armyLimit, IReadOnlyList<RoadPiece> pieces, float castleZ, string biome, float expectedGood, float expectedWorse)
+{
+    public string name => $"Road{difficulty}x{seed}";
+}

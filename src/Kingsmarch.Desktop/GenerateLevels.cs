@@ -1,0 +1,135 @@
+using System.Globalization;
+using Kingsmarch.Automation.Generation;
+using Kingsmarch.Game;
+
+namespace Kingsmarch.Desktop;
+
+/// <summary>
+/// `--generate N --difficulty D --seed S --out DIR`: N levels, level i from seed S + 1000 i on (re-rolled from
+/// the next seed until the judge accepts one), judged in worlds side by side on every core (`--jobs` sets how
+/// many). Each accepted level is written to DIR as its template with the judge's record on top, and a line in
+/// DIR/summary.tsv; the terminal shows a progress bar and, at the end, the rate, the rolls and the margins.
+/// </summary>
+internal static class GenerateLevels
+{
+    /// <summary>Seeds between the first seeds of neighbouring levels: room for their re-rolls.</summary>
+    public const ulong SeedStride = 1000;
+
+    private sealed record Outcome(JudgedLevel? level, int rolls, string lastReason);
+
+    public static int Run(CommandLine flags, string contentRoot, TextWriter output, TextWriter errors)
+    {
+        int count = flags.generate!.Value, difficulty = flags.difficulty, jobs = flags.jobs ?? Environment.ProcessorCount;
+        string outDir = Path.GetFullPath(flags.outDirectory!);
+        try
+        {
+            Directory.CreateDirectory(outDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"Kingsmarch: --out: cannot make the folder '{outDir}': {e.Message}");
+            return 2;
+        }
+        string work = Path.Combine(Path.GetTempPath(), $"kingsmarch-generate-{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}");
+        var results = new Outcome?[count];
+        int done = 0;
+        var progress = new ProgressBar(errors, count);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+            {
+                ulong first = flags.seed + (ulong)i * SeedStride;
+                string slot = Path.Combine(work, i.ToString(CultureInfo.InvariantCulture));
+                JudgedLevel? level = RoadMaker.Make(first, difficulty, contentRoot, slot, [GameAssembly.assembly], out int rolls, out string reason,
+                    flags.trace ? line => { lock (output) output.WriteLine("Kingsmarch: " + line); } : null);
+                Directory.Delete(slot, recursive: true);
+                if (level is not null)
+                    File.WriteAllText(Path.Combine(outDir, FileName(level.plan)), level.json);
+                results[i] = new Outcome(level, rolls, reason);
+                progress.Show(Interlocked.Increment(ref done), watch.Elapsed.TotalMinutes);
+            });
+        }
+        finally
+        {
+            if (Directory.Exists(work))
+                Directory.Delete(work, recursive: true);
+        }
+        progress.End();
+        double minutes = watch.Elapsed.TotalMinutes;
+        WriteSummary(Path.Combine(outDir, "summary.tsv"), results!);
+        foreach (string line in Report(results!, difficulty, jobs, minutes))
+            output.WriteLine("Kingsmarch: " + line);
+        return results.All(r => r!.level is not null) ? 0 : 1;
+    }
+
+    public static string FileName(RoadPlan plan) => string.Create(CultureInfo.InvariantCulture, $"road-d{plan.difficulty}-s{plan.seed}.json");
+
+    private static void WriteSummary(string file, IReadOnlyList<Outcome> results)
+    {
+        using var w = new StreamWriter(file);
+        w.WriteLine("file\tseed\tdifficulty\trolls\tarmy at the castle\tseconds to the flag\tmargin\tworse picks");
+        foreach (Outcome r in results)
+        {
+            if (r.level is not { } l)
+                continue;
+            w.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{FileName(l.plan)}\t{l.plan.seed}\t{l.plan.difficulty}\t{r.rolls}\t{l.verdict.medianArmy}\t{l.verdict.medianSecondsToFlag:0.0}\t{l.verdict.margin}\t{(l.verdict.worse is { won: true } w2 ? "won with " + w2.armyAtCastle : "lost")}"));
+        }
+    }
+
+    private static IEnumerable<string> Report(IReadOnlyList<Outcome> results, int difficulty, int jobs, double minutes)
+    {
+        var accepted = results.Where(r => r.level is not null).ToList();
+        int rolls = results.Sum(r => r.rolls);
+        yield return string.Create(CultureInfo.InvariantCulture,
+            $"{accepted.Count} of {results.Count} levels accepted at difficulty {difficulty} in {minutes * 60:0} s on {jobs} cores: {(minutes > 0 ? accepted.Count / minutes : 0):0.0} levels a minute");
+        if (accepted.Count > 0)
+        {
+            int firstRoll = accepted.Count(r => r.rolls == 1);
+            yield return string.Create(CultureInfo.InvariantCulture,
+                $"rolls per accepted level {(double)accepted.Sum(r => r.rolls) / accepted.Count:0.00}; accepted at the first roll {firstRoll} ({100.0 * firstRoll / accepted.Count:0} %); {rolls} rolls in all");
+            int[] margins = accepted.Select(r => r.level!.verdict.margin).Order().ToArray();
+            int[] armies = accepted.Select(r => r.level!.verdict.medianArmy).Order().ToArray();
+            yield return $"margins (army with the better picks less the worse's): {Spread(margins)}";
+            yield return $"army at the castle: {Spread(armies)}";
+        }
+        foreach (Outcome r in results.Where(r => r.level is null).Take(5))
+            yield return $"a level was not made in {r.rolls} rolls; the last: {r.lastReason}";
+    }
+
+    private static string Spread(int[] sorted) => string.Create(CultureInfo.InvariantCulture,
+        $"min {sorted[0]}, quartile {sorted[sorted.Length / 4]}, median {sorted[sorted.Length / 2]}, quartile {sorted[sorted.Length * 3 / 4]}, max {sorted[^1]}");
+
+    /// <summary>A bar redrawn in place on a terminal; a line every tenth when the stream goes to a file.</summary>
+    private sealed class ProgressBar(TextWriter to, int total)
+    {
+        private readonly object gate = new();
+        private readonly bool terminal = ReferenceEquals(to, Console.Error) && !Console.IsErrorRedirected;
+        private int lastTenth = -1;
+
+        public void Show(int done, double minutes)
+        {
+            lock (gate)
+            {
+                string rate = string.Create(CultureInfo.InvariantCulture, $"{(minutes > 0 ? done / minutes : 0):0.0} a minute");
+                if (terminal)
+                {
+                    int filled = done * 30 / total;
+                    to.Write($"\r[{new string('#', filled)}{new string('.', 30 - filled)}] {done}/{total} levels, {rate} ");
+                }
+                else if (done * 10 / total is int tenth && tenth != lastTenth)
+                {
+                    lastTenth = tenth;
+                    to.WriteLine($"Kingsmarch: {done}/{total} levels judged, {rate}");
+                }
+            }
+        }
+
+        public void End()
+        {
+            if (terminal)
+                to.WriteLine();
+        }
+    }
+}
