@@ -28,8 +28,14 @@ public static class LevelGenerator
         _ => 1f,
     };
 
-    /// <summary>Soldiers a winning army loses per unit of red strength (at 200 a side, 200 red cost 96 blue).</summary>
-    private const float LossPerStrength = 0.5f;
+    /// <summary>
+    /// How hard red strength hits, by the square law of massed fights (an army of A beats a group of strength S
+    /// with the square root of A squared less this times S squared left): 200 a side leave 104 blue standing.
+    /// </summary>
+    private const float Lanchester = 0.73f;
+
+    /// <summary>Red warriors and spearmen in one group at most.</summary>
+    private const int MaxFootSoldiers = 100;
 
     private const float TowerStrength = 6f;
     private const float BossStrength = 15f;
@@ -85,14 +91,17 @@ public static class LevelGenerator
             float centre = z - ZoneHalf;
             EnemyGroup group = MakeGroup(ref dice, d, centre, good, dropsKey: zone == 0 && !last && d >= 3 && dice.Chance(0.6f), holdsCastle: last, dragons && archersOffered);
             pieces.Add(group);
-            float strength = GroupStrength(group) * LossPerStrength;
-            good -= strength;
-            worse -= strength;
+            float strength = GroupStrength(group);
+            good = Survivors(good, strength);
+            worse = Survivors(worse, strength);
             z = centre - ZoneHalf - 4f;
         }
         float castleZ = z + 4f - 15f;
         return new RoadPlan(seed, difficulty, start, limit, pieces, castleZ, Biome(d), good, worse);
     }
+
+    private static float Survivors(float army, float strength) =>
+        MathF.Sqrt(MathF.Max(0f, army * army - Lanchester * strength * strength));
 
     internal static float GroupStrength(EnemyGroup g) =>
         g.units.Sum(u => u.count * Strength(u.unit)) + g.towers * TowerStrength + (g.boss ? BossStrength : 0f);
@@ -116,7 +125,7 @@ public static class LevelGenerator
         int kind = wantArchers ? 2 : army > 30f + 6f * d ? 1 : dice.Between(0, d >= 6 ? 4 : d >= 3 ? 2 : 1);
         switch (kind)
         {
-            case 1 when army >= 6:
+            case 1 when army >= 20f:
                 a = new GateSide("StickmanWarrior", "Minus", Clamp(army / 2f * u));
                 b = new GateSide("StickmanWarrior", "Divide", 2);
                 break;
@@ -142,18 +151,22 @@ public static class LevelGenerator
     // A red group as strong as a share of the army that should reach it, the share growing with the difficulty.
     private static EnemyGroup MakeGroup(ref SeededDice dice, int d, float z, float army, bool dropsKey, bool holdsCastle, bool dragons)
     {
-        // The share of the army the group should cost, turned into red strength.
-        float budget = MathF.Max(4f, army * (0.3f + 0.05f * d + (holdsCastle ? 0.1f : 0f)) / LossPerStrength);
-        int towers = holdsCastle && d >= 5 ? 2 : 0;
-        bool boss = holdsCastle && d >= 8;
-        budget -= towers * TowerStrength + (boss ? BossStrength : 0f);
+        // The share of the army the group should cost, turned into red strength by the square law.
+        float left = 1f - (0.3f + 0.035f * d + (holdsCastle ? 0.08f : 0f));
+        float budget = MathF.Max(4f, army * MathF.Sqrt((1f - left * left) / Lanchester));
+        // Towers and a boss only where the army can afford them; a small army meets men instead.
+        int towers = holdsCastle && d >= 5 && budget >= 2 * TowerStrength + 8f ? 2 : 0;
+        budget -= towers * TowerStrength;
+        bool boss = holdsCastle && d >= 8 && budget >= BossStrength + 8f;
+        budget -= boss ? BossStrength : 0f;
         var units = new List<(string unit, int count)>();
         var special = new List<string>();
         if (d >= 3) special.Add("Archer");
         if (d >= 5) special.Add("Knight");
         if (d >= 6) special.Add("Catapult");
         if (d >= 7) special.Add("Tank");
-        if (dragons) special.Add("Dragon");
+        // Dragons hold the castle only: the archers offered on the way have to be there by then.
+        if (dragons && holdsCastle) special.Add("Dragon");
         if (special.Count > 0 && budget > 6f)
         {
             float share = budget * (0.2f + 0.03f * d);
@@ -164,6 +177,14 @@ public static class LevelGenerator
         }
         int spearmen = Math.Max(0, (int)(budget * 0.25f / Strength("Spearman")));
         int warriors = Math.Max(2, (int)MathF.Round(budget - spearmen * Strength("Spearman")));
+        // A crowd past a hundred would not fit its zone's ground: knights carry the rest of the strength.
+        if (warriors + spearmen > MaxFootSoldiers)
+        {
+            int over = warriors + spearmen - MaxFootSoldiers;
+            warriors = Math.Max(2, warriors - over);
+            int knights = (int)MathF.Ceiling(over / Strength("Knight"));
+            units.Add(("Knight", knights));
+        }
         units.Insert(0, ("Warrior", warriors));
         if (spearmen > 0)
             units.Insert(1, ("Spearman", spearmen));

@@ -126,7 +126,7 @@ public static class LevelWriter
             }
             children.Add(units.Count > 0 ? Obj(("name", "Units"), ("children", units)) : Obj(("name", "Units")));
             children.Add(Obj(("name", "Slots"), ("components", Arr(Component("FormationGrid",
-                ("slotCount", slots), ("columns", Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(slots)), 3, 8)), ("slotsPerGroup", slots),
+                ("slotCount", slots), ("columns", Columns(slots)), ("slotsPerGroup", slots),
                 ("spacing", 1.4f), ("rowDirection", Vec(0, 0, -1)))))));
             children.Add(Obj(("name", "Gold"), ("children", Arr(
                 Obj(("template", "Zones/Gold"), ("name", "Gold1"), ("transform", Place(1.2f, 1.2f, 12))),
@@ -161,11 +161,18 @@ public static class LevelWriter
         return zones;
     }
 
-    // Pieces beside the road (a third, where soldiers walk round them) and beyond it, placed by the plan's seed.
+    /// <summary>Rows of a group's slots at most: six rows of 1.4 m end well before a wall 13 m behind the zone's middle.</summary>
+    private const int MaxRows = 6;
+
+    private static int Columns(int slots) => Math.Clamp((int)MathF.Ceiling(slots / (float)MaxRows), 3, 24);
+
+    // Pieces beside the road (a third, where soldiers walk round them) and beyond it, placed by the plan's seed;
+    // none beside a zone, where the groups stand and fight.
     private static JsonObject Scenery(RoadPlan plan, (string piece, int count)[] kinds)
     {
         var dice = new SeededDice(plan.seed ^ 0x5CE9E5CE9E5UL);
         float[] walls = plan.pieces.OfType<EnemyGroup>().Where(g => g.dropsKey).Select(g => g.z - 13f).ToArray();
+        float[] zones = plan.pieces.OfType<EnemyGroup>().Select(g => g.z).ToArray();
         var pieces = new JsonArray();
         foreach ((string piece, int count) in kinds)
         {
@@ -176,7 +183,7 @@ public static class LevelWriter
                     bool near = i % 3 == 0;
                     float z = dice.Between(plan.castleZ - 20f, RoadStartZ + 25f);
                     float x = side * (near ? dice.Between(11f, 18.5f) : dice.Between(24f, 62f));
-                    if (near && walls.Any(w => MathF.Abs(w - z) < 2.5f))
+                    if (near && (walls.Any(w => MathF.Abs(w - z) < 2.5f) || zones.Any(c => MathF.Abs(c - z) < 14f)))
                         continue;
                     float size = dice.Between(0.8f, 1.25f);
                     pieces.Add(Obj(("template", "Scenery/" + piece), ("name", $"{piece}{(side < 0 ? "R" : "L")}{N(i + 1)}"),
