@@ -24,6 +24,8 @@ public sealed class CommandLineTests
         Assert.True(v.validateContent);
         Assert.True(CommandLine.TryParse(["--headless", "--autopilot", "--levels", "12", "--trace"], out CommandLine a, out error), error);
         Assert.Equal((true, 12, true), (a.autopilot, a.levels, a.trace));
+        Assert.True(CommandLine.TryParse(["--generate", "20", "--difficulty", "7", "--out", "gen", "--jobs", "4", "--seed", "100"], out CommandLine g, out error), error);
+        Assert.Equal((20, 7, "gen", 4, 100UL), (g.generate, g.difficulty, g.outDirectory, g.jobs, g.seed));
         Assert.False(CommandLine.TryParse(["--demo"], out _, out _));
     }
 
@@ -55,6 +57,11 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--window", "99999x10" }, "--window needs a size such as 1920x1080 (320x240 to 7680x4320), got '99999x10'")]
     [InlineData(new[] { "--level", "0" }, "--level needs a level number of at least 1, got '0'")]
     [InlineData(new[] { "--content-dir", "no/such/folder" }, "--content-dir needs an existing folder, got 'no/such/folder'")]
+    [InlineData(new[] { "--generate", "5" }, "--generate needs --out DIR to write the levels in")]
+    [InlineData(new[] { "--generate", "5", "--out", "d", "--difficulty", "11" }, "--difficulty needs a difficulty from 1 to 10, got '11'")]
+    [InlineData(new[] { "--out", "d" }, "--out names where --generate writes; add --generate N")]
+    [InlineData(new[] { "--difficulty", "3" }, "--difficulty is the generated levels'; add --generate N")]
+    [InlineData(new[] { "--generate", "5", "--out", "d", "--headless", "--autopilot" }, "--generate plays its own levels; it cannot be used with --autopilot or --validate-content")]
     public void Bad_flags_say_which_flag_and_why(string[] args, string message)
     {
         Assert.False(CommandLine.TryParse(args, out _, out string error));

@@ -1,0 +1,80 @@
+using Kingsmarch.Automation;
+using Kingsmarch.Automation.Generation;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game.Tests.Generation;
+
+/// <summary>Levels made by the generator, checked and played over the shipped content.</summary>
+public sealed class GeneratedLevelTests : IDisposable
+{
+    private readonly TempFolder overlay = new("km-generated-");
+
+    public void Dispose() => overlay.Dispose();
+
+    private string Overlay(RoadPlan plan, string? json = null) => LevelJudge.WriteOverlay(overlay.path, plan.name, json ?? LevelWriter.Write(plan));
+
+    [Theory]
+    [InlineData(1UL, 1)]
+    [InlineData(7UL, 2)]
+    [InlineData(3UL, 4)]
+    [InlineData(11UL, 5)]
+    [InlineData(5UL, 7)]
+    [InlineData(9UL, 9)]
+    [InlineData(2UL, 10)]
+    public void A_generated_level_passes_the_content_check_and_the_same_seed_writes_the_same_level(ulong seed, int difficulty)
+    {
+        RoadPlan plan = LevelGenerator.Plan(seed, difficulty);
+        string json = LevelWriter.Write(plan);
+        Assert.Equal(json, LevelWriter.Write(LevelGenerator.Plan(seed, difficulty)));
+        Assert.NotEqual(json, LevelWriter.Write(LevelGenerator.Plan(seed + 1, difficulty)));
+
+        using var world = new World(new WorldOptions
+        {
+            contentRoot = RepoContent.Folder(),
+            contentOverlay = Overlay(plan, json),
+            componentAssemblies = [GameAssembly.assembly],
+        });
+        Assert.Empty(ContentValidator.CheckLevel(world, "Levels/" + plan.name));
+        // Its catalogue of one names it, and the catalogue check loads it.
+        Assert.Empty(LevelDB.CheckCatalogue(world.resources, loadTemplates: true));
+    }
+
+    [Fact]
+    public void Harder_levels_bring_more_of_the_vocabulary()
+    {
+        RoadPlan easy = LevelGenerator.Plan(4, 1), hard = LevelGenerator.Plan(4, 10);
+        Assert.DoesNotContain(easy.pieces, p => p is SpikeTrap or EnemyGroup { towers: > 0 } or EnemyGroup { boss: true });
+        Assert.True(hard.pieces.OfType<EnemyGroup>().Count() > easy.pieces.OfType<EnemyGroup>().Count());
+        Assert.Contains(hard.pieces.OfType<EnemyGroup>().SelectMany(g => g.units), u => u.unit is "Archer" or "Knight" or "Catapult" or "Tank" or "Dragon");
+        Assert.Throws<ArgumentOutOfRangeException>(() => LevelGenerator.Plan(4, 11));
+    }
+
+    [Fact]
+    public void A_generated_level_is_won_with_the_better_gates_and_lost_with_the_worse()
+    {
+        RoadPlan plan = LevelGenerator.Plan(2, 2);
+        string folder = Overlay(plan);
+
+        TrialResult good = LevelTrial.Play(RepoContent.Folder(), folder, seed: 1, worsePicks: false, [GameAssembly.assembly]);
+        TrialResult worse = LevelTrial.Play(RepoContent.Folder(), folder, seed: 1, worsePicks: true, [GameAssembly.assembly]);
+
+        Assert.Null(good.problem);
+        Assert.True(good.won, $"the better picks lost after {good.secondsToFlag:0} s");
+        Assert.True(good.armyAtCastle > 1);
+        Assert.False(worse.won, $"the worse picks won with {worse.armyAtCastle} against {good.armyAtCastle}");
+    }
+
+    [Fact]
+    public void The_judge_refuses_a_level_the_content_check_refuses_and_says_why()
+    {
+        RoadPlan plan = LevelGenerator.Plan(3, 3);
+        string json = LevelWriter.Write(plan).Replace("\"Spearman\"", "\"Pikeman\"", StringComparison.Ordinal);
+
+        Verdict v = LevelJudge.Judge(RepoContent.Folder(), Overlay(plan, json), plan.name, [GameAssembly.assembly]);
+
+        Assert.False(v.accepted);
+        Assert.StartsWith("the content check: ", v.reason, StringComparison.Ordinal);
+        Assert.Contains("Pikeman", v.reason, StringComparison.Ordinal);
+        Assert.Empty(v.good);
+    }
+}
