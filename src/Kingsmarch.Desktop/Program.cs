@@ -40,6 +40,8 @@ public static class Program
         var options = new WorldOptions
         {
             contentRoot = contentRoot,
+            // The endless road's levels, made as the player goes, are read from the player's data folder.
+            contentOverlay = EndlessRoadMaker.OverlayFor(dataDirectory),
             dataDirectory = dataDirectory,
             seed = flags.seed,
             componentAssemblies = [GameAssembly.assembly, typeof(Program).Assembly],
@@ -69,6 +71,8 @@ public static class Program
     {
         if (flags.level is int level)
             world.store.SetInt(PersistenceManager.LevelKey, level);
+        if (world.resources.rootDirectory is { } content && world.options.contentOverlay is { } overlay)
+            EndlessRoad.Of(world).levels = new EndlessRoadMaker(content, overlay);
         GameScene.Install(world);
     }
 

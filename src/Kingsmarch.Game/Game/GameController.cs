@@ -94,7 +94,10 @@ public sealed partial class GameController : Manager<GameController>
             PersistenceManager.SaveCurrentLevel(last);
         }
         currentLevelId = LevelReplay.Of(world).Take(currentLevelId);
-        LoadCurrentLevel();
+        if (EndlessRoad.Of(world) is { active: true } road && road.currentPath is null)
+            StartRoutine(LoadWhenMade(road));
+        else
+            LoadCurrentLevel();
         InitSettings();
         gem = PersistenceManager.GetGem();
         PayUnclaimedReward();
@@ -138,7 +141,23 @@ public sealed partial class GameController : Manager<GameController>
         world.ui.scale = PersistenceManager.GetUIScale() / 100f;
     }
 
-    /// <summary>Builds the level with <see cref="currentLevelId"/> and starts it.</summary>
+    /// <summary>What the screens call the level being played: "Level 3", or the road's "Road 5" (the daily road's "Daily road 5").</summary>
+    public string levelTitle => EndlessRoad.Of(world) is { active: true } road
+        ? (road.daily ? "Daily road " : "Road ") + Number(road.distance)
+        : "Level " + Number(currentLevelId);
+
+    /// <summary>The title of the level won last, for the victory popup.</summary>
+    public string completedTitle { get; private set; } = "";
+
+    // The road's next level is still being made and judged: the scene waits for it, then builds it.
+    private System.Collections.IEnumerator LoadWhenMade(EndlessRoad road)
+    {
+        while (road.active && road.currentPath is null && road.levels?.problem is null)
+            yield return null;
+        LoadCurrentLevel();
+    }
+
+    /// <summary>Builds the level with <see cref="currentLevelId"/> (or the endless road's current one) and starts it.</summary>
     public void LoadCurrentLevel()
     {
         world.analytics.AddProgressionEvent(ProgressionStatus.Start, "Level" + Number(currentLevelId));
@@ -153,14 +172,28 @@ public sealed partial class GameController : Manager<GameController>
         UnspawnActive<Ammo>();
         // Query buffers are shared by every level: what they found in the old one must not keep it alive.
         WorldState.Of(world).ForgetFound();
-        Debug.Log("Loading new level " + Number(currentLevelId));
-        LevelData? data = LevelDB.GetLevelData(currentLevelId);
-        if (data is null)
+        EndlessRoad road = EndlessRoad.Of(world);
+        if (road.active)
         {
-            Report($"Level {Number(currentLevelId)} is not in the level catalogue \"{LevelDB.ResourcePath}\"");
-            return;
+            Debug.Log("Loading the road's level " + Number(road.distance));
+            if (road.currentPath is not { } roadPath)
+            {
+                Report($"The endless road's level {Number(road.distance)} could not be made: {road.levels?.problem ?? "no maker of levels"}");
+                return;
+            }
+            currentLevel = InstantiateLevel(roadPath, $"The road's level {Number(road.distance)}");
         }
-        currentLevel = InstantiateLevel(data);
+        else
+        {
+            Debug.Log("Loading new level " + Number(currentLevelId));
+            LevelData? data = LevelDB.GetLevelData(currentLevelId);
+            if (data is null)
+            {
+                Report($"Level {Number(currentLevelId)} is not in the level catalogue \"{LevelDB.ResourcePath}\"");
+                return;
+            }
+            currentLevel = InstantiateLevel(data);
+        }
         if (currentLevel is null)
             return;
         world.indicators.enabled = true;
@@ -208,11 +241,15 @@ public sealed partial class GameController : Manager<GameController>
             Report($"Level {Number(levelData.id)} in the level catalogue \"{LevelDB.ResourcePath}\" names no level template");
             return null;
         }
-        string path = "Levels/" + levelData.prefab;
+        return InstantiateLevel("Levels/" + levelData.prefab, "Level " + Number(levelData.id));
+    }
+
+    private Level? InstantiateLevel(string path, string what)
+    {
         currentLevelPath = path;
         if (!world.resources.TryLoadTemplate(path, out GameObject? template, out string error))
         {
-            Report($"Level {Number(levelData.id)} cannot be built: {error}");
+            Report($"{what} cannot be built: {error}");
             return null;
         }
         GameObject copy = world.Instantiate(template!);
@@ -223,7 +260,7 @@ public sealed partial class GameController : Manager<GameController>
         if (level is null)
         {
             world.DestroyImmediate(copy);
-            Report($"Level {Number(levelData.id)} cannot be built: the template \"{path}\" has no Level component");
+            Report($"{what} cannot be built: the template \"{path}\" has no Level component");
         }
         return level;
     }
@@ -247,11 +284,15 @@ public sealed partial class GameController : Manager<GameController>
         if (!flow.Complete())
             return;
         completedLevelId = currentLevelId;
+        completedTitle = levelTitle;
         RaiseLevelCompleted(currentLevelId);
         world.analytics.AddProgressionEvent(ProgressionStatus.Complete, "Level" + Number(currentLevelId));
         int next = currentLevelId + 1;
         int count = LevelDB.instance?.levels.Count ?? 0;
-        if (next > count)
+        // The road keeps its own distance; the campaign's progress stays as it was.
+        if (EndlessRoad.Of(world) is { active: true } road)
+            road.Won();
+        else if (next > count)
         {
             Debug.Log("Max Level Reached !");
         }
@@ -289,7 +330,8 @@ public sealed partial class GameController : Manager<GameController>
     /// </summary>
     public void RestartCurrentScene()
     {
-        LevelReplay.Of(world).Keep(currentLevelId);
+        if (!EndlessRoad.Of(world).active)
+            LevelReplay.Of(world).Keep(currentLevelId);
         flow.Reloading();
         world.ReloadScene();
     }
@@ -376,7 +418,7 @@ public sealed partial class GameController : Manager<GameController>
         int army = PersistenceManager.GetUnclaimedReward();
         EarnGem(amount);
         PersistenceManager.SaveUnclaimedReward(0);
-        if (completedLevelId > 0)
+        if (completedLevelId > 0 && !EndlessRoad.Of(world).active)
             PersistenceManager.SaveBest(completedLevelId, army, amount);
     }
 

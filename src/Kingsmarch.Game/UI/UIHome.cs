@@ -22,6 +22,10 @@ public sealed class UIHome : Manager<UIHome>
     /// <summary>Opens the level select (part of the overlay: it goes with it at the first drag).</summary>
     public UIButton? levelsButton;
 
+    /// <summary>Start the endless road, or today's daily road; shown once the campaign's last level is won.</summary>
+    public UIButton? endlessButton;
+    public UIButton? dailyButton;
+
     /// <summary>Played when the pause button is pressed.</summary>
     public AudioClip? buttonSound;
 
@@ -48,6 +52,21 @@ public sealed class UIHome : Manager<UIHome>
                 UIPopupManager.ShowPopup(UIPopupManager.PopupType.LEVELS);
             };
         }
+        BindRoad(endlessButton, daily: false);
+        BindRoad(dailyButton, daily: true);
+    }
+
+    private void BindRoad(UIButton? button, bool daily)
+    {
+        if (button is null)
+            return;
+        button.onClick += () =>
+        {
+            if (buttonSound is not null)
+                AudioManager.PlaySound(buttonSound, 0f);
+            if (EndlessRoad.Of(world).Start(daily))
+                GameController.instance?.RestartCurrentScene();
+        };
     }
 
     /// <summary>Shows the overlay for a freshly loaded level.</summary>
@@ -65,7 +84,10 @@ public sealed class UIHome : Manager<UIHome>
     private void _Init()
     {
         if (levelText is not null)
-            levelText.text = "Level " + (GameController.instance?.currentLevelId ?? 0).ToString(CultureInfo.InvariantCulture);
+            levelText.text = GameController.instance?.levelTitle ?? "";
+        bool offered = EndlessRoad.Of(world).offered;
+        endlessButton?.gameObject.SetActive(offered);
+        dailyButton?.gameObject.SetActive(offered);
         if (infinityAnimation is not null)
         {
             infinityAnimation.gameObject.SetActive(true);

@@ -104,6 +104,8 @@ public sealed class UILevelSelect : UIPopup
     {
         if (!LevelReplay.Of(world).Choose(levelId))
             return;
+        // A level of the campaign chosen: the endless road, if it was played, ends.
+        EndlessRoad.Of(world).Stop();
         UIPopupManager.CloseAllPopups();
         GameController.instance?.RestartCurrentScene();
     }

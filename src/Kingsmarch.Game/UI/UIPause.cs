@@ -29,7 +29,7 @@ public sealed class UIPause : UIPopup
     {
         PlayFlow.Of(world)?.Pause();
         if (title is not null)
-            title.text = "Level " + (GameController.instance?.currentLevelId ?? 0).ToString(CultureInfo.InvariantCulture);
+            title.text = GameController.instance?.levelTitle ?? "";
         UIHome.Hide();
     }
 

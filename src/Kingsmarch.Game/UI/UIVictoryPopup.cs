@@ -32,9 +32,9 @@ public sealed class UIVictoryPopup : UIPopup
     public override void Init()
     {
         Scale(continueButton, 0f);
-        int level = GameController.instance?.completedLevelId ?? 0;
+        string level = (GameController.instance?.completedTitle ?? "").ToUpperInvariant();
         if (title is not null)
-            title.text = "<size=100>LEVEL " + level.ToString(CultureInfo.InvariantCulture) + "</size>\n<color=#47FF00>COMPLETED</color>";
+            title.text = "<size=100>" + level + "</size>\n<color=#47FF00>COMPLETED</color>";
         int reward = RewardMeter.instance?.GetRewardAmount() ?? 0;
         if (rewardText is not null)
             rewardText.text = reward.ToString(CultureInfo.InvariantCulture);

@@ -1,0 +1,123 @@
+using System.Globalization;
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game;
+
+/// <summary>
+/// Where the endless road's levels come from. The game has no generator of its own: the host makes each level,
+/// has it judged, and hands over its template's resource path once it is ready.
+/// </summary>
+public interface IRoadLevels
+{
+    /// <summary>The host's date, for the daily road (the game reads no clock of its own).</summary>
+    DateOnly today { get; }
+
+    /// <summary>Starts a road from <paramref name="seed"/>: its first levels begin to be made at once.</summary>
+    void Begin(ulong seed);
+
+    /// <summary>
+    /// The resource path of the road's level <paramref name="distance"/> (1 first) once it is made and judged, else
+    /// null while it is being made. Asking also starts the level after it, so it is ready when this one is won.
+    /// </summary>
+    string? Ready(int distance);
+
+    /// <summary>Why the road cannot go on (no level could be made), or null.</summary>
+    string? problem { get; }
+}
+
+/// <summary>
+/// The endless road: after the campaign, generated levels of rising difficulty one after another, or the daily
+/// road, the same for everyone on a day. It lives in the world's services, so it outlives the scene reload that
+/// starts each level; the stored campaign progress is never touched, and the road keeps its own best distance.
+/// </summary>
+public sealed class EndlessRoad
+{
+    public const string BestKey = "EndlessBest";
+    public const string DailyBestKey = "EndlessDailyBest";
+    public const string RoadsKey = "EndlessRoads";
+
+    /// <summary>The host's maker of levels; null where there is none (the road is not offered).</summary>
+    public IRoadLevels? levels { get; set; }
+
+    /// <summary>True while the road is played (the levels loaded are the road's, not the catalogue's).</summary>
+    public bool active { get; private set; }
+
+    public bool daily { get; private set; }
+
+    /// <summary>The road's level being played, 1 first.</summary>
+    public int distance { get; private set; }
+
+    public ulong seed { get; private set; }
+
+    public static EndlessRoad Of(World world)
+    {
+        if (world.services.Get<EndlessRoad>() is { } road)
+            return road;
+        road = new EndlessRoad();
+        world.services.Set(road);
+        return road;
+    }
+
+    /// <summary>The daily road's seed: the day's date as a number, so every player meets the same road that day.</summary>
+    public static ulong DailySeed(DateOnly day) => (ulong)(day.Year * 10000 + day.Month * 100 + day.Day);
+
+    /// <summary>How hard the road's level at <paramref name="distance"/> is: 1 for the first two, up to 10.</summary>
+    public static int DifficultyAt(int distance) => Math.Clamp(1 + (distance - 1) / 2, 1, 10);
+
+    /// <summary>True once the campaign's last level has been won and the host can make levels.</summary>
+    public bool offered
+    {
+        get
+        {
+            int last = LevelDB.instance?.levels.Count ?? 0;
+            return levels is not null && last > 0 && PersistenceManager.GetBest(last).army > 0;
+        }
+    }
+
+    /// <summary>Starts the road (the daily one, or a new one of the player's) from its first level; false when it is not offered.</summary>
+    public bool Start(bool dailyRoad)
+    {
+        if (!offered || levels is null)
+            return false;
+        daily = dailyRoad;
+        if (dailyRoad)
+        {
+            seed = DailySeed(levels.today);
+        }
+        else
+        {
+            int roads = Store.GetInt(RoadsKey, 0) + 1;
+            Store.SetInt(RoadsKey, roads);
+            seed = 1_000_003UL * (ulong)roads;
+        }
+        levels.Begin(seed);
+        distance = 1;
+        active = true;
+        return true;
+    }
+
+    /// <summary>Back to the campaign.</summary>
+    public void Stop() => active = false;
+
+    /// <summary>The resource path of the level to play now, or null while it is being made.</summary>
+    public string? currentPath => active ? levels?.Ready(distance) : null;
+
+    /// <summary>A road level won: the best distance is kept (the daily road's per day), and the road goes on.</summary>
+    internal void Won()
+    {
+        if (!active)
+            return;
+        string key = BestKeyNow();
+        if (distance > Store.GetInt(key, 0))
+            Store.SetInt(key, distance);
+        distance++;
+        levels?.Ready(distance);
+    }
+
+    /// <summary>The best distance of the endless road, or of today's daily road.</summary>
+    public int GetBest(bool dailyRoad) => Store.GetInt(dailyRoad ? DailyKey() : BestKey, 0);
+
+    private string BestKeyNow() => daily ? DailyKey() : BestKey;
+
+    private string DailyKey() => DailyBestKey + "." + DailySeed(levels?.today ?? default).ToString(CultureInfo.InvariantCulture);
+}

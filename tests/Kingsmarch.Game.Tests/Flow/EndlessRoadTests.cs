@@ -1,0 +1,136 @@
+using Kingsmarch.Engine;
+
+namespace Kingsmarch.Game.Tests.Flow;
+
+/// <summary>The endless road in the shipped game scene, its levels handed over by a maker that keeps a list.</summary>
+public sealed class EndlessRoadTests : IDisposable
+{
+    private readonly TempFolder dataFolder = new("km-road-", create: false);
+    private string data => dataFolder.path;
+    private HeadlessHost? host;
+
+    /// <summary>Hands out the shipped levels as the road's, once each is "made" (<see cref="madeUpTo"/>).</summary>
+    private sealed class ListedRoad(params string[] paths) : IRoadLevels
+    {
+        public int madeUpTo = int.MaxValue;
+        public readonly List<ulong> begun = new();
+
+        public DateOnly today { get; set; } = new(2026, 12, 25);
+
+        public string? problem => null;
+
+        public void Begin(ulong seed) => begun.Add(seed);
+
+        public string? Ready(int distance) => distance <= madeUpTo ? paths[(distance - 1) % paths.Length] : null;
+    }
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        dataFolder.Dispose();
+    }
+
+    private const int CampaignLevel = 5;
+
+    private EndlessRoad Start(ListedRoad road, bool campaignWon = true)
+    {
+        Directory.CreateDirectory(data);
+        using (HeadlessHost seed = GameWorld.Create(dataDirectory: data))
+        {
+            seed.world.store.SetInt("Level", CampaignLevel);
+            if (campaignWon)
+                seed.world.store.SetInt("LevelBest.12.Army", 30);
+        }
+        host = GameWorld.Create(contentRoot: RepoContent.Folder(), dataDirectory: data);
+        EndlessRoad endless = EndlessRoad.Of(host.world);
+        endless.levels = road;
+        Assert.True(GameScene.Install(host.world), GameController.contentError);
+        host.Run(3);
+        return endless;
+    }
+
+    private GameController Controller => GameController.instance!;
+
+    private void Reload()
+    {
+        Controller.RestartCurrentScene();
+        host!.Run(3);
+    }
+
+    [Fact]
+    public void The_road_plays_its_levels_in_turn_keeps_its_best_distance_and_never_touches_the_campaign()
+    {
+        var road = new ListedRoad("Levels/Level1", "Levels/Keys");
+        EndlessRoad endless = Start(road);
+        Assert.True(UIHome.instance!.endlessButton!.gameObject.activeSelf);
+
+        UIHome.instance.endlessButton.Press();
+        host!.Run(3);
+        Assert.True(endless.active);
+        Assert.Equal("Level1", Controller.GetCurrentLevel()!.name);
+        Assert.Equal("Road 1", Controller.levelTitle);
+
+        Controller.LevelCompleted();
+        Assert.Equal((2, 1), (endless.distance, endless.GetBest(dailyRoad: false)));
+        Reload();
+        Assert.Equal("Keys", Controller.GetCurrentLevel()!.name);
+        // Lost: trying again is the same road level.
+        Controller.GameFailed();
+        Reload();
+        Assert.Equal(("Keys", 2), (Controller.GetCurrentLevel()!.name, endless.distance));
+        Controller.LevelCompleted();
+        Assert.Equal(2, host.world.store.GetInt(EndlessRoad.BestKey));
+
+        Assert.Equal(CampaignLevel, host.world.store.GetInt("Level"));
+        Assert.Equal(0, host.world.store.GetInt("LevelBest.1.Army"));
+        // Choosing a level of the campaign ends the road.
+        UIPopupManager.ShowPopup(UIPopupManager.PopupType.LEVELS);
+        ((UILevelSelect)UIPopupManager.GetActivePopups()[^1]).Play(2);
+        host.Run(3);
+        Assert.False(endless.active);
+        Assert.Equal(("Level2", CampaignLevel), (Controller.GetCurrentLevel()!.name, host.world.store.GetInt("Level")));
+    }
+
+    [Fact]
+    public void A_level_still_being_made_is_waited_for_and_then_played()
+    {
+        var road = new ListedRoad("Levels/Level1") { madeUpTo = 0 };
+        EndlessRoad endless = Start(road);
+        Assert.True(endless.Start(dailyRoad: false));
+        Reload();
+        host!.Run(30);
+        Assert.Null(Controller.GetCurrentLevel());
+        Assert.Equal(GameController.PlayState.Loading, Controller.playState);
+
+        road.madeUpTo = 1;
+        host.Run(3);
+        Assert.Equal("Level1", Controller.GetCurrentLevel()!.name);
+    }
+
+    [Fact]
+    public void The_daily_road_is_the_days_and_the_road_is_offered_only_after_the_campaign()
+    {
+        Assert.Equal(EndlessRoad.DailySeed(new DateOnly(2026, 12, 25)), EndlessRoad.DailySeed(new DateOnly(2026, 12, 25)));
+        Assert.NotEqual(EndlessRoad.DailySeed(new DateOnly(2026, 12, 25)), EndlessRoad.DailySeed(new DateOnly(2026, 12, 26)));
+
+        var road = new ListedRoad("Levels/Level1");
+        EndlessRoad endless = Start(road, campaignWon: false);
+        Assert.False(UIHome.instance!.endlessButton!.gameObject.activeSelf);
+        Assert.False(endless.Start(dailyRoad: true));
+        host!.Dispose();
+
+        endless = Start(road);
+        Assert.True(endless.Start(dailyRoad: true));
+        Assert.True(endless.Start(dailyRoad: true));
+        Assert.True(endless.Start(dailyRoad: false));
+        Assert.True(endless.Start(dailyRoad: false));
+        // Two daily starts the same day are the same road; each endless road is a new one.
+        Assert.Equal(road.begun[0], road.begun[1]);
+        Assert.Equal(EndlessRoad.DailySeed(road.today), road.begun[0]);
+        Assert.NotEqual(road.begun[2], road.begun[3]);
+        Reload();
+        Controller.LevelCompleted();
+        Assert.Equal(0, endless.GetBest(dailyRoad: true));
+        Assert.Equal(1, endless.GetBest(dailyRoad: false));
+    }
+}
