@@ -97,7 +97,38 @@ public static class LevelGenerator
             z = centre - ZoneHalf - 4f;
         }
         float castleZ = z + 4f - 15f;
-        return new RoadPlan(seed, difficulty, start, limit, pieces, castleZ, Biome(d), good, worse);
+        return new RoadPlan(seed, difficulty, start, limit, pieces, castleZ, Biome(d), good, worse, CentreLine(ref dice, d, castleZ));
+    }
+
+    /// <summary>Where the road starts; the king stands 7 m in.</summary>
+    public const float RoadStartZ = 10f;
+
+    /// <summary>How far across a bend takes the road at most, either way.</summary>
+    public const float MaxBend = 10f;
+
+    // Straight for the first 40 m (the start circle and the first row) and the last 57 (the castle faces the
+    // road); between, about half the levels bend across by 4 to 10 m every 50 to 80 m.
+    private static List<(float z, float x)> CentreLine(ref SeededDice dice, int d, float castleZ)
+    {
+        var line = new List<(float z, float x)> { (RoadStartZ, 0f), (-30f, 0f) };
+        float x = 0f, z = -30f, straightFrom = castleZ + 45f;
+        if (dice.Chance(0.4f + 0.04f * d))
+        {
+            while (z - 50f > straightFrom)
+            {
+                z = MathF.Max(straightFrom, z - dice.Between(50f, 80f));
+                float next;
+                do
+                    next = dice.Between(-MaxBend, MaxBend);
+                while (MathF.Abs(next - x) < 4f);
+                x = next;
+                line.Add((z, x));
+            }
+        }
+        if (z > straightFrom)
+            line.Add((straightFrom, x));
+        line.Add((castleZ - 12f, x));
+        return line;
     }
 
     private static float Survivors(float army, float strength) =>

@@ -11,7 +11,7 @@ namespace Kingsmarch.Automation.Generation;
 /// </summary>
 public static class LevelWriter
 {
-    private const float RoadStartZ = 10f;
+    private const float RoadStartZ = LevelGenerator.RoadStartZ;
     private const float WalkableWidth = 40f;
 
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
@@ -29,9 +29,8 @@ public static class LevelWriter
                 ("components", Arr(Component("MeshRenderer", ("mesh", "Meshes/Plane"), ("sharedMaterial", ground)),
                     Component("BoxCollider", ("center", Vec(0, -0.5f, 0)), ("size", Vec(1, 1, 1)))))),
             Obj(("name", "Walkable"), ("transform", Place(0, 0, centre)),
-                ("components", Arr(Component("NavMeshSurface", ("size", Vec(WalkableWidth, 0, length)))))),
-            Obj(("name", "Road"), ("transform", Place(0, 0.01f, centre, scale: [10, 1, length])),
-                ("components", Arr(Component("MeshRenderer", ("mesh", "Meshes/Plane"), ("sharedMaterial", "Materials/Road"))))),
+                ("components", Arr(Component("NavMeshSurface", ("size", Vec(2f * HalfWidth(plan), 0, length)))))),
+            Road(plan),
             Obj(("template", "Units/PlayerKing"), ("name", "King"), ("transform", Place(0, 0, 3, rotationY: 180))),
             BlueArmy(plan),
             Obj(("name", "CameraZoom"), ("components", Arr(Component("CameraZoomManager", ("cameraZoomLevels", Arr(
@@ -40,19 +39,20 @@ public static class LevelWriter
         };
         int spikes = 0;
         foreach (SpikeTrap trap in plan.pieces.OfType<SpikeTrap>())
-            children.Add(Obj(("template", "Zones/Spikes"), ("name", "Spikes" + N(++spikes)), ("transform", Place(trap.x, 0, trap.z))));
+            children.Add(Obj(("template", "Zones/Spikes"), ("name", "Spikes" + N(++spikes)), ("transform", Place(plan.CentreX(trap.z) + trap.x, 0, trap.z))));
         foreach (EnemyGroup keyZone in plan.pieces.OfType<EnemyGroup>().Where(g => g.dropsKey))
         {
-            float wallZ = keyZone.z - 13f;
-            foreach ((string name, float x) in new[] { ("WallLeft", 10.8f), ("WallRight", -10.8f) })
+            // Across the whole walkable area but for the gate's 3.2 m in the road's middle.
+            float wallZ = keyZone.z - 13f, cx = plan.CentreX(wallZ), edge = HalfWidth(plan) + 1f;
+            foreach ((string name, float from, float to) in new[] { ("WallLeft", cx + 1.6f, edge), ("WallRight", -edge, cx - 1.6f) })
             {
-                children.Add(Obj(("name", name), ("transform", Place(x, 1.25f, wallZ, scale: [18.4f, 2.5f, 0.8f])),
+                children.Add(Obj(("name", name), ("transform", Place((from + to) / 2f, 1.25f, wallZ, scale: [to - from, 2.5f, 0.8f])),
                     ("components", Arr(Component("MeshRenderer", ("mesh", "Meshes/Box"), ("sharedMaterial", "Materials/Stone")),
                         Component("BoxCollider"), Component("NavMeshObstacle")))));
             }
         }
         children.Add(Obj(("name", "BattleZones"), ("children", Zones(plan))));
-        children.Add(Obj(("template", "Zones/Castle"), ("name", "Castle"), ("transform", Place(0, 0, plan.castleZ))));
+        children.Add(Obj(("template", "Zones/Castle"), ("name", "Castle"), ("transform", Place(plan.CentreX(plan.castleZ), 0, plan.castleZ))));
         children.Add(Scenery(plan, scenery));
 
         return Obj(
@@ -68,18 +68,19 @@ public static class LevelWriter
 
     private static JsonObject BlueArmy(RoadPlan plan)
     {
-        var zones = new JsonArray { Circle("StartZone", "Warrior", plan.startSoldiers, 1.2f, 3f) };
+        var zones = new JsonArray { Circle("StartZone", "Warrior", plan.startSoldiers, 1.2f, plan.CentreX(3f), 3f) };
         int circles = 0;
         foreach (Circle c in plan.pieces.OfType<Circle>())
-            zones.Add(Circle("Circle" + N(++circles), c.productionType, c.capacity, c.seconds, c.z));
+            zones.Add(Circle("Circle" + N(++circles), c.productionType, c.capacity, c.seconds, plan.CentreX(c.z), c.z));
         var gates = new JsonArray();
         int row = 0;
         foreach (GateRow r in plan.pieces.OfType<GateRow>())
         {
             row++;
             string left = $"Row{N(row)}Left", right = $"Row{N(row)}Right";
-            gates.Add(Gate(left, right, r.left, 2.5f, r.z));
-            gates.Add(Gate(right, left, r.right, -2.5f, r.z));
+            float cx = plan.CentreX(r.z);
+            gates.Add(Gate(left, right, r.left, cx + 2.5f, r.z));
+            gates.Add(Gate(right, left, r.right, cx - 2.5f, r.z));
         }
         return Obj(("name", "BlueArmy"),
             ("components", Arr(Component("Army",
@@ -88,8 +89,8 @@ public static class LevelWriter
             ("children", Arr(Obj(("name", "Zones"), ("children", zones)), Obj(("name", "Gates"), ("children", gates)))));
     }
 
-    private static JsonObject Circle(string name, string type, int capacity, float seconds, float z) =>
-        Obj(("template", "Zones/ProductionZone"), ("name", name), ("transform", Place(0, 0.02f, z)),
+    private static JsonObject Circle(string name, string type, int capacity, float seconds, float x, float z) =>
+        Obj(("template", "Zones/ProductionZone"), ("name", name), ("transform", Place(x, 0.02f, z)),
             ("overrides", Arr(Obj(("component", "ProductionZone"),
                 ("fields", Obj(("productionType", type), ("productionTime", seconds), ("capacity", capacity)))))));
 
@@ -107,6 +108,9 @@ public static class LevelWriter
         {
             string at = "BattleZones/Zone" + N(++k);
             int slots = Math.Max(1, g.soldiers);
+            // A zone's parts along the road stay on it where it bends: across, they sit where the road is.
+            float zx = plan.CentreX(g.z);
+            float Across(float local) => plan.CentreX(g.z + local) - zx;
             var fields = new JsonObject
             {
                 ["enemySoldiersArmyType"] = "Red",
@@ -133,13 +137,13 @@ public static class LevelWriter
                 Obj(("template", "Zones/Gold"), ("name", "Gold2"), ("transform", Place(-1.2f, 1.2f, 12)))))));
             if (k > 1)
             {
-                children.Add(Obj(("template", "Zones/HiddenEntryGate"), ("name", "EntryGate"), ("transform", Place(0, 0, 16))));
+                children.Add(Obj(("template", "Zones/HiddenEntryGate"), ("name", "EntryGate"), ("transform", Place(Across(16), 0, 16))));
                 fields["battleZoneGate"] = Ref(at + "/EntryGate");
             }
             if (g.dropsKey)
             {
-                children.Add(Obj(("name", "KeyPoint"), ("transform", Place(0, 0, -8))));
-                children.Add(Obj(("template", "Zones/BattleZoneGate"), ("name", "ExitGate"), ("transform", Place(0, 0, -13)),
+                children.Add(Obj(("name", "KeyPoint"), ("transform", Place(Across(-8), 0, -8))));
+                children.Add(Obj(("template", "Zones/BattleZoneGate"), ("name", "ExitGate"), ("transform", Place(Across(-13), 0, -13)),
                     ("overrides", Arr(Obj(("component", "BattleZoneGate"), ("fields", Obj(("gateType", "ExitGate"), ("keyCountNeededToOpen", 1))))))));
                 fields["battleZoneGate"] = Ref(at + "/ExitGate");
                 fields["spawnGateKeyAfterZoneComplete"] = true;
@@ -148,12 +152,12 @@ public static class LevelWriter
             }
             if (g.holdsCastle)
             {
-                children.Add(Obj(("name", "CapturePoint"), ("transform", Place(0, 0.03f, -16))));
+                children.Add(Obj(("name", "CapturePoint"), ("transform", Place(Across(-16), 0.03f, -16))));
                 fields["includeKing"] = true;
                 fields["captureFlagZonePoint"] = Ref(at + "/CapturePoint");
             }
             float ring = 12f + MathF.Min(8f, slots / 4f);
-            zones.Add(Obj(("name", "Zone" + N(k)), ("transform", Place(0, 0, g.z)),
+            zones.Add(Obj(("name", "Zone" + N(k)), ("transform", Place(zx, 0, g.z)),
                 ("components", Arr(Obj(("type", "BattleZone"), ("fields", fields)),
                     Component("SpriteRenderer", ("sprite", "Sprites/Ring"), ("tint", "#FFFFFF55"), ("size", Arr(ring, ring))))),
                 ("children", children)));
@@ -182,7 +186,7 @@ public static class LevelWriter
                 {
                     bool near = i % 3 == 0;
                     float z = dice.Between(plan.castleZ - 20f, RoadStartZ + 25f);
-                    float x = side * (near ? dice.Between(11f, 18.5f) : dice.Between(24f, 62f));
+                    float x = plan.CentreX(z) + side * (near ? dice.Between(11f, 18.5f) : dice.Between(24f, 62f));
                     if (near && (walls.Any(w => MathF.Abs(w - z) < 2.5f) || zones.Any(c => MathF.Abs(c - z) < 14f)))
                         continue;
                     float size = dice.Between(0.8f, 1.25f);
@@ -202,6 +206,27 @@ public static class LevelWriter
         "badlands" => ("Materials/GroundDry", [("DeadTree", 12), ("Rock", 8)]),
         _ => ("Materials/GroundDark", [("Tent", 6), ("Banner", 8), ("Rock", 6)]),
     };
+
+    /// <summary>Half the walkable area's width: 20 m either side of the middle, and room for the bends.</summary>
+    private static float HalfWidth(RoadPlan plan) => WalkableWidth / 2f + plan.centreLine.Max(p => MathF.Abs(p.x));
+
+    // The road as straight pieces between the centre line's points; neighbours sit a few millimetres apart in
+    // height where they overlap at a bend, so neither flickers through the other.
+    private static JsonObject Road(RoadPlan plan)
+    {
+        var parts = new JsonArray();
+        for (int i = 1; i < plan.centreLine.Count; i++)
+        {
+            (float z0, float x0) = plan.centreLine[i - 1];
+            (float z1, float x1) = plan.centreLine[i];
+            float dx = x1 - x0, dz = z1 - z0, length = MathF.Sqrt(dx * dx + dz * dz);
+            float turn = MathF.Atan2(dx, dz) * 180f / MathF.PI;
+            // Each piece reaches half the road's width past its ends, to close the gap on the outside of a bend.
+            parts.Add(Obj(("name", "Part" + N(i)), ("transform", Place((x0 + x1) / 2f, i % 2 == 1 ? 0.01f : 0.013f, (z0 + z1) / 2f, rotationY: turn, scale: [10, 1, length + (i < plan.centreLine.Count - 1 ? 5f : 0f)])),
+                ("components", Arr(Component("MeshRenderer", ("mesh", "Meshes/Plane"), ("sharedMaterial", "Materials/Road"))))));
+        }
+        return Obj(("name", "Road"), ("children", parts));
+    }
 
     private static JsonObject Zoom(int zoom, int units) => Obj(("zoom", zoom), ("unitCount", units));
 

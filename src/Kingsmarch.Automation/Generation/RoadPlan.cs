@@ -54,7 +54,21 @@ public sealed record EnemyGroup(float z, IReadOnlyList<(string unit, int count)>
 /// <summary>A generated level before it is written: its pieces in road order and the generator's own estimates.</summary>
 /// <param name="expectedGood">The player's army at the castle with the better gate of every row, by the generator's rough count.</param>
 /// <param name="expectedWorse">The same with the worse gate of every row (0 or less: the worse road should lose).</param>
-public sealed record RoadPlan(ulong seed, int difficulty, int startSoldiers, int armyLimit, IReadOnlyList<RoadPiece> pieces, float castleZ, string biome, float expectedGood, float expectedWorse)
+/// <param name="centreLine">The road's middle as (z, x) points from its start to its end: straight legs between them, where it bends.</param>
+public sealed record RoadPlan(ulong seed, int difficulty, int startSoldiers, int armyLimit, IReadOnlyList<RoadPiece> pieces, float castleZ, string biome, float expectedGood, float expectedWorse, IReadOnlyList<(float z, float x)> centreLine)
 {
     public string name => $"Road{difficulty}x{seed}";
+
+    /// <summary>Where the road's middle is across at <paramref name="z"/>; everything on the road is placed about it.</summary>
+    public float CentreX(float z)
+    {
+        for (int i = 1; i < centreLine.Count; i++)
+        {
+            (float z0, float x0) = centreLine[i - 1];
+            (float z1, float x1) = centreLine[i];
+            if (z <= z0 && z >= z1)
+                return z0 == z1 ? x1 : x0 + (x1 - x0) * (z0 - z) / (z0 - z1);
+        }
+        return z > centreLine[0].z ? centreLine[0].x : centreLine[^1].x;
+    }
 }
