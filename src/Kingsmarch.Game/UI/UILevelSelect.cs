@@ -19,6 +19,10 @@ public sealed class UILevelSelect : UIPopup
 
     public UIButton? closeButton;
 
+    /// <summary>Starts a new endless road; shown once the campaign's last level is won, with the road's best distance.</summary>
+    public UIButton? endlessButton;
+    public UIText? endlessText;
+
     [ContentRange(1, 12)]
     public int columns = 4;
 
@@ -30,13 +34,32 @@ public sealed class UILevelSelect : UIPopup
     private readonly List<GameObject> cells = new();
     private bool pausedHere;
 
-    protected override void Awake() => Bind(closeButton, Close);
+    protected override void Awake()
+    {
+        Bind(closeButton, Close);
+        Bind(endlessButton, StartEndless);
+    }
 
     public override void Init()
     {
         pausedHere = PlayFlow.Of(world)?.Pause() ?? false;
         UIHome.Hide();
         Build();
+        EndlessRoad road = EndlessRoad.Of(world);
+        endlessButton?.gameObject.SetActive(road.offered);
+        if (endlessText is not null)
+        {
+            int best = road.GetBest(dailyRoad: false);
+            endlessText.text = best > 0 ? "Endless (best " + best.ToString(CultureInfo.InvariantCulture) + ")" : "Endless";
+        }
+    }
+
+    private void StartEndless()
+    {
+        if (!EndlessRoad.Of(world).Start(dailyRoad: false))
+            return;
+        UIPopupManager.CloseAllPopups();
+        GameController.instance?.RestartCurrentScene();
     }
 
     private void Build()

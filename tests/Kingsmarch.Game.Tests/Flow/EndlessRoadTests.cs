@@ -85,7 +85,10 @@ public sealed class EndlessRoadTests : IDisposable
         Assert.Equal(0, host.world.store.GetInt("LevelBest.1.Army"));
         // Choosing a level of the campaign ends the road.
         UIPopupManager.ShowPopup(UIPopupManager.PopupType.LEVELS);
-        ((UILevelSelect)UIPopupManager.GetActivePopups()[^1]).Play(2);
+        var select = (UILevelSelect)UIPopupManager.GetActivePopups()[^1];
+        Assert.True(select.endlessButton!.gameObject.activeSelf);
+        Assert.Equal("Endless (best 2)", select.endlessText!.text);
+        select.Play(2);
         host.Run(3);
         Assert.False(endless.active);
         Assert.Equal(("Level2", CampaignLevel), (Controller.GetCurrentLevel()!.name, host.world.store.GetInt("Level")));
@@ -117,6 +120,9 @@ public sealed class EndlessRoadTests : IDisposable
         EndlessRoad endless = Start(road, campaignWon: false);
         Assert.False(UIHome.instance!.endlessButton!.gameObject.activeSelf);
         Assert.False(endless.Start(dailyRoad: true));
+        UIPopupManager.ShowPopup(UIPopupManager.PopupType.LEVELS);
+        Assert.False(((UILevelSelect)UIPopupManager.GetActivePopups()[^1]).endlessButton!.gameObject.activeSelf);
+        UIPopupManager.CloseAllPopups();
         host!.Dispose();
 
         endless = Start(road);
