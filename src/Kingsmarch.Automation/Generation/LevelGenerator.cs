@@ -14,6 +14,7 @@ public static class LevelGenerator
 
     private const float RowLength = 14f;
     private const float CircleLength = 12f;
+    private const float ForkLength = 26f;
     private const float ZoneHalf = 16f;
 
     /// <summary>How strong each red unit is against one of the player's warriors, by the generator's count.</summary>
@@ -75,6 +76,14 @@ public static class LevelGenerator
                     z -= CircleLength;
                 }
                 bool wantArchers = dragons && !archersOffered;
+                if (d >= 2 && good >= 8f && !wantArchers && dice.Chance(0.25f))
+                {
+                    Fork fork = MakeFork(ref dice, z, good);
+                    pieces.Add(fork);
+                    (good, worse) = (MathF.Max(fork.LeftAfter(good), fork.RightAfter(good)), MathF.Max(0f, MathF.Min(fork.LeftAfter(worse), fork.RightAfter(worse))));
+                    z -= ForkLength;
+                    continue;
+                }
                 GateRow row = MakeRow(ref dice, d, z, good, wantArchers);
                 archersOffered |= row.left.productionType == "StickmanArcher" || row.right.productionType == "StickmanArcher";
                 (float a, float b) = (MathF.Max(0f, row.left.After(good)), MathF.Max(0f, row.right.After(good)));
@@ -175,6 +184,23 @@ public static class LevelGenerator
                 break;
         }
         return dice.Chance(0.5f) ? new GateRow(z, a, b) : new GateRow(z, b, a);
+    }
+
+    // One lane doubles and then gives some back, the other adds twice: which lane is better turns on the army.
+    private static Fork MakeFork(ref SeededDice dice, float z, float army)
+    {
+        int giveBack = Clamp(army * 0.5f * dice.Between(0.3f, 0.9f));
+        float doubled = 2f * army - giveBack;
+        float u = dice.Between(0.6f, 1.5f);
+        if (u is > 0.88f and < 1.12f)
+            u += 0.3f;
+        int adds = Clamp((doubled - army) * u, min: 2);
+        int first = Math.Max(1, (int)MathF.Round(adds * 0.7f));
+        GateSide[] doubling = [new("StickmanWarrior", "Multiply", 2), new("StickmanWarrior", "Minus", giveBack)];
+        GateSide[] adding = [new("StickmanWarrior", "Plus", first), new("StickmanWarrior", "Plus", Math.Max(1, adds - first))];
+        return dice.Chance(0.5f)
+            ? new Fork(z, doubling[0], doubling[1], adding[0], adding[1])
+            : new Fork(z, adding[0], adding[1], doubling[0], doubling[1]);
     }
 
     private static int Clamp(float v, int min = 1) => Math.Clamp((int)MathF.Round(v), min, 100);

@@ -14,6 +14,9 @@ public static class LevelWriter
     private const float RoadStartZ = LevelGenerator.RoadStartZ;
     private const float WalkableWidth = 40f;
 
+    /// <summary>A fork's lanes: their middles this far either side of the road's.</summary>
+    private const float LaneOffset = 4.5f;
+
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     public static string Write(RoadPlan plan) => Build(plan).ToJsonString(Indented);
@@ -51,6 +54,21 @@ public static class LevelWriter
                         Component("BoxCollider"), Component("NavMeshObstacle")))));
             }
         }
+        int hedges = 0;
+        foreach (Fork f in plan.pieces.OfType<Fork>())
+        {
+            // The hedge between the lanes (soldiers walk round it), and each lane's road beside it.
+            float mid = f.z - 5f, cx = plan.CentreX(mid), turn = plan.TurnAt(mid);
+            string n = N(++hedges);
+            children.Add(Obj(("name", "Hedge" + n), ("transform", Place(cx, 0.75f, mid, rotationY: turn, scale: [3, 1.5f, 21])),
+                ("components", Arr(Component("MeshRenderer", ("mesh", "Meshes/Box"), ("sharedMaterial", "Materials/PineNeedles")),
+                    Component("BoxCollider"), Component("NavMeshObstacle")))));
+            foreach ((string side, float offset) in new[] { ("Left", LaneOffset), ("Right", -LaneOffset) })
+            {
+                children.Add(Obj(("name", $"Lane{side}{n}"), ("transform", Place(cx + offset, 0.016f, mid, rotationY: turn, scale: [6, 1, 22])),
+                    ("components", Arr(Component("MeshRenderer", ("mesh", "Meshes/Plane"), ("sharedMaterial", "Materials/Road"))))));
+            }
+        }
         children.Add(Obj(("name", "BattleZones"), ("children", Zones(plan))));
         children.Add(Obj(("template", "Zones/Castle"), ("name", "Castle"), ("transform", Place(plan.CentreX(plan.castleZ), 0, plan.castleZ))));
         children.Add(Scenery(plan, scenery));
@@ -73,6 +91,17 @@ public static class LevelWriter
         foreach (Circle c in plan.pieces.OfType<Circle>())
             zones.Add(Circle("Circle" + N(++circles), c.productionType, c.capacity, c.seconds, plan.CentreX(c.z), c.z));
         var gates = new JsonArray();
+        int forks = 0;
+        foreach (Fork f in plan.pieces.OfType<Fork>())
+        {
+            forks++;
+            string at = "Fork" + N(forks);
+            float c1 = plan.CentreX(f.z), c2 = plan.CentreX(f.z - 10f);
+            gates.Add(Gate(at + "Left1", at + "Right1", f.leftFirst, c1 + LaneOffset, f.z));
+            gates.Add(Gate(at + "Right1", at + "Left1", f.rightFirst, c1 - LaneOffset, f.z));
+            gates.Add(Gate(at + "Left2", at + "Right2", f.leftSecond, c2 + LaneOffset, f.z - 10f));
+            gates.Add(Gate(at + "Right2", at + "Left2", f.rightSecond, c2 - LaneOffset, f.z - 10f));
+        }
         int row = 0;
         foreach (GateRow r in plan.pieces.OfType<GateRow>())
         {

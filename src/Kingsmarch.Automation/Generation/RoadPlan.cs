@@ -36,6 +36,17 @@ public abstract record RoadPiece(float z);
 /// <summary>Two gates side by side across the road; passing one closes the other.</summary>
 public sealed record GateRow(float z, GateSide left, GateSide right) : RoadPiece(z);
 
+/// <summary>
+/// The road split round a hedge into two lanes of two gates each, the first at <see cref="z"/> and the second 10 m
+/// on; a gate sinks the one level with it in the other lane, so the lane is the choice, not its first gate.
+/// </summary>
+public sealed record Fork(float z, GateSide leftFirst, GateSide leftSecond, GateSide rightFirst, GateSide rightSecond) : RoadPiece(z)
+{
+    public float LeftAfter(float army) => leftSecond.After(MathF.Max(0f, leftFirst.After(army)));
+
+    public float RightAfter(float army) => rightSecond.After(MathF.Max(0f, rightFirst.After(army)));
+}
+
 /// <summary>A production circle of the player's on the road.</summary>
 public sealed record Circle(float z, string productionType, int capacity, float seconds) : RoadPiece(z);
 
@@ -70,5 +81,18 @@ public sealed record RoadPlan(ulong seed, int difficulty, int startSoldiers, int
                 return z0 == z1 ? x1 : x0 + (x1 - x0) * (z0 - z) / (z0 - z1);
         }
         return z > centreLine[0].z ? centreLine[0].x : centreLine[^1].x;
+    }
+
+    /// <summary>The road's heading at <paramref name="z"/> as a turn about the vertical, in degrees (180 straight down the road).</summary>
+    public float TurnAt(float z)
+    {
+        for (int i = 1; i < centreLine.Count; i++)
+        {
+            (float z0, float x0) = centreLine[i - 1];
+            (float z1, float x1) = centreLine[i];
+            if (z <= z0 && z >= z1)
+                return MathF.Atan2(x1 - x0, z1 - z0) * 180f / MathF.PI;
+        }
+        return 180f;
     }
 }
