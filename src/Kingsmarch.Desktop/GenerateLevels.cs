@@ -43,10 +43,19 @@ internal static class GenerateLevels
                 string slot = Path.Combine(work, i.ToString(CultureInfo.InvariantCulture));
                 JudgedLevel? level = RoadMaker.Make(first, difficulty, contentRoot, slot, [GameAssembly.assembly], out int rolls, out string reason,
                     flags.trace ? line => { lock (output) output.WriteLine("Kingsmarch: " + line); } : null);
-                Directory.Delete(slot, recursive: true);
-                if (level is not null)
-                    File.WriteAllText(Path.Combine(outDir, FileName(level.plan)), level.json);
-                results[i] = new Outcome(level, rolls, reason);
+                // A slot whose every roll was refused on paper never had a folder.
+                if (Directory.Exists(slot))
+                    Directory.Delete(slot, recursive: true);
+                try
+                {
+                    if (level is not null)
+                        File.WriteAllText(Path.Combine(outDir, FileName(level.plan)), level.json);
+                    results[i] = new Outcome(level, rolls, reason);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    results[i] = new Outcome(null, rolls, $"it could not be written to {outDir}: {e.Message}");
+                }
                 progress.Show(Interlocked.Increment(ref done), watch.Elapsed.TotalMinutes);
             });
         }
