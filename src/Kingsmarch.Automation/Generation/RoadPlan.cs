@@ -73,26 +73,31 @@ public sealed record RoadPlan(ulong seed, int difficulty, int startSoldiers, int
     /// <summary>Where the road's middle is across at <paramref name="z"/>; everything on the road is placed about it.</summary>
     public float CentreX(float z)
     {
-        for (int i = 1; i < centreLine.Count; i++)
-        {
-            (float z0, float x0) = centreLine[i - 1];
-            (float z1, float x1) = centreLine[i];
-            if (z <= z0 && z >= z1)
-                return z0 == z1 ? x1 : x0 + (x1 - x0) * (z0 - z) / (z0 - z1);
-        }
-        return z > centreLine[0].z ? centreLine[0].x : centreLine[^1].x;
+        if (LegAt(z) is not int i)
+            return z > centreLine[0].z ? centreLine[0].x : centreLine[^1].x;
+        (float z0, float x0) = centreLine[i - 1];
+        (float z1, float x1) = centreLine[i];
+        return z0 == z1 ? x1 : x0 + (x1 - x0) * (z0 - z) / (z0 - z1);
     }
 
     /// <summary>The road's heading at <paramref name="z"/> as a turn about the vertical, in degrees (180 straight down the road).</summary>
     public float TurnAt(float z)
     {
+        if (LegAt(z) is not int i)
+            return 180f;
+        (float z0, float x0) = centreLine[i - 1];
+        (float z1, float x1) = centreLine[i];
+        return MathF.Atan2(x1 - x0, z1 - z0) * 180f / MathF.PI;
+    }
+
+    // The straight leg that holds z, as the index of its far end; null off the road's ends.
+    private int? LegAt(float z)
+    {
         for (int i = 1; i < centreLine.Count; i++)
         {
-            (float z0, float x0) = centreLine[i - 1];
-            (float z1, float x1) = centreLine[i];
-            if (z <= z0 && z >= z1)
-                return MathF.Atan2(x1 - x0, z1 - z0) * 180f / MathF.PI;
+            if (z <= centreLine[i - 1].z && z >= centreLine[i].z)
+                return i;
         }
-        return 180f;
+        return null;
     }
 }

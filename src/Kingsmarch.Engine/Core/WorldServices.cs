@@ -33,6 +33,19 @@ public sealed class WorldServices
         slots[i] = value;
     }
 
+    /// <summary>
+    /// The world's object of type <typeparamref name="T"/>, made by <paramref name="make"/> from <paramref name="arg"/>
+    /// and kept the first time it is asked for (a static <paramref name="make"/> allocates nothing on later asks).
+    /// </summary>
+    public T GetOrAdd<T, TArg>(TArg arg, Func<TArg, T> make) where T : class
+    {
+        if (Get<T>() is { } existing)
+            return existing;
+        T made = make(arg);
+        Set(made);
+        return made;
+    }
+
     /// <summary>Empties the slot of type <typeparamref name="T"/> if <paramref name="value"/> holds it (a later one may have taken it).</summary>
     public void Clear<T>(T value) where T : class
     {

@@ -49,14 +49,8 @@ public sealed class EndlessRoad
 
     public ulong seed { get; private set; }
 
-    public static EndlessRoad Of(World world)
-    {
-        if (world.services.Get<EndlessRoad>() is { } road)
-            return road;
-        road = new EndlessRoad();
-        world.services.Set(road);
-        return road;
-    }
+    public static EndlessRoad Of(World world) =>
+        world.services.GetOrAdd(world, static _ => new EndlessRoad());
 
     /// <summary>The daily road's seed: the day's date as a number, so every player meets the same road that day.</summary>
     public static ulong DailySeed(DateOnly day) => (ulong)(day.Year * 10000 + day.Month * 100 + day.Day);

@@ -11,14 +11,8 @@ public sealed class LevelReplay
 {
     private int chosen;
 
-    public static LevelReplay Of(World world)
-    {
-        if (world.services.Get<LevelReplay>() is { } replay)
-            return replay;
-        replay = new LevelReplay();
-        world.services.Set(replay);
-        return replay;
-    }
+    public static LevelReplay Of(World world) =>
+        world.services.GetOrAdd(world, static _ => new LevelReplay());
 
     /// <summary>
     /// The next scene load plays <paramref name="levelId"/>; false (and nothing chosen) unless it is a level of the

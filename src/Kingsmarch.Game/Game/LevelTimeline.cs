@@ -68,14 +68,8 @@ public sealed class LevelTimelines
     }
 
     /// <summary>The world's record, started (and watching) from the first time it is asked for.</summary>
-    public static LevelTimelines Of(World world)
-    {
-        if (world.services.Get<LevelTimelines>() is { } timelines)
-            return timelines;
-        timelines = new LevelTimelines(world);
-        world.services.Set(timelines);
-        return timelines;
-    }
+    public static LevelTimelines Of(World world) =>
+        world.services.GetOrAdd(world, static w => new LevelTimelines(w));
 
     /// <summary>The levels played, oldest first (the latest <see cref="Kept"/>).</summary>
     public readonly List<LevelTimeline> levels = new();

@@ -9,14 +9,8 @@ namespace Kingsmarch.Game;
 /// </summary>
 internal sealed class WorldState
 {
-    public static WorldState Of(World world)
-    {
-        if (world.services.Get<WorldState>() is { } state)
-            return state;
-        state = new WorldState();
-        world.services.Set(state);
-        return state;
-    }
+    public static WorldState Of(World world) =>
+        world.services.GetOrAdd(world, static _ => new WorldState());
 
     /// <summary>The current world's, or null when no world is current on this thread.</summary>
     public static WorldState? Current => World.current is { } world ? Of(world) : null;
