@@ -104,6 +104,10 @@ public sealed class NavGrid
     /// <summary>True when a straight walk from <paramref name="a"/> to <paramref name="b"/> stays on walkable cells.</summary>
     public bool IsClearLine(Vector3 a, Vector3 b)
     {
+        // Soldiers ask this of their moving goals every step; in the open the box round the line is clear, and
+        // every point the walk below would test lies in that box.
+        if (IsClearBox(MathF.Min(a.X, b.X), MathF.Min(a.Z, b.Z), MathF.Max(a.X, b.X), MathF.Max(a.Z, b.Z)))
+            return true;
         float dist = Vector3.Distance(a with { Y = 0 }, b with { Y = 0 });
         int steps = Math.Max(1, (int)MathF.Ceiling(dist / (cellSize * 0.25f)));
         for (int i = 0; i <= steps; i++)
@@ -112,5 +116,44 @@ public sealed class NavGrid
                 return false;
         }
         return true;
+    }
+
+    // A point on the line may round a few units in the last place past its ends: the box is grown by a
+    // millimetre and a millionth of the distance from the origin.
+    private static float Slack(float v) => 1e-3f + 1e-6f * MathF.Abs(v);
+
+    private int[] blockedSums = [];
+    private int sumsVersion = -1;
+
+    /// <summary>True when every cell the ground box touches (grown by its slack) is in the grid and open.</summary>
+    private bool IsClearBox(float minX, float minZ, float maxX, float maxZ)
+    {
+        (int x0, int z0) = CellOf(new Vector3(minX - Slack(minX), 0f, minZ - Slack(minZ)));
+        (int x1, int z1) = CellOf(new Vector3(maxX + Slack(maxX), 0f, maxZ + Slack(maxZ)));
+        if (!InGrid(x0, z0) || !InGrid(x1, z1))
+            return false;
+        if (sumsVersion != version)
+            CountBlocked();
+        int w = width + 1;
+        int blocked = blockedSums[(z1 + 1) * w + x1 + 1] - blockedSums[z0 * w + x1 + 1] - blockedSums[(z1 + 1) * w + x0] + blockedSums[z0 * w + x0];
+        return blocked == 0;
+    }
+
+    // A summed-area table of blocked cells: entry (x, z) counts the blocked cells left of x and below z.
+    private void CountBlocked()
+    {
+        int w = width + 1;
+        if (blockedSums.Length != w * (depth + 1))
+            blockedSums = new int[w * (depth + 1)];
+        for (int z = 0; z < depth; z++)
+        {
+            int row = 0;
+            for (int x = 0; x < width; x++)
+            {
+                row += blocks[z * width + x] > 0 ? 1 : 0;
+                blockedSums[(z + 1) * w + x + 1] = blockedSums[z * w + x + 1] + row;
+            }
+        }
+        sumsVersion = version;
     }
 }

@@ -169,6 +169,50 @@ public sealed class NavigationTests : IDisposable
         Assert.True(found > 10 && refused > 10, $"the fixture should give both answers often: {found} found, {refused} refused");
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_line_is_clear_exactly_when_a_walk_along_it_in_quarter_cells_stays_walkable(int seed)
+    {
+        var random = new Random(seed);
+        var posts = new List<GameObject>();
+        for (int i = 0; i < 40; i++)
+            posts.Add(Wall(new Vector3(random.Next(-19, 20), 0, random.Next(-19, 20)), new Vector3(random.Next(1, 3), 2, random.Next(1, 3))));
+        for (int i = 0; i < posts.Count; i += 2)
+            posts[i].GetComponent<NavMeshObstacle>()!.enabled = false;
+        Bake();
+        NavGrid grid = host.world.navigation.grid!;
+        int clear = 0, blocked = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < 800; i++)
+            {
+                // Short and long lines, some running off the area's edge.
+                Vector3 from = new((float)random.NextDouble() * 44f - 22f, 0, (float)random.NextDouble() * 44f - 22f);
+                Vector3 to = from + new Vector3((float)random.NextDouble() - 0.5f, 0, (float)random.NextDouble() - 0.5f) * (i % 2 == 0 ? 4f : 30f);
+                bool answer = grid.IsClearLine(from, to);
+                Assert.True(Walked(grid, from, to) == answer, $"{from} to {to}: {answer}");
+                if (answer) clear++; else blocked++;
+            }
+            // Posts put up after the first round must be seen by the second.
+            for (int i = 0; i < posts.Count; i += 2)
+                posts[i].GetComponent<NavMeshObstacle>()!.enabled = true;
+        }
+        Assert.True(clear > 100 && blocked > 100, $"the fixture should give both answers often: {clear} clear, {blocked} blocked");
+    }
+
+    // The reference: a point every quarter of a cell, ends included.
+    private static bool Walked(NavGrid grid, Vector3 a, Vector3 b)
+    {
+        int steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(a with { Y = 0 }, b with { Y = 0 }) / (grid.cellSize * 0.25f)));
+        for (int i = 0; i <= steps; i++)
+        {
+            if (!grid.IsWalkable(Vector3.Lerp(a, b, (float)i / steps)))
+                return false;
+        }
+        return true;
+    }
+
     // Every cell the grid's own moves reach: eight neighbours, a diagonal only past two open sides.
     private static bool Reachable(NavGrid grid, (int x, int z) from, (int x, int z) to)
     {
