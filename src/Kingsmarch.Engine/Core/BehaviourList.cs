@@ -2,7 +2,7 @@ namespace Kingsmarch.Engine;
 
 /// <summary>
 /// The behaviours that take one frame callback, in the order they were enabled.
-/// Removal during iteration leaves a hole that is closed after the pass, so a pass never
+/// Removal during iteration leaves a hole (closed after a pass, once holes are many), so a pass never
 /// skips or repeats an entry and never allocates.
 /// </summary>
 internal sealed class BehaviourList
@@ -12,6 +12,7 @@ internal sealed class BehaviourList
     private readonly Kind kind;
     private Behaviour?[] items = new Behaviour?[64];
     private int holes;
+    private int firstHole = int.MaxValue;
 
     public BehaviourList(Kind kind) => this.kind = kind;
 
@@ -47,17 +48,22 @@ internal sealed class BehaviourList
         if (slot < 0)
             return;
         items[slot] = null;
+        firstHole = Math.Min(firstHole, slot);
         slot = -1;
         holes++;
     }
 
-    /// <summary>Closes the holes left by removals, keeping the order.</summary>
+    /// <summary>
+    /// Closes the holes left by removals, keeping the order, once they are an eighth of the list: in a battle
+    /// someone dies nearly every frame, and moving every behaviour after the hole each time cost more than
+    /// stepping over the few holes does.
+    /// </summary>
     public void Compact()
     {
-        if (holes == 0)
+        if (holes == 0 || holes * 8 < count)
             return;
-        int write = 0;
-        for (int read = 0; read < count; read++)
+        int write = firstHole;
+        for (int read = firstHole; read < count; read++)
         {
             Behaviour? b = items[read];
             if (b is null)
@@ -69,5 +75,6 @@ internal sealed class BehaviourList
         Array.Clear(items, write, count - write);
         count = write;
         holes = 0;
+        firstHole = int.MaxValue;
     }
 }
