@@ -26,15 +26,17 @@ internal sealed class TargetSelection
     {
         List<Unit>? list = level?.GetCurrentZone()?.GetActiveEnemyUnits();
         return list is null || list.Count == 0 ? null
-            : zoneTargets.Find(list, attackerUnit, rangeRadius, includeBuildings, Time.time, Time.frameCount, raycastHits);
+            : zoneTargets.Find(list, attackerUnit, rangeRadius, includeBuildings, Time.time, Time.frameCount, FixedTime, raycastHits);
     }
 
     public Unit? FindForEnemy(Army? playerSide, Unit attackerUnit, float rangeRadius, bool includeBuildings)
     {
         List<Unit>? list = playerSide?.activeUnits;
         return list is null || list.Count == 0 ? null
-            : playerTargets.Find(list, attackerUnit, rangeRadius, includeBuildings, Time.time, Time.frameCount, raycastHits);
+            : playerTargets.Find(list, attackerUnit, rangeRadius, includeBuildings, Time.time, Time.frameCount, FixedTime, raycastHits);
     }
+
+    private static double FixedTime => World.current?.clock.fixedTimeAsDouble ?? 0d;
 
     public bool InRange(Unit attackerUnit, Unit? targetUnit, float rangeRadius) =>
         TargetRules.InRange(attackerUnit, targetUnit, rangeRadius, raycastHits);
@@ -44,12 +46,12 @@ internal sealed class TargetSelection
         if (shooter?.army is null || shooter.army != playerSide)
             return PlayerUnitsNear(playerSide, p, reach, into);
         List<Unit>? list = level?.GetCurrentZone()?.GetActiveEnemyUnits();
-        return list is null || list.Count == 0 ? 0 : zoneTargets.Near(list, p, reach, Time.frameCount, into);
+        return list is null || list.Count == 0 ? 0 : zoneTargets.Near(list, p, reach, Time.frameCount, FixedTime, into);
     }
 
     public int PlayerUnitsNear(Army? playerSide, System.Numerics.Vector3 p, float reach, Unit[] into)
     {
         List<Unit>? list = playerSide?.activeUnits;
-        return list is null || list.Count == 0 ? 0 : playerTargets.Near(list, p, reach, Time.frameCount, into);
+        return list is null || list.Count == 0 ? 0 : playerTargets.Near(list, p, reach, Time.frameCount, FixedTime, into);
     }
 }

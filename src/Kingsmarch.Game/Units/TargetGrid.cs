@@ -10,16 +10,18 @@ namespace Kingsmarch.Game;
 /// colliders) are always looked at.
 /// </summary>
 /// <remarks>
-/// The buckets are rebuilt on the first query of a frame and whenever the list changed (its length or its last
-/// unit). Candidates that move during a frame are still found as long as they stay within
-/// <see cref="MoveMargin"/> of where they were at the build; units walk far less than that in a frame.
+/// The buckets are rebuilt on the first query after a physics step and whenever the list changed (its length or
+/// its last unit). Candidates that move between the build and a query are still found as long as they stay within
+/// <see cref="MoveMargin"/> of where they were at the build; units walk far less than that in one step.
+/// Each bucket keeps its candidates' list indices and ground positions side by side in flat arrays, so a query
+/// passes over the far ones without touching their units: in a crowd most of a bucket is out of reach.
 /// </remarks>
 internal sealed class TargetGrid
 {
     /// <summary>Lists this short are walked directly; bucketing does not pay below it.</summary>
     public const int LinearBelow = 48;
 
-    /// <summary>How far a candidate may move between the build and a query of the same frame.</summary>
+    /// <summary>How far a candidate may move between the build and a query of the same step.</summary>
     public const float MoveMargin = 1f;
 
     private const float MinCellSize = 4f;
@@ -27,23 +29,30 @@ internal sealed class TargetGrid
 
     private List<Unit>? source;
     private int builtFrame = -1;
+    private double builtFixedTime = double.NaN;
     private int builtCount = -1;
     private Unit? builtLast;
 
     private float cellSize = MinCellSize;
     private float originX, originZ;
     private int cellsX, cellsZ;
-    private int[] head = new int[64];
-    private int[] next = new int[64];
+    // Bucket c holds entries cellStart[c] .. cellStart[c + 1] - 1, in list order.
+    private int[] cellStart = new int[65];
+    private int[] cellOf = new int[64];
+    private float[] listX = new float[64];
+    private float[] listZ = new float[64];
+    private int[] entryIndex = new int[64];
+    private float[] entryX = new float[64];
+    private float[] entryZ = new float[64];
     private int[] bigUnits = new int[16];
     private int bigCount;
 
-    public Unit? Find(List<Unit> candidates, Unit attacker, float radius, bool includeBuildings, float now, int frame, RaycastHit[] hits)
+    public Unit? Find(List<Unit> candidates, Unit attacker, float radius, bool includeBuildings, float now, int frame, double fixedTime, RaycastHit[] hits)
     {
         if (candidates.Count < LinearBelow)
             return TargetRules.FirstInList(candidates, attacker, radius, includeBuildings, now, hits);
-        if (!IsCurrent(candidates, frame))
-            Build(candidates, frame);
+        if (!IsCurrent(candidates, frame, fixedTime))
+            Build(candidates, frame, fixedTime);
 
         int best1 = int.MaxValue, best2 = int.MaxValue;
         for (int b = 0; b < bigCount; b++)
@@ -60,13 +69,23 @@ internal sealed class TargetGrid
         z0 = Math.Max(z0, 0);
         x1 = Math.Min(x1, cellsX - 1);
         z1 = Math.Min(z1, cellsZ - 1);
+        // Further than this on the ground at the build, a candidate cannot be within the radius now.
+        float far = reach * reach;
         for (int cz = z0; cz <= z1; cz++)
         {
             for (int cx = x0; cx <= x1; cx++)
             {
-                // Buckets run in list order, so nothing after the best first-pass index can win.
-                for (int i = head[cz * cellsX + cx]; i >= 0 && i < best1; i = next[i])
-                    Consider(candidates, i, attacker, radius, includeBuildings, now, hits, ref best1, ref best2);
+                int cell = cz * cellsX + cx;
+                for (int k = cellStart[cell], end = cellStart[cell + 1]; k < end; k++)
+                {
+                    int i = entryIndex[k];
+                    // Buckets run in list order, so nothing after the best first-pass index can win.
+                    if (i >= best1)
+                        break;
+                    float dx = entryX[k] - p.X, dz = entryZ[k] - p.Z;
+                    if (dx * dx + dz * dz <= far)
+                        Consider(candidates, i, attacker, radius, includeBuildings, now, hits, ref best1, ref best2);
+                }
             }
         }
         if (best1 != int.MaxValue)
@@ -79,7 +98,7 @@ internal sealed class TargetGrid
     /// <paramref name="p"/> on the ground (every big unit, and every unit of the cells the reach touches, or the
     /// whole list when it is short); returns how many, at most the buffer's length.
     /// </summary>
-    public int Near(List<Unit> candidates, Vector3 p, float reach, int frame, Unit[] into)
+    public int Near(List<Unit> candidates, Vector3 p, float reach, int frame, double fixedTime, Unit[] into)
     {
         int count = 0;
         if (candidates.Count < LinearBelow)
@@ -88,8 +107,8 @@ internal sealed class TargetGrid
                 into[count++] = candidates[i];
             return count;
         }
-        if (!IsCurrent(candidates, frame))
-            Build(candidates, frame);
+        if (!IsCurrent(candidates, frame, fixedTime))
+            Build(candidates, frame, fixedTime);
         for (int b = 0; b < bigCount && count < into.Length; b++)
             into[count++] = candidates[bigUnits[b]];
         reach += MoveMargin;
@@ -99,8 +118,9 @@ internal sealed class TargetGrid
         {
             for (int cx = x0; cx <= x1; cx++)
             {
-                for (int i = head[cz * cellsX + cx]; i >= 0 && count < into.Length; i = next[i])
-                    into[count++] = candidates[i];
+                int cell = cz * cellsX + cx;
+                for (int k = cellStart[cell], end = cellStart[cell + 1]; k < end && count < into.Length; k++)
+                    into[count++] = candidates[entryIndex[k]];
             }
         }
         return count;
@@ -119,18 +139,29 @@ internal sealed class TargetGrid
             best2 = i;
     }
 
-    private bool IsCurrent(List<Unit> candidates, int frame) =>
-        source == candidates && builtFrame == frame && builtCount == candidates.Count && builtLast == candidates[^1];
+    // A slow frame takes several physics steps; the agents walk in each, so a build from one step's callbacks
+    // does not serve the next.
+    private bool IsCurrent(List<Unit> candidates, int frame, double fixedTime) =>
+        source == candidates && builtFrame == frame && builtFixedTime == fixedTime && builtCount == candidates.Count && builtLast == candidates[^1];
 
-    private void Build(List<Unit> candidates, int frame)
+    private void Build(List<Unit> candidates, int frame, double fixedTime)
     {
         source = candidates;
         builtFrame = frame;
+        builtFixedTime = fixedTime;
         builtCount = candidates.Count;
         builtLast = candidates[^1];
         int n = candidates.Count;
-        if (next.Length < n)
-            next = new int[Math.Max(n, next.Length * 2)];
+        if (cellOf.Length < n)
+        {
+            int size = Math.Max(n, cellOf.Length * 2);
+            cellOf = new int[size];
+            listX = new float[size];
+            listZ = new float[size];
+            entryIndex = new int[size];
+            entryX = new float[size];
+            entryZ = new float[size];
+        }
 
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         bigCount = 0;
@@ -138,8 +169,17 @@ internal sealed class TargetGrid
         {
             Unit u = candidates[i];
             if (u.isBigUnit)
+            {
+                if (bigCount == bigUnits.Length)
+                    Array.Resize(ref bigUnits, bigUnits.Length * 2);
+                bigUnits[bigCount++] = i;
+                cellOf[i] = -1;
                 continue;
+            }
             Vector3 p = u.transform.position;
+            cellOf[i] = 0;
+            listX[i] = p.X;
+            listZ[i] = p.Z;
             minX = MathF.Min(minX, p.X);
             maxX = MathF.Max(maxX, p.X);
             minZ = MathF.Min(minZ, p.Z);
@@ -157,27 +197,35 @@ internal sealed class TargetGrid
         cellsX = Cells(maxX - minX);
         cellsZ = Cells(maxZ - minZ);
         int cells = cellsX * cellsZ;
-        if (head.Length < cells)
-            head = new int[Math.Max(cells, head.Length * 2)];
-        Array.Fill(head, -1, 0, cells);
+        if (cellStart.Length < cells + 1)
+            cellStart = new int[Math.Max(cells + 1, cellStart.Length * 2)];
+        Array.Clear(cellStart, 0, cells + 1);
 
-        // Pushing from the back leaves every bucket in ascending list order.
-        for (int i = n - 1; i >= 0; i--)
+        // A counting sort by cell: each bucket stays in list order, its positions beside its indices.
+        for (int i = 0; i < n; i++)
         {
-            Unit u = candidates[i];
-            if (u.isBigUnit)
-            {
-                if (bigCount == bigUnits.Length)
-                    Array.Resize(ref bigUnits, bigUnits.Length * 2);
-                bigUnits[bigCount++] = i;
+            if (cellOf[i] < 0)
                 continue;
-            }
-            Vector3 p = u.transform.position;
-            int cell = CellZ(p.Z) * cellsX + CellX(p.X);
-            next[i] = head[cell];
-            head[cell] = i;
+            int cell = CellZ(listZ[i]) * cellsX + CellX(listX[i]);
+            cellOf[i] = cell;
+            cellStart[cell + 1]++;
         }
-        Array.Reverse(bigUnits, 0, bigCount);
+        for (int c = 0; c < cells; c++)
+            cellStart[c + 1] += cellStart[c];
+        // Placing moves each bucket's start to its end; shifting by one puts the starts back.
+        for (int i = 0; i < n; i++)
+        {
+            int cell = cellOf[i];
+            if (cell < 0)
+                continue;
+            int k = cellStart[cell]++;
+            entryIndex[k] = i;
+            entryX[k] = listX[i];
+            entryZ[k] = listZ[i];
+        }
+        for (int c = cells; c > 0; c--)
+            cellStart[c] = cellStart[c - 1];
+        cellStart[0] = 0;
     }
 
     private int Cells(float span) => (int)(span / cellSize) + 1;

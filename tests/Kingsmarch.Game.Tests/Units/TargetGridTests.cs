@@ -10,6 +10,8 @@ public sealed class TargetGridTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
+    private static double FixedTime => World.current!.clock.fixedTimeAsDouble;
+
     private List<Unit> RandomScene(Random rng, int count)
     {
         var list = f.zone.GetActiveEnemyUnits();
@@ -53,7 +55,7 @@ public sealed class TargetGridTests : IDisposable
             float radius = rng.NextSingle() * 12f;
             bool buildings = rng.NextDouble() < 0.5;
             Unit? expected = TargetRules.FirstInList(list, attacker, radius, buildings, Time.time, hits);
-            Assert.Same(expected, grid.Find(list, attacker, radius, buildings, Time.time, Time.frameCount, hits));
+            Assert.Same(expected, grid.Find(list, attacker, radius, buildings, Time.time, Time.frameCount, FixedTime, hits));
             found += expected is null ? 0 : 1;
         }
         // The scenes must exercise both outcomes.
@@ -78,21 +80,27 @@ public sealed class TargetGridTests : IDisposable
         NPCUnit attacker = f.Soldier(f.blue, Vector3.Zero, list: false);
         var grid = new TargetGrid();
         RaycastHit[] hits = new RaycastHit[20];
-        Assert.Null(grid.Find(list, attacker, 3f, false, Time.time, Time.frameCount, hits));
+        Assert.Null(grid.Find(list, attacker, 3f, false, Time.time, Time.frameCount, FixedTime, hits));
 
         // A unit appended in the same frame, then one that replaced the last in the same frame.
         Unit late = f.Place<Unit>(f.red, new Vector3(1f, 0f, 0f), list: false);
         list.Add(late);
-        Assert.Same(late, grid.Find(list, attacker, 3f, false, Time.time, Time.frameCount, hits));
+        Assert.Same(late, grid.Find(list, attacker, 3f, false, Time.time, Time.frameCount, FixedTime, hits));
         list.Remove(late);
         Unit other = f.Place<Unit>(f.red, new Vector3(0f, 0f, 1f), list: false);
         list.Add(other);
-        Assert.Same(other, grid.Find(list, attacker, 3f, false, Time.time, Time.frameCount, hits));
+        Assert.Same(other, grid.Find(list, attacker, 3f, false, Time.time, Time.frameCount, FixedTime, hits));
 
         // A unit that walked in since the last frame.
         f.Frames(1);
         list[3].transform.position = new Vector3(-1f, 0f, 0f);
         Assert.Same(TargetRules.FirstInList(list, attacker, 3f, false, Time.time, hits), list[3]);
-        Assert.Same(list[3], grid.Find(list, attacker, 3f, false, Time.time, Time.frameCount, hits));
+        Assert.Same(list[3], grid.Find(list, attacker, 3f, false, Time.time, Time.frameCount, FixedTime, hits));
+
+        // One that walked in during a later physics step of the same frame (a slow frame takes several).
+        list[5].transform.position = new Vector3(0f, 0f, -1.5f);
+        Assert.Same(list[3], grid.Find(list, attacker, 3f, false, Time.time, Time.frameCount, FixedTime, hits));
+        list[3].transform.position = new Vector3(30f, 0f, 0f);
+        Assert.Same(list[5], grid.Find(list, attacker, 3f, false, Time.time, Time.frameCount, FixedTime + WorldClock.FixedStep, hits));
     }
 }
