@@ -63,6 +63,63 @@ public sealed class AudioMix
 
     private float GroupGain(AudioSource s) => s.outputGroup is null ? 1f : Gain(GetGroupVolume(s.outputGroup));
 
+    /// <summary>
+    /// Moves playback on by <paramref name="count"/> samples exactly as <see cref="Render"/> would (delays, ends,
+    /// loops, one-shots), without mixing: a world with no device to hear it need not add up its samples.
+    /// </summary>
+    public void Advance(int count)
+    {
+        for (int i = sources.Count - 1; i >= 0; i--)
+        {
+            AudioSource s = sources[i];
+            if (!s.playing || s.clip is null || s.isDestroyed)
+            {
+                sources.RemoveAt(i);
+                continue;
+            }
+            int length = s.clip.samples.Length;
+            int waited = (int)Math.Min(count, s.delaySamples);
+            s.delaySamples -= waited;
+            int n = waited;
+            while (n < count)
+            {
+                if (s.position >= length)
+                {
+                    if (!s.loop || length == 0)
+                    {
+                        s.playing = false;
+                        break;
+                    }
+                    s.position = 0;
+                }
+                int take = Math.Min(count - n, length - s.position);
+                s.position += take;
+                n += take;
+            }
+            if (!s.playing)
+                sources.RemoveAt(i);
+        }
+        for (int i = oneShots.Count - 1; i >= 0; i--)
+        {
+            OneShot o = oneShots[i];
+            if (o.source.isDestroyed)
+            {
+                oneShots.RemoveAt(i);
+                o.source.oneShotsPlaying--;
+                continue;
+            }
+            int length = o.clip.samples.Length;
+            int p = o.position >= length ? o.position : (int)Math.Min(length, (long)o.position + count);
+            if (p >= length)
+            {
+                oneShots.RemoveAt(i);
+                o.source.oneShotsPlaying--;
+            }
+            else
+                oneShots[i] = o with { position = p };
+        }
+    }
+
     /// <summary>Mixes the next <paramref name="buffer"/>.Length samples into <paramref name="buffer"/> (overwriting it) and advances playback.</summary>
     public void Render(Span<float> buffer)
     {

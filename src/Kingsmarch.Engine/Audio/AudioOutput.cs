@@ -13,7 +13,6 @@ public interface IAudioOutput
 /// <summary>Plays nothing but keeps playback moving with real time, so sources start, end and loop as they would.</summary>
 public sealed class SilentAudioOutput : IAudioOutput
 {
-    private float[] scratch = new float[2048];
     private double owed;
 
     public string name => "silent";
@@ -23,11 +22,7 @@ public sealed class SilentAudioOutput : IAudioOutput
         owed += realSeconds * AudioClip.SampleRate;
         int samples = (int)owed;
         owed -= samples;
-        while (samples > 0)
-        {
-            int n = Math.Min(samples, scratch.Length);
-            mix.Render(scratch.AsSpan(0, n));
-            samples -= n;
-        }
+        if (samples > 0)
+            mix.Advance(samples);
     }
 }

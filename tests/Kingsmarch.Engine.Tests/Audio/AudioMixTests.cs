@@ -58,4 +58,48 @@ public sealed class AudioMixTests : IDisposable
         Assert.Equal(0, host.world.audio.voiceCount);
         Assert.Equal("silent", host.world.audio.outputName);
     }
+
+    // A silent world only moves playback on; it must end, loop and wait exactly as mixing does, in any steps.
+    [Theory]
+    [InlineData(new[] { 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1 })]
+    [InlineData(new[] { 3, 7, 2, 9, 1 })]
+    [InlineData(new[] { 10, 10, 10 })]
+    [InlineData(new[] { 64 })]
+    public void Moving_playback_on_without_mixing_leaves_what_mixing_leaves(int[] steps)
+    {
+        (AudioSource once, AudioSource looped, AudioSource delayed) Play(World world)
+        {
+            AudioSource Source(string name, int samples, bool loop)
+            {
+                AudioSource s = new GameObject(world, name).AddComponent<AudioSource>();
+                s.clip = Constant(0.1f, samples);
+                s.loop = loop;
+                return s;
+            }
+            AudioSource once = Source("once", 9, false), looped = Source("looped", 7, true), delayed = Source("delayed", 5, false);
+            once.Play();
+            looped.Play();
+            delayed.Play(6UL);
+            once.PlayOneShot(Constant(0.2f, 4));
+            looped.PlayOneShot(Constant(0.2f, 11));
+            return (once, looped, delayed);
+        }
+        using HeadlessHost other = TestWorld.Create();
+        var mixed = Play(host.world);
+        var moved = Play(other.world);
+        foreach (int n in steps)
+        {
+            host.world.audio.Render(new float[n]);
+            other.world.audio.Advance(n);
+            foreach ((AudioSource a, AudioSource b) in new[] { (mixed.once, moved.once), (mixed.looped, moved.looped), (mixed.delayed, moved.delayed) })
+            {
+                Assert.Equal(a.isPlaying, b.isPlaying);
+                Assert.Equal(a.oneShotCount, b.oneShotCount);
+                Assert.Equal(a.time, b.time);
+            }
+            Assert.Equal(host.world.audio.voiceCount, other.world.audio.voiceCount);
+        }
+        // By the end the plain clips and the one-shots have finished; the looped clip goes on.
+        Assert.Equal(1, other.world.audio.voiceCount);
+    }
 }
