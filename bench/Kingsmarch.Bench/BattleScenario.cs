@@ -10,7 +10,8 @@ namespace Kingsmarch.Bench;
 /// battle zone and both fight until one side is gone. Prints the simulation time per frame (median and p95)
 /// and the bytes allocated per frame, for the first second, the rest of the march and the battle once it is under way. With
 /// <c>--alloc-types</c> it also samples which types the frames allocate; <c>--archers A --catapults C</c> add
-/// that many archers and catapults to each side.
+/// that many archers and catapults to each side. <c>--write-content DIR</c> only writes the content of that
+/// battle to DIR, for the game to play in its window (<c>bench/window-battle.sh</c>).
 /// </summary>
 internal static class BattleScenario
 {
@@ -21,11 +22,22 @@ internal static class BattleScenario
     {
         int units = 200, archers = 0, catapults = 0;
         bool sampleAllocations = false;
+        string? writeContent = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--alloc-types")
             {
                 sampleAllocations = true;
+                continue;
+            }
+            if (args[i] == "--write-content")
+            {
+                if (i + 1 >= args.Length || Directory.Exists(args[i + 1]) || File.Exists(args[i + 1]))
+                {
+                    Console.Error.WriteLine("battle: --write-content needs a folder that does not exist yet");
+                    return 2;
+                }
+                writeContent = args[++i];
                 continue;
             }
             if (args[i] is not ("--units" or "--archers" or "--catapults"))
@@ -44,6 +56,13 @@ internal static class BattleScenario
             i++;
         }
 
+        if (writeContent is not null)
+        {
+            // For the window: the game plays this folder with --content-dir.
+            BenchContent.CopyWithLevel("BenchBattle", Level(units, archers, catapults), writeContent);
+            Console.WriteLine($"battle: the content of {units} a side is in {writeContent}");
+            return 0;
+        }
         string content = BenchContent.CopyWithLevel("BenchBattle", Level(units, archers, catapults));
         try
         {

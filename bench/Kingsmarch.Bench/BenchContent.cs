@@ -3,10 +3,11 @@ namespace Kingsmarch.Bench;
 /// <summary>A temporary copy of the shipped content whose catalogue holds one generated level.</summary>
 internal static class BenchContent
 {
-    public static string CopyWithLevel(string levelName, string levelJson)
+    /// <summary>Copies the content to <paramref name="to"/> (a fresh temporary folder when null) and returns where.</summary>
+    public static string CopyWithLevel(string levelName, string levelJson, string? to = null)
     {
         string from = Find();
-        string to = Path.Combine(Path.GetTempPath(), "km-bench-" + Guid.NewGuid().ToString("N"));
+        to ??= Path.Combine(Path.GetTempPath(), "km-bench-" + Guid.NewGuid().ToString("N"));
         foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
         foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))

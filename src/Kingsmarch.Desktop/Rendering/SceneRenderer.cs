@@ -9,7 +9,9 @@ namespace Kingsmarch.Desktop.Rendering;
 
 /// <summary>
 /// Draws what a world's scene holds: mesh renderers and the parts of figures batched by mesh and material and drawn instanced,
-/// rings with their arc, blob shadows in one batch, ground sprites, then 3D text on top.
+/// rings with their arc, blob shadows in one batch, ground sprites, then 3D text on top. Figures and shadows
+/// wholly outside the view are left out (a crowd is where that pays; scenery is mostly in view, and testing it
+/// cost the render benchmark's 5,000 boxes half a millisecond).
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -117,6 +119,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         drawCalls = 0;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        CameraBrain brain = world.cameras;
+        view = new ViewFrustum(brain.position, brain.rotation, brain.fieldOfView,
+            world.screen.height > 0 ? world.screen.width / (float)world.screen.height : 1f, (float)NearPlane, (float)FarPlane);
         Gather(world.rendering);
         long gathered = System.Diagnostics.Stopwatch.GetTimestamp();
         gatherSeconds = (gathered - started) / (double)System.Diagnostics.Stopwatch.Frequency;
@@ -189,6 +194,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // One batch, one opacity: the darkest asked for.
             shadowOpacity = MathF.Max(shadowOpacity, s.opacity);
             Vector3 p = s.transform.position;
+            if (!view.MaySee(p, s.radius))
+                continue;
             float d = s.radius * 2f;
             Matrix4x4 m = Matrix4x4.CreateScale(d, 1f, d) * Matrix4x4.CreateTranslation(p.X, s.groundHeight + 0.02f, p.Z);
             shadowBatch.Add(RaylibConvert.ToRaylib(m));
@@ -196,6 +203,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private float shadowOpacity;
+
+    // The view of the frame being drawn: what lies wholly outside it is not handed to the rasteriser.
+    private ViewFrustum view;
 
     // Parts in a row often share a batch (a crowd of one kind), so the last one is tried before the table.
     private Batch? lastBatch;
@@ -217,11 +227,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return b;
     }
 
+    // Clips swing parts past their rest pose (an arm raised, a weapon thrown forward): a figure is looked for
+    // within twice its rest reach and a metre more.
+    private const float PoseReach = 2f, PoseSlack = 1f;
+
     // Each part of a figure joins the batch of its mesh and material, like a renderer of its own.
     private void GatherFigure(Figure figure)
     {
         FigureDefinition? d = figure.definition;
         if (d is null)
+            return;
+        Matrix4x4 root = figure.transform.localToWorldMatrix;
+        float scale = MathF.Sqrt(MathF.Max(root.M11 * root.M11 + root.M12 * root.M12 + root.M13 * root.M13,
+            MathF.Max(root.M21 * root.M21 + root.M22 * root.M22 + root.M23 * root.M23, root.M31 * root.M31 + root.M32 * root.M32 + root.M33 * root.M33)));
+        if (!view.MaySee(root.Translation, d.restRadius * scale * PoseReach + PoseSlack))
             return;
         int n = d.partCount;
         if (partMatrices.Length < n)

@@ -49,6 +49,39 @@ public sealed class FigureDefinition : IAsset
     /// <summary>The index of the part at a "/"-separated path of part names ("Body/Arm"), or -1.</summary>
     public int IndexOf(string path) => byPath.TryGetValue(path, out int i) ? i : -1;
 
+    private float measuredRestRadius = -1f;
+
+    /// <summary>
+    /// How far from the figure's origin its meshes reach in the rest pose, in the figure's own units: what a
+    /// renderer grows by a margin for the poses clips put it in, to tell whether the figure can be in view.
+    /// </summary>
+    public float restRadius
+    {
+        get
+        {
+            // Worked out once; two worlds asking at once work out the same number.
+            if (measuredRestRadius < 0f)
+                measuredRestRadius = MeasureRestRadius();
+            return measuredRestRadius;
+        }
+    }
+
+    private float MeasureRestRadius()
+    {
+        var toFigure = new Matrix4x4[parts.Length];
+        float reach = 0f;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            FigurePartInfo p = parts[i];
+            Matrix4x4 local = Matrix4x4.CreateScale(p.scale) * Matrix4x4.CreateFromQuaternion(p.rotation);
+            local.Translation = p.position;
+            toFigure[i] = p.parent < 0 ? local : local * toFigure[p.parent];
+            Bounds b = p.mesh is null ? new Bounds(Vector3.Zero, Vector3.Zero) : p.mesh.localBounds.Transformed(toFigure[i]);
+            reach = MathF.Max(reach, b.center.Length() + b.extents.Length());
+        }
+        return reach;
+    }
+
     // Every copy's animator plays the same clips on the same parts: which part a track moves is worked out once
     // here, not in a table per copy (worlds on other threads may share a template's definition).
     private readonly ConcurrentDictionary<AnimationTrack, int> trackParts = new(ReferenceEqualityComparer.Instance);

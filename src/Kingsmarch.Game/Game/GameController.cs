@@ -211,7 +211,8 @@ public sealed partial class GameController : Manager<GameController>
         Vector3? remembered = playCam?.follow is { } oldTarget && !oldTarget.isDestroyed ? oldTarget.position : null;
         Transform? king = currentLevel.playerKing?.transform;
         if (playCam is not null)
-            playCam.follow = king;
+            // A level without a king (the benchmark's battle) is watched from its squad.
+            playCam.follow = king ?? currentLevel.gameObject.GetComponentInChildren<Squad>()?.transform;
         if (failCam is not null)
             failCam.follow = king;
         if (victoryCam2 is not null)

@@ -117,6 +117,30 @@ public sealed class FigureTests : IDisposable
     }
 
     [Fact]
+    public void The_rest_reach_holds_every_corner_of_every_drawn_part_in_the_rest_pose()
+    {
+        Figure figure = Copy("Units/Doll", new Vector3(3, 0, -2)).GetComponentInChildren<Figure>()!;
+        float reach = figure.definition!.restRadius;
+        float farthest = 0f;
+        for (int i = 0; i < figure.partCount; i++)
+        {
+            if (figure.definition[i].mesh is not { } mesh)
+                continue;
+            Bounds b = mesh.localBounds;
+            Matrix4x4 toFigure = figure.PartToFigure(i);
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var local = new Vector3((corner & 1) == 0 ? b.min.X : b.max.X, (corner & 2) == 0 ? b.min.Y : b.max.Y, (corner & 4) == 0 ? b.min.Z : b.max.Z);
+                float d = Vector3.Transform(local, toFigure).Length();
+                Assert.True(d <= reach + 1e-4f, $"{PartPaths[i]} reaches {d}, past {reach}");
+                farthest = MathF.Max(farthest, d);
+            }
+        }
+        // Enclosing each box in a sphere may overshoot, but not by half again.
+        Assert.InRange(reach, farthest, farthest * 1.5f);
+    }
+
+    [Fact]
     public void Fields_of_a_copy_hold_its_own_parts_and_each_copy_keeps_its_own_materials_and_shown_parts()
     {
         GameObject first = Copy("Units/Doll", Vector3.Zero);
