@@ -151,7 +151,7 @@ internal sealed class CommandLine
         private readonly Option<(int, int)?> window = WindowSize();
         private readonly Option<int?> memoryEvery = Count("--memory-every", "N", "headless: every N frames, print the memory in use and the error count",
             "a whole number of frames of at least 1");
-        private readonly Option<int?> benchRender = Count("--bench-render", "N", "compare the renderer with bare raylib on N figures of 5 boxes",
+        private readonly Option<int?> benchRender = Count("--bench-render", "N", "time the renderer on N figures of 5 boxes (gathering, draw calls, the whole frame)",
             "a number of figures from 1 to 100000", max: 100_000);
         private readonly Option<bool> validateContent = Switch("--validate-content", "check every content file and what they name; exit 0 when sound, 1 if not");
         private readonly Option<bool> autopilot = Switch("--autopilot", "headless: play the levels by themselves (gates, zones, keys, fights, the flag, the reward)");
