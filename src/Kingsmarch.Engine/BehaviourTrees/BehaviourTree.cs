@@ -19,8 +19,13 @@ public sealed class BehaviourTree : Behaviour, IPrepareAhead
     private TreePlan? plan;
     private PlanNode[] shape = [];
     private int[] children = [];
+
+    // This tree's states are a stretch of its plan's shared chunk: nodes from nodeBase, leaves from leafBase.
+    private TreeStates.Chunk? chunk;
+    private int slot;
     private TreeNodeState[] nodes = [];
     private TreeLeaf[] leaves = [];
+    private int nodeBase, leafBase;
 
     // The thread's task view, fetched once per tick rather than once per leaf.
     private BTTaskState view = null!;
@@ -29,7 +34,7 @@ public sealed class BehaviourTree : Behaviour, IPrepareAhead
     public bool isLoaded => plan is not null;
 
     /// <summary>The root's status after the last tick.</summary>
-    public BTStatus lastStatus => plan is null ? BTStatus.Failure : nodes[0].last;
+    public BTStatus lastStatus => plan is null ? BTStatus.Failure : nodes[nodeBase].last;
 
     protected override void Start()
     {
@@ -74,19 +79,40 @@ public sealed class BehaviourTree : Behaviour, IPrepareAhead
     {
         ArgumentNullException.ThrowIfNull(parsed);
         TreePlan p = TreePlan.For(parsed);
-        leaves = TaskBinder.Bind(p, gameObject);
-        nodes = new TreeNodeState[p.nodes.Length];
+        TreeLeaf[] bound = TaskBinder.Bind(p, gameObject);
+        ReleaseStates();
+        (chunk, slot) = TreeStates.Of(world).Take(p);
+        nodes = chunk.nodes;
+        leaves = chunk.leaves;
+        nodeBase = slot * p.nodes.Length;
+        leafBase = slot * p.leaves.Length;
+        bound.CopyTo(leaves, leafBase);
         shape = p.nodes;
         children = p.children;
         plan = p;
         ResetTree();
     }
 
+    private void ReleaseStates()
+    {
+        if (chunk is not null && plan is not null)
+            TreeStates.Give(chunk, slot, plan);
+        chunk = null;
+        nodes = [];
+        leaves = [];
+    }
+
+    protected override void OnDestroy()
+    {
+        ReleaseStates();
+        plan = null;
+    }
+
     /// <summary>Starts the tree from the top on the next tick: running tasks and waits are forgotten.</summary>
     public void ResetTree()
     {
-        for (int i = 0; i < nodes.Length; i++)
-            nodes[i] = TreeNodeState.Fresh;
+        for (int i = 0; i < shape.Length; i++)
+            nodes[nodeBase + i] = TreeNodeState.Fresh;
     }
 
     protected override void OnDisable() => ResetTree();
@@ -109,7 +135,7 @@ public sealed class BehaviourTree : Behaviour, IPrepareAhead
     private BTStatus TickNode(int i)
     {
         BTStatus s = Run(i);
-        ref TreeNodeState state = ref nodes[i];
+        ref TreeNodeState state = ref nodes[nodeBase + i];
         state.last = s;
         state.ticked = true;
         return s;
@@ -141,9 +167,9 @@ public sealed class BehaviourTree : Behaviour, IPrepareAhead
             case PlanNodeKind.RepeatUntilFailure:
                 return TickNode(children[node.firstChild]) == BTStatus.Failure ? BTStatus.Success : BTStatus.Running;
             case PlanNodeKind.Wait:
-                return RunWait(ref nodes[i], node.seconds);
+                return RunWait(ref nodes[nodeBase + i], node.seconds);
             default:
-                return RunTask(ref nodes[i], node.leaf);
+                return RunTask(ref nodes[nodeBase + i], node.leaf);
         }
     }
 
@@ -151,19 +177,20 @@ public sealed class BehaviourTree : Behaviour, IPrepareAhead
     // from a running child next tick.
     private BTStatus RunOrdered(int i, in PlanNode node, BTStatus stopOn)
     {
-        while (nodes[i].index < node.childCount)
+        ref TreeNodeState state = ref nodes[nodeBase + i];
+        while (state.index < node.childCount)
         {
-            BTStatus s = TickNode(children[node.firstChild + nodes[i].index]);
+            BTStatus s = TickNode(children[node.firstChild + state.index]);
             if (s == BTStatus.Running)
                 return s;
             if (s == stopOn)
             {
-                nodes[i].index = 0;
+                state.index = 0;
                 return s;
             }
-            nodes[i].index++;
+            state.index++;
         }
-        nodes[i].index = 0;
+        state.index = 0;
         return stopOn == BTStatus.Failure ? BTStatus.Success : BTStatus.Failure;
     }
 
@@ -174,7 +201,7 @@ public sealed class BehaviourTree : Behaviour, IPrepareAhead
         for (int c = 0; c < node.childCount; c++)
         {
             int child = children[node.firstChild + c];
-            if (nodes[child].doneInParallel)
+            if (nodes[nodeBase + child].doneInParallel)
                 continue;
             BTStatus s = TickNode(child);
             if (s == BTStatus.Failure)
@@ -185,7 +212,7 @@ public sealed class BehaviourTree : Behaviour, IPrepareAhead
             if (s == BTStatus.Running)
                 running = true;
             else
-                nodes[child].doneInParallel = true;
+                nodes[nodeBase + child].doneInParallel = true;
         }
         if (running)
             return BTStatus.Running;
@@ -196,7 +223,7 @@ public sealed class BehaviourTree : Behaviour, IPrepareAhead
     private void ClearParallelRound(in PlanNode node)
     {
         for (int c = 0; c < node.childCount; c++)
-            nodes[children[node.firstChild + c]].doneInParallel = false;
+            nodes[nodeBase + children[node.firstChild + c]].doneInParallel = false;
     }
 
     private BTStatus RunWait(ref TreeNodeState state, float seconds)
@@ -214,7 +241,7 @@ public sealed class BehaviourTree : Behaviour, IPrepareAhead
 
     private BTStatus RunTask(ref TreeNodeState state, int leafIndex)
     {
-        ref TreeLeaf leaf = ref leaves[leafIndex];
+        ref TreeLeaf leaf = ref leaves[leafBase + leafIndex];
         // A check starts afresh on every tick; an action only when it was not running the tick before.
         leaf.isStarting = leaf.check is not null || !state.running;
         // Remember where the view pointed, so a task that ticks another tree gets its own view back.
@@ -223,7 +250,7 @@ public sealed class BehaviourTree : Behaviour, IPrepareAhead
         int indexBefore = v.index;
         bool activeBefore = v.active;
         v.leaves = leaves;
-        v.index = leafIndex;
+        v.index = leafBase + leafIndex;
         v.active = true;
         try
         {
@@ -254,12 +281,12 @@ public sealed class BehaviourTree : Behaviour, IPrepareAhead
     {
         PlanNode node = shape[i];
         sb.Append(' ', depth * 2).Append(node.label);
-        if (nodes[i].ticked)
-            sb.Append("  [").Append(nodes[i].last).Append(']');
+        if (nodes[nodeBase + i].ticked)
+            sb.Append("  [").Append(nodes[nodeBase + i].last).Append(']');
         sb.Append('\n');
         if (node.leaf >= 0)
         {
-            string debug = leaves[node.leaf].debugInfo;
+            string debug = leaves[leafBase + node.leaf].debugInfo;
             if (debug.Length > 0)
                 sb.Append(' ', depth * 2 + 2).Append(debug).Append('\n');
         }

@@ -74,6 +74,43 @@ public sealed class BehaviourTreeTests : IDisposable
         return (tree, tasks);
     }
 
+    // Trees of one script share their plan's chunks of state: each must still run on its own, past the first
+    // chunks, and a tree destroyed mid-march leaves a place the next tree starts afresh in.
+    [Fact]
+    public void Trees_of_one_script_keep_their_own_state_side_by_side_and_a_freed_place_starts_afresh()
+    {
+        const string script = """
+            sequence
+              March
+              Attack
+            """;
+        var soldiers = new List<(BehaviourTree tree, SoldierTasks tasks)>();
+        for (int i = 0; i < 150; i++)
+        {
+            var (tree, tasks) = Soldier(script);
+            tasks.marchTicks = 2 + i % 4;
+            soldiers.Add((tree, tasks));
+        }
+        host.Step();
+        host.Step();
+        // The first soldier falls mid-march; a newcomer binds the same script.
+        EngineObject.Destroy(soldiers[0].tree.gameObject);
+        host.Step();
+        var (late, lateTasks) = Soldier(script);
+        lateTasks.marchTicks = 5;
+        host.Run(10);
+
+        for (int i = 1; i < soldiers.Count; i++)
+        {
+            // A march of N ticks ending in an attack, over and over: 13 ticks hold as many rounds as fit.
+            int rounds = 13 / soldiers[i].tasks.marchTicks, rest = 13 % soldiers[i].tasks.marchTicks;
+            Assert.Equal(rounds + (rest > 0 ? 1 : 0), soldiers[i].tasks.journal.Count(e => e == "march starts"));
+            Assert.Equal(rounds, soldiers[i].tasks.journal.Count(e => e == "attack"));
+        }
+        Assert.Equal(["march starts", "attack", "march starts", "attack"], lateTasks.journal);
+        Assert.Contains("step", late.Describe());
+    }
+
     [Fact]
     public void A_selector_picks_the_first_branch_that_works_and_an_action_keeps_running()
     {
