@@ -79,14 +79,23 @@ public sealed class BehaviourTree : Behaviour, IPrepareAhead
     {
         ArgumentNullException.ThrowIfNull(parsed);
         TreePlan p = TreePlan.For(parsed);
-        TreeLeaf[] bound = TaskBinder.Bind(p, gameObject);
+        (TreeStates.Chunk taken, int place) = TreeStates.Of(world).Take(p);
+        try
+        {
+            TaskBinder.Bind(p, gameObject, taken.leaves.AsSpan(place * p.leaves.Length, p.leaves.Length));
+        }
+        catch
+        {
+            // A task that binds to nothing leaves the tree as it was.
+            TreeStates.Give(taken, place, p);
+            throw;
+        }
         ReleaseStates();
-        (chunk, slot) = TreeStates.Of(world).Take(p);
+        (chunk, slot) = (taken, place);
         nodes = chunk.nodes;
         leaves = chunk.leaves;
         nodeBase = slot * p.nodes.Length;
         leafBase = slot * p.leaves.Length;
-        bound.CopyTo(leaves, leafBase);
         shape = p.nodes;
         children = p.children;
         plan = p;

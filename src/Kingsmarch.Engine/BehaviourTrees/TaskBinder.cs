@@ -10,13 +10,11 @@ internal static class TaskBinder
 {
     private static readonly ConcurrentDictionary<(MethodInfo, string), Delegate> compiled = new();
 
-    /// <summary>Binds each task leaf of a plan to the component of <paramref name="owner"/> that has its method.</summary>
-    public static TreeLeaf[] Bind(TreePlan plan, GameObject owner)
+    /// <summary>Binds each task leaf of a plan to the component of <paramref name="owner"/> that has its method, into <paramref name="leaves"/>.</summary>
+    public static void Bind(TreePlan plan, GameObject owner, Span<TreeLeaf> leaves)
     {
-        var leaves = new TreeLeaf[plan.leaves.Length];
-        for (int i = 0; i < leaves.Length; i++)
+        for (int i = 0; i < plan.leaves.Length; i++)
             leaves[i] = BindTask(plan.script, plan.leaves[i], owner);
-        return leaves;
     }
 
     // A script is parsed once and bound to every copy of a unit: what a leaf binds to on a component type is
