@@ -115,6 +115,8 @@ public sealed class BehaviourTree : Behaviour, IPrepareAhead
     {
         ReleaseStates();
         plan = null;
+        shape = [];
+        children = [];
     }
 
     /// <summary>Starts the tree from the top on the next tick: running tasks and waits are forgotten.</summary>
