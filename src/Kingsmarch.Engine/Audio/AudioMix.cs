@@ -67,8 +67,22 @@ public sealed class AudioMix
     /// Moves playback on by <paramref name="count"/> samples exactly as <see cref="Render"/> would (delays, ends,
     /// loops, one-shots), without mixing: a world with no device to hear it need not add up its samples.
     /// </summary>
-    public void Advance(int count)
+    public void Advance(int count) => Play(default, count);
+
+    /// <summary>Mixes the next <paramref name="buffer"/>.Length samples into <paramref name="buffer"/> (overwriting it) and advances playback.</summary>
+    public void Render(Span<float> buffer)
     {
+        buffer.Clear();
+        Play(buffer, buffer.Length);
+        for (int n = 0; n < buffer.Length; n++)
+            buffer[n] = Math.Clamp(buffer[n], -1f, 1f);
+    }
+
+    // Moves every voice on by count samples, adding each run of samples it plays into mixInto when that is not
+    // empty; the bookkeeping is the same either way, so a silent world keeps the state a heard one would.
+    private void Play(Span<float> mixInto, int count)
+    {
+        bool mixing = !mixInto.IsEmpty;
         for (int i = sources.Count - 1; i >= 0; i--)
         {
             AudioSource s = sources[i];
@@ -77,22 +91,25 @@ public sealed class AudioMix
                 sources.RemoveAt(i);
                 continue;
             }
-            int length = s.clip.samples.Length;
+            float gain = mixing ? s.volume * GroupGain(s) : 0f;
+            float[] samples = s.clip.samples;
             int waited = (int)Math.Min(count, s.delaySamples);
             s.delaySamples -= waited;
             int n = waited;
             while (n < count)
             {
-                if (s.position >= length)
+                if (s.position >= samples.Length)
                 {
-                    if (!s.loop || length == 0)
+                    if (!s.loop || samples.Length == 0)
                     {
                         s.playing = false;
                         break;
                     }
                     s.position = 0;
                 }
-                int take = Math.Min(count - n, length - s.position);
+                int take = Math.Min(count - n, samples.Length - s.position);
+                if (mixing)
+                    MixRun(mixInto.Slice(n, take), samples.AsSpan(s.position, take), gain);
                 s.position += take;
                 n += take;
             }
@@ -108,9 +125,13 @@ public sealed class AudioMix
                 o.source.oneShotsPlaying--;
                 continue;
             }
-            int length = o.clip.samples.Length;
-            int p = o.position >= length ? o.position : (int)Math.Min(length, (long)o.position + count);
-            if (p >= length)
+            float[] samples = o.clip.samples;
+            int p = o.position;
+            int take = p >= samples.Length ? 0 : (int)Math.Min(count, (long)samples.Length - p);
+            if (mixing && take > 0)
+                MixRun(mixInto[..take], samples.AsSpan(p, take), o.volume * o.source.volume * GroupGain(o.source));
+            p += take;
+            if (p >= samples.Length)
             {
                 oneShots.RemoveAt(i);
                 o.source.oneShotsPlaying--;
@@ -120,65 +141,9 @@ public sealed class AudioMix
         }
     }
 
-    /// <summary>Mixes the next <paramref name="buffer"/>.Length samples into <paramref name="buffer"/> (overwriting it) and advances playback.</summary>
-    public void Render(Span<float> buffer)
+    private static void MixRun(Span<float> into, ReadOnlySpan<float> samples, float gain)
     {
-        buffer.Clear();
-        for (int i = sources.Count - 1; i >= 0; i--)
-        {
-            AudioSource s = sources[i];
-            if (!s.playing || s.clip is null || s.isDestroyed)
-            {
-                sources.RemoveAt(i);
-                continue;
-            }
-            float gain = s.volume * GroupGain(s);
-            float[] samples = s.clip.samples;
-            int n = 0;
-            while (n < buffer.Length && s.delaySamples > 0)
-            {
-                n++;
-                s.delaySamples--;
-            }
-            while (n < buffer.Length)
-            {
-                if (s.position >= samples.Length)
-                {
-                    if (!s.loop || samples.Length == 0)
-                    {
-                        s.playing = false;
-                        break;
-                    }
-                    s.position = 0;
-                }
-                buffer[n++] += samples[s.position++] * gain;
-            }
-            if (!s.playing)
-                sources.RemoveAt(i);
-        }
-        for (int i = oneShots.Count - 1; i >= 0; i--)
-        {
-            OneShot o = oneShots[i];
-            if (o.source.isDestroyed)
-            {
-                oneShots.RemoveAt(i);
-                o.source.oneShotsPlaying--;
-                continue;
-            }
-            float gain = o.volume * o.source.volume * GroupGain(o.source);
-            float[] samples = o.clip.samples;
-            int p = o.position;
-            for (int n = 0; n < buffer.Length && p < samples.Length; n++)
-                buffer[n] += samples[p++] * gain;
-            if (p >= samples.Length)
-            {
-                oneShots.RemoveAt(i);
-                o.source.oneShotsPlaying--;
-            }
-            else
-                oneShots[i] = o with { position = p };
-        }
-        for (int n = 0; n < buffer.Length; n++)
-            buffer[n] = Math.Clamp(buffer[n], -1f, 1f);
+        for (int k = 0; k < into.Length; k++)
+            into[k] += samples[k] * gain;
     }
 }
