@@ -175,6 +175,8 @@ internal sealed class DesktopApp
         bool wasFocused = true;
         var controlsScreen = new ControlsScreen();
         KeyBindings keys = KeyBindings.Load(world.store);
+        world.platform.moveKeys = keys.MoveKeys();
+        bool controlsWereOpen = false;
         (bool vSync, int cap) display = (PersistenceManager.GetVSync(), PersistenceManager.GetFrameCap());
         int frame = 0;
         var clock = Stopwatch.StartNew();
@@ -192,16 +194,22 @@ internal sealed class DesktopApp
             DevelopmentKeys();
             world.screen.width = Raylib.GetScreenWidth();
             world.screen.height = Raylib.GetScreenHeight();
-            // The controls screen takes the keys while it is open; the king stands still under it.
-            if (controlsScreen.Update(keys, world.store))
+            // The controls screen takes the keys while it is open, and the game pauses under it.
+            bool controlsOpen = controlsScreen.Update(keys, world.store);
+            if (controlsOpen)
             {
                 world.input.state.keyboardAxes = System.Numerics.Vector2.Zero;
                 world.input.state.gamepadStick = System.Numerics.Vector2.Zero;
+                if (!controlsWereOpen)
+                    GameController.instance?.PauseIfPlaying();
             }
             else
             {
+                if (controlsWereOpen)
+                    world.platform.moveKeys = keys.MoveKeys();
                 RaylibInput.Feed(world.input.state, keys);
             }
+            controlsWereOpen = controlsOpen;
             if (script is not null)
                 script.Apply(world.input.state, world.screen, world.clock.unscaledTimeAsDouble + dt);
 

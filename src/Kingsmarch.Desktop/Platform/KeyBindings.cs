@@ -46,6 +46,10 @@ internal sealed class KeyBindings
         return bindings;
     }
 
+    /// <summary>The first key of each way to walk, as a hint names them: "W A S D".</summary>
+    public string MoveKeys() => string.Join(" ", new[] { KeyAction.MoveUp, KeyAction.MoveLeft, KeyAction.MoveDown, KeyAction.MoveRight }
+        .Select(a => Controls.Name(KeysOf(a)[0])));
+
     /// <summary>The keys of <paramref name="action"/>, the player's first.</summary>
     public int[] KeysOf(KeyAction action) => keys[action];
 

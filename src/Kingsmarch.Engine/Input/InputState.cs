@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Kingsmarch.Engine;
 
+/// <summary>The kind of device the player last used: hints name the input in his hands.</summary>
+public enum InputDevice { Unknown, Pointer, Keyboard, Gamepad }
+
 /// <summary>
 /// The raw input of the current frame, written by the host before each <see cref="World.Step"/>:
 /// the pointer (mouse or touch), the keyboard's steering keys folded into two axes, a gamepad's left stick
@@ -46,6 +49,12 @@ public sealed class InputState
     /// focus like <see cref="navigation"/>.
     /// </summary>
     public int horizontal { get; set; }
+
+    /// <summary>
+    /// The device the player used last (the host says, from what moved or was pressed); stays as it was while
+    /// nothing is touched, and <see cref="InputDevice.Unknown"/> until something is.
+    /// </summary>
+    public InputDevice device { get; set; }
 
     /// <summary>Works out the pointer edges for this frame; the world calls it at the start of the input phase.</summary>
     internal void BeginFrame()

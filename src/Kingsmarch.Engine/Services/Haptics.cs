@@ -83,4 +83,7 @@ public sealed class PlatformInfo
 
     /// <summary>True while the window draws with anti-aliasing (the host says; never headless).</summary>
     public bool antiAliasing { get; set; }
+
+    /// <summary>The steering keys as a player reads them ("W A S D"); the host says when they are rebound.</summary>
+    public string moveKeys { get; set; } = "W A S D";
 }

@@ -353,9 +353,15 @@ public sealed partial class GameController : Manager<GameController>
     }
 
     /// <summary>The window lost the focus: pause as the pause button does, but only while playing with no popup open.</summary>
-    public void OnApplicationFocusLost()
+    public void OnApplicationFocusLost() => PauseIfPlaying();
+
+    /// <summary>
+    /// Something over the game wants it still (the window lost the focus, the controls list opened): pause as the
+    /// pause button does, but only while playing with no popup open.
+    /// </summary>
+    public void PauseIfPlaying()
     {
-        if (playState == PlayState.Playing && world.input.focus.top is null && world.input.pauseButton is { } pause)
+        if (playState == PlayState.Playing && UIPopupManager.GetActivePopups().Count == 0 && world.input.pauseButton is { isActiveAndEnabled: true } pause)
             pause.Press();
     }
 

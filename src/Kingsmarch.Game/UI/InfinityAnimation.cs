@@ -37,6 +37,13 @@ public sealed class InfinityAnimation : Behaviour
             });
     }
 
+    /// <summary>Shows or hides the hand (a keyboard or pad player has no drag to be shown).</summary>
+    public void SetHandShown(bool shown)
+    {
+        if (hand is not null && hand.activeSelf != shown)
+            hand.SetActive(shown);
+    }
+
     public void StopAnimation()
     {
         if (hand is not null)

@@ -4,8 +4,9 @@ using Kingsmarch.Engine;
 namespace Kingsmarch.Game;
 
 /// <summary>
-/// The overlay that greets the player at the start of every level: the level number and the drag hint. It goes
-/// at the first drag of the joystick and while the game is paused. The pause button beside it is bound here.
+/// The overlay that greets the player at the start of every level: the level number and the hint to move, which
+/// names the device in his hands. It goes at the first move of the joystick and for good: a pause after that
+/// does not bring it back over the play. The pause button beside it is bound here.
 /// </summary>
 /// <remarks>The pause button is not part of the overlay's object, so it stays when the overlay goes.</remarks>
 public sealed class UIHome : Manager<UIHome>
@@ -28,6 +29,18 @@ public sealed class UIHome : Manager<UIHome>
 
     /// <summary>Played when the pause button is pressed.</summary>
     public AudioClip? buttonSound;
+
+    /// <summary>The hint's words, one per device; "{keys}" stands for the steering keys the player has.</summary>
+    public UIText? hintText;
+    public string pointerHint = "Drag anywhere to move";
+    public string keyboardHint = "Press {keys} to move";
+    public string gamepadHint = "Move with the left stick";
+    public string unknownHint = "Drag, or press {keys}, to move";
+
+    // The king has moved in this level: the overlay has done its job.
+    private bool moved;
+    private InputDevice hintFor = (InputDevice)(-1);
+    private string hintKeys = "";
 
     protected override void Awake()
     {
@@ -75,14 +88,18 @@ public sealed class UIHome : Manager<UIHome>
     /// <summary>Hides the overlay and the off-screen indicators (the pause popup does).</summary>
     public static void Hide() => instance?._Hide();
 
-    /// <summary>Shows the overlay and the off-screen indicators again.</summary>
+    /// <summary>Shows the off-screen indicators again, and the overlay too while the king has not moved yet.</summary>
     public static void Show() => instance?._Show();
 
     /// <summary>Shows or hides the pause button.</summary>
     public static void ActivatePauseButton(bool isEnabled) => instance?.pauseButton?.gameObject.SetActive(isEnabled);
 
+    /// <summary>True once the king has moved in this level; the overlay stays away from then on.</summary>
+    public bool dismissed => moved;
+
     private void _Init()
     {
+        moved = false;
         if (levelText is not null)
             levelText.text = GameController.instance?.levelTitle ?? "";
         bool offered = EndlessRoad.Of(world).offered;
@@ -94,6 +111,7 @@ public sealed class UIHome : Manager<UIHome>
             infinityAnimation.StartAnimation();
         }
         gameObject.SetActive(true);
+        RefreshHint();
     }
 
     private void _Hide()
@@ -104,13 +122,41 @@ public sealed class UIHome : Manager<UIHome>
 
     private void _Show()
     {
-        gameObject.SetActive(true);
+        if (!moved)
+            gameObject.SetActive(true);
         world.indicators.enabled = true;
     }
 
     protected override void Update()
     {
         if (joystick is { isDragging: true })
+        {
+            moved = true;
             gameObject.SetActive(false);
+            return;
+        }
+        RefreshHint();
+    }
+
+    // The words change only when the device or the keys do, so the overlay allocates nothing while it waits.
+    private void RefreshHint()
+    {
+        InputDevice device = world.input.state.device;
+        string keys = world.platform.moveKeys;
+        if (device == hintFor && ReferenceEquals(keys, hintKeys))
+            return;
+        hintFor = device;
+        hintKeys = keys;
+        string words = device switch
+        {
+            InputDevice.Pointer => pointerHint,
+            InputDevice.Keyboard => keyboardHint,
+            InputDevice.Gamepad => gamepadHint,
+            _ => unknownHint,
+        };
+        if (hintText is not null)
+            hintText.text = words.Replace("{keys}", keys, StringComparison.Ordinal);
+        // The hand draws a drag: it belongs to the mouse (and to a player not known yet).
+        infinityAnimation?.SetHandShown(device is InputDevice.Pointer or InputDevice.Unknown);
     }
 }
