@@ -80,11 +80,11 @@ public static class ContentValidator
             }
         }
 
-        IReadOnlyCollection<string>? unitNames = UnitCatalogue(content, problems);
+        IReadOnlyDictionary<string, Unit>? units = UnitCatalogue(content, problems);
         foreach (string problem in LevelDB.CheckCatalogue(content, loadTemplates: true))
             problems.Add(problem);
         foreach ((string path, GameObject template) in templates)
-            CheckTemplate(world, path, template, unitNames, problems);
+            CheckTemplate(world, path, template, units, problems);
         return new Report(files, problems);
     }
 
@@ -98,22 +98,22 @@ public static class ContentValidator
         var problems = new List<string>();
         if (!world.resources.TryLoadTemplate(resourcePath, out GameObject? template, out string error))
             return [error];
-        IReadOnlyCollection<string>? unitNames = UnitCatalogue(world.resources, problems);
-        CheckTemplate(world, resourcePath, template!, unitNames, problems);
+        IReadOnlyDictionary<string, Unit>? units = UnitCatalogue(world.resources, problems);
+        CheckTemplate(world, resourcePath, template!, units, problems);
         return problems;
     }
 
-    private static void CheckTemplate(World world, string path, GameObject template, IReadOnlyCollection<string>? unitNames, List<string> problems)
+    private static void CheckTemplate(World world, string path, GameObject template, IReadOnlyDictionary<string, Unit>? units, List<string> problems)
     {
         ContentLibrary content = world.resources;
         string file = content.FindFile(path, [".json"])!;
         // Read once for both checks that look at the file itself; it loaded as a template, so it parses.
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions);
-        if (unitNames is not null)
-            Walk(doc.RootElement, "$", null, content, content.Display(file), unitNames, problems);
+        if (units is not null)
+            Walk(doc.RootElement, "$", null, content, content.Display(file), units.Keys.ToHashSet(StringComparer.Ordinal), problems);
         CheckTrees(world, path, file, template, problems);
         CheckClips(file, doc.RootElement, template, problems);
-        CheckZones(content.Display(file), template, problems);
+        CheckZones(content.Display(file), template, units, problems);
     }
 
     private static void LoadAsset(ContentLibrary content, Type type, string resource, string file, List<string> problems)
@@ -145,9 +145,10 @@ public static class ContentValidator
 
     // The names the game finds unit templates by: those of the game scene's unit templates. Null when the
     // scene cannot say (its own problem is reported with the files), so names are not checked against nothing.
-    private static IReadOnlyCollection<string>? UnitCatalogue(ContentLibrary content, List<string> problems)
+    // The game scene's unit templates by the names levels give them.
+    private static IReadOnlyDictionary<string, Unit>? UnitCatalogue(ContentLibrary content, List<string> problems)
     {
-        var names = new HashSet<string>(StringComparer.Ordinal);
+        var names = new Dictionary<string, Unit>(StringComparer.Ordinal);
         if (!content.TryLoadTemplate(GameScenePath, out GameObject? scene, out _))
         {
             problems.Add($"{content.Display(GameScenePath + ".json")}: the game scene does not load, so the unit names the levels use were not checked");
@@ -161,7 +162,7 @@ public static class ContentValidator
         foreach (Unit unit in controller.unitPrefabs)
         {
             if (unit is not null)
-                names.Add(unit.name);
+                names.TryAdd(unit.name, unit);
         }
         return names;
     }
@@ -233,7 +234,7 @@ public static class ContentValidator
     // A level's zones are fought in child order, and the current zone moves on only when an entry gate opens:
     // the first zone must not have one, every later zone must, and the last must hold the enemy king, whose
     // clearing places the flag-capture zone. Otherwise a zone is never fought, or the level never won.
-    private static void CheckZones(string file, GameObject template, List<string> problems)
+    private static void CheckZones(string file, GameObject template, IReadOnlyDictionary<string, Unit>? units, List<string> problems)
     {
         if (template.GetComponent<Level>() is not { battleZonesRoot: { } root })
             return;
@@ -254,6 +255,37 @@ public static class ContentValidator
         }
         if (zones.Count > 0 && !zones[^1].includeKing)
             problems.Add($"{Where(zones[^1])}: the last zone does not hold the enemy king (includeKing), so clearing it never places the flag-capture zone and the level cannot be won");
+        foreach (BattleZone zone in zones)
+            CheckSlots(zone, Where(zone), units, problems);
+    }
+
+    // A zone whose slots are listed by hand cannot grow them: each soldier past the last slot would stand in a
+    // heap where its group is, not in its formation. A FormationGrid lays out as many as the zone needs.
+    private static void CheckSlots(BattleZone zone, string where, IReadOnlyDictionary<string, Unit>? units, List<string> problems)
+    {
+        if (zone.followTargetsRoot is not { } root || root.gameObject.GetComponent<FormationGrid>() is not null)
+            return;
+        int slots = 0;
+        for (int g = 0; g < root.childCount; g++)
+            slots += root.GetChild(g).childCount;
+        int soldiers = 0;
+        if (zone.unitsRoot is { } placed)
+        {
+            for (int i = 0; i < placed.childCount; i++)
+            {
+                GameObject child = placed.GetChild(i).gameObject;
+                if (child.activeSelf && child.GetComponent<Unit>() is NPCUnit unit && unit.TakesFormationSlot())
+                    soldiers++;
+            }
+        }
+        foreach (BattleZone.BattleZoneUnitDef def in zone.battleZoneUnitDefs)
+        {
+            // A name that is not in the catalogue is reported where the names are checked.
+            if (def.count > 0 && units is not null && units.TryGetValue(def.unitName, out Unit? made) && made is NPCUnit soldier && soldier.TakesFormationSlot())
+                soldiers += def.count;
+        }
+        if (soldiers > slots)
+            problems.Add($"{where}: {soldiers.ToString(CultureInfo.InvariantCulture)} soldiers but {slots.ToString(CultureInfo.InvariantCulture)} formation slots listed under '{root.gameObject.name}'; list more slots, or let a FormationGrid lay them out");
     }
 
     // Trees bind against the components of a copy, as they do in play. Levels and scenes are left out: the

@@ -138,7 +138,7 @@ public sealed class BrokenContentRunTests : IDisposable
         Assert.Equal(3, code);
         Assert.Contains("The victory popup cannot be opened", errors, StringComparison.Ordinal);
         Assert.Equal(2, store.GetInt(PersistenceManager.LevelKey));
-        Assert.Equal(73, store.GetInt(PersistenceManager.GemKey));
+        Assert.Equal(75, store.GetInt(PersistenceManager.GemKey));
         Assert.Equal(0, store.GetInt(PersistenceManager.UnclaimedRewardKey));
     }
 

@@ -42,7 +42,7 @@ public sealed class RewardDurabilityTests : IDisposable
         Assert.True(GameScene.Install(next.world), GameController.contentError);
         next.Run(3);
 
-        Assert.Equal(73, reward);
+        Assert.Equal(75, reward);
         Assert.Equal(2, next.world.store.GetInt(PersistenceManager.LevelKey));
         Assert.Equal(reward, GameController.instance!.GetGem());
         Assert.Equal(reward, next.world.store.GetInt(PersistenceManager.GemKey));

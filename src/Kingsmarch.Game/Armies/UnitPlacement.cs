@@ -15,8 +15,9 @@ internal static class UnitPlacement
         if (parent is not null)
             copy.transform.SetParent(parent, worldPositionStays: true);
         unit.Init(army, leader, zone);
-        if (unit is NPCUnit soldier && soldier.GetFollowTarget() is { } slot)
-            soldier.navMeshAgent?.Warp(slot.position);
+        // A unit left without a slot stands where its group does, not at the world's origin (the king's start).
+        if (unit is NPCUnit soldier)
+            soldier.navMeshAgent?.Warp(soldier.GetFollowTarget()?.position ?? parent?.position ?? Vector3.Zero);
         return unit;
     }
 }

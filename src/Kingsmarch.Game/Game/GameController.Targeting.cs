@@ -39,6 +39,9 @@ public sealed partial class GameController
     public Unit? FindPlayerUnitInRangeForEnemy(Unit attackerUnit, float rangeRadius, bool includeBuildings) =>
         Targets.FindForEnemy(PlayerSideArmy(), attackerUnit, rangeRadius, includeBuildings);
 
+    /// <summary>Whom <paramref name="unit"/> walks to while its fight is on and nothing is in its sight, or none (see <see cref="TargetSelection.NearestInFight"/>).</summary>
+    internal Unit? NearestInFight(NPCUnit unit) => Targets.NearestInFight(currentLevel, PlayerSideArmy(), unit);
+
     /// <summary>A living target other than the attacker, within the radius (for a big unit: its colliders on the line towards it).</summary>
     public bool CheckTargetInRange(Unit attackerUnit, Unit? targetUnit, float rangeRadius) =>
         Targets.InRange(attackerUnit, targetUnit, rangeRadius);

@@ -36,6 +36,29 @@ internal sealed class TargetSelection
             : playerTargets.Find(list, attackerUnit, rangeRadius, includeBuildings, Time.time, Time.frameCount, FixedTime, raycastHits);
     }
 
+    /// <summary>
+    /// Whom <paramref name="unit"/> walks to while its fight is on and nothing is in its sight: a zone's men and
+    /// its boss charge the nearest of the player's army inside its hold (its archers, machines and flyers fight
+    /// what comes into their own sight), the player's side goes for the nearest enemy of the current zone. None
+    /// while the fight is not on, for a guardian and for soldiers a king leads (they follow him).
+    /// </summary>
+    public Unit? NearestInFight(Level? level, Army? playerSide, NPCUnit unit)
+    {
+        if (unit.isGuardian)
+            return null;
+        if (unit.formationLeader is BattleZone zone)
+            return zone.isEngaged && playerSide is { activeUnits.Count: > 0 } && Charges(unit)
+                ? playerTargets.Nearest(playerSide.activeUnits, unit, zone, Time.frameCount, FixedTime) : null;
+        if (unit.army is null || unit.army != playerSide)
+            return null;
+        BattleZone? current = level?.GetCurrentZone();
+        return current is { isEngaged: true } && current.GetActiveEnemyUnits().Count > 0
+            ? zoneTargets.Nearest(current.GetActiveEnemyUnits(), unit, null, Time.frameCount, FixedTime) : null;
+    }
+
+    private static bool Charges(Unit unit) =>
+        unit.unitAttackType == Unit.UnitAttackType.Melee && unit.unitType is Unit.UnitType.Soldier or Unit.UnitType.Boss;
+
     private static double FixedTime => World.current?.clock.fixedTimeAsDouble ?? 0d;
 
     public bool InRange(Unit attackerUnit, Unit? targetUnit, float rangeRadius) =>

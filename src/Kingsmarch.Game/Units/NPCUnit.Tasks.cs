@@ -103,16 +103,39 @@ public partial class NPCUnit
         return found;
     }
 
-    /// <summary>Takes the enemy the controller picks within sight (buildings included), or none.</summary>
+    /// <summary>
+    /// Takes the enemy the controller picks within sight (buildings included), or none. Seeing one starts the fight
+    /// of both sides' zones; a zone's own group never walks after an enemy outside its hold.
+    /// </summary>
     public bool FindEnemyInSightRange()
     {
         detectedEnemy = GameController.instance?.FindEnemyInRange(this, sightRangeRadius, includeBuildings: true);
+        if (detectedEnemy is null)
+            return false;
+        GetBattleZone()?.Engage();
+        detectedEnemy.GetBattleZone()?.Engage();
+        if (!HoldsGround(detectedEnemy))
+            detectedEnemy = null;
         return detectedEnemy is not null;
     }
 
     public bool IsDetectedEnemyInSightRange() =>
         detectedEnemy is not null && detectedEnemy.HP > 0f
-        && Vector3.Distance(detectedEnemy.transform.position, transform.position) <= sightRangeRadius;
+        && Vector3.Distance(detectedEnemy.transform.position, transform.position) <= sightRangeRadius
+        && HoldsGround(detectedEnemy);
+
+    // A group its zone leads stays in its zone's hold: a king walking through it is not followed up the road.
+    private bool HoldsGround(Unit enemy) => formationLeader is not BattleZone zone || zone.Holds(enemy.transform.position);
+
+    /// <summary>
+    /// The fight is on and nothing is in sight: takes the nearest enemy of the fight to walk to (a zone's group
+    /// charges the army inside its hold; the player's side goes for the current zone's enemies), or none.
+    /// </summary>
+    public bool FindEnemyOfTheFight()
+    {
+        detectedEnemy = GameController.instance?.NearestInFight(this);
+        return detectedEnemy is not null;
+    }
 
     public bool Stop()
     {

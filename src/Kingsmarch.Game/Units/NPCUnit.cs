@@ -60,9 +60,15 @@ public partial class NPCUnit : Unit
         FollowKing();
     }
 
-    /// <summary>A guardian takes its hold point; anyone else asks its leader for a slot.</summary>
+    /// <summary>A guardian takes its hold point, a building stands where it was put; anyone else asks its leader for a slot.</summary>
     public void UpdateFollowTarget() =>
-        followTarget = isGuardian ? guardianModeHoldPoint : formationLeader?.GetNewFollowTarget(this);
+        followTarget = isGuardian ? guardianModeHoldPoint : TakesFormationSlot() ? formationLeader?.GetNewFollowTarget(this) : null;
+
+    /// <summary>
+    /// True for a unit that walks in its leader's formation. A tower or a barrack stands where it was put: given a
+    /// slot, it kept a soldier of its zone from one.
+    /// </summary>
+    public bool TakesFormationSlot() => !isGuardian && !IsBuilding();
 
     public void SetFollowTarget(Transform? target) => followTarget = target;
 

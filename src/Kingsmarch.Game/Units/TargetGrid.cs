@@ -126,6 +126,63 @@ internal sealed class TargetGrid
         return count;
     }
 
+    /// <summary>
+    /// What <see cref="TargetRules.Nearest"/> finds, searched ring by ring of cells out from the attacker and
+    /// stopped once a ring cannot hold anyone nearer than the best so far, so a crowd costs only the cells round
+    /// its front.
+    /// </summary>
+    public Unit? Nearest(List<Unit> candidates, Unit attacker, BattleZone? hold, int frame, double fixedTime)
+    {
+        if (candidates.Count < LinearBelow)
+            return TargetRules.Nearest(candidates, attacker, hold);
+        if (!IsCurrent(candidates, frame, fixedTime))
+            Build(candidates, frame, fixedTime);
+        Vector3 p = attacker.transform.position;
+        Unit? best = null;
+        float bestSquared = float.MaxValue;
+        for (int b = 0; b < bigCount; b++)
+            ConsiderNearest(candidates[bigUnits[b]], attacker, hold, p, ref best, ref bestSquared);
+        // The attacker's cell, or the grid's cell nearest it: no cell of ring r is nearer than r - 1 cells.
+        int ax = CellX(p.X), az = CellZ(p.Z);
+        int rings = Math.Max(cellsX, cellsZ);
+        for (int r = 0; r <= rings; r++)
+        {
+            float bound = MathF.Max(0f, (r - 1) * cellSize - MoveMargin);
+            if (best is not null && bound * bound > bestSquared)
+                break;
+            int z0 = az - r, z1 = az + r, x0 = ax - r, x1 = ax + r;
+            for (int cz = Math.Max(z0, 0); cz <= Math.Min(z1, cellsZ - 1); cz++)
+            {
+                bool edgeRow = cz == z0 || cz == z1;
+                for (int cx = Math.Max(x0, 0); cx <= Math.Min(x1, cellsX - 1); cx++)
+                {
+                    // Only the ring's own cells: its first and last rows whole, the rows between at their two ends.
+                    if (!edgeRow && cx != x0 && cx != x1)
+                    {
+                        cx = x1 - 1;
+                        continue;
+                    }
+                    int cell = cz * cellsX + cx;
+                    for (int k = cellStart[cell], end = cellStart[cell + 1]; k < end; k++)
+                        ConsiderNearest(candidates[entryIndex[k]], attacker, hold, p, ref best, ref bestSquared);
+                }
+            }
+        }
+        return best;
+    }
+
+    private static void ConsiderNearest(Unit c, Unit attacker, BattleZone? hold, Vector3 p, ref Unit? best, ref float bestSquared)
+    {
+        if (c == attacker || c.IsDead() || c.army == attacker.army || !TargetRules.CanAttack(attacker, c))
+            return;
+        Vector3 q = c.transform.position;
+        float dx = q.X - p.X, dz = q.Z - p.Z, squared = dx * dx + dz * dz;
+        if (squared >= bestSquared || (hold is not null && !hold.Holds(q)))
+            return;
+        best = c;
+        bestSquared = squared;
+    }
+
     private static void Consider(List<Unit> candidates, int i, Unit attacker, float radius, bool includeBuildings, float now, RaycastHit[] hits, ref int best1, ref int best2)
     {
         if (i >= best1)

@@ -50,6 +50,33 @@ internal static class TargetRules
         return found;
     }
 
+    /// <summary>
+    /// The nearest candidate on the ground that <paramref name="attacker"/> may attack (buildings too), among those
+    /// standing within <paramref name="hold"/>'s hold when a zone is given; none when there is none.
+    /// </summary>
+    public static Unit? Nearest(List<Unit> candidates, Unit attacker, BattleZone? hold)
+    {
+        Vector3 p = attacker.transform.position;
+        Unit? best = null;
+        float bestSquared = float.MaxValue;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            Unit c = candidates[i];
+            if (c == attacker || c.IsDead() || c.army == attacker.army || !CanAttack(attacker, c))
+                continue;
+            Vector3 q = c.transform.position;
+            if (hold is not null && !hold.Holds(q))
+                continue;
+            float dx = q.X - p.X, dz = q.Z - p.Z, squared = dx * dx + dz * dz;
+            if (squared < bestSquared)
+            {
+                best = c;
+                bestSquared = squared;
+            }
+        }
+        return best;
+    }
+
     /// <summary>The reference search: both passes over the list in list order.</summary>
     public static Unit? FirstInList(List<Unit> candidates, Unit attacker, float radius, bool includeBuildings, float now, RaycastHit[] hits)
     {

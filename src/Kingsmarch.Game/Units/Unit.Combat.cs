@@ -68,6 +68,7 @@ public partial class Unit
     {
         shotBy = ammo.shooter;
         lastShotTime = Now;
+        EngageZoneAgainst(ammo.shooter);
         TakeDamage(ammo.damage);
         if (ammo.shooter is not null)
         {
@@ -81,6 +82,14 @@ public partial class Unit
     {
         shotBy = attacker;
         lastShotTime = Now;
+        EngageZoneAgainst(attacker);
+    }
+
+    // A group attacked by the other side fights back as one, whichever of its units was hit.
+    private void EngageZoneAgainst(Unit? attacker)
+    {
+        if (attacker is not null && attacker.army != army)
+            battleZone?.Engage();
     }
 
     public virtual void OnAttackAnimationStarted()

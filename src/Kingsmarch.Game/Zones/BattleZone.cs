@@ -57,6 +57,16 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
     /// <summary>How many times the level has set the zone up (once per level load).</summary>
     [RuntimeState] public int initCount;
 
+    /// <summary>
+    /// How far round its centre the zone's group sees the army and holds its ground, worked out at set-up: as far
+    /// as its units can see from where they stand, and never less than the ring drawn round it. Whatever a unit
+    /// of it sees, the group may charge; it follows nobody further.
+    /// </summary>
+    [RuntimeState] public float holdRadius;
+
+    /// <summary>The zone's fight is on: one of its units saw the army or was attacked, or the player's king stepped inside its hold.</summary>
+    [RuntimeState] public bool isEngaged;
+
     /// <summary>Raised when the zone's last enemy died.</summary>
     public static event OnBattleZoneAllEnemiesDestroyedEvent? OnBattleZoneAllEnemiesDestroyed
     {
@@ -90,6 +100,8 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
         initCount++;
         enemyArmy = GameController.instance?.GetArmy(enemySoldiersArmyType);
         isKeyGiven = false;
+        // A grid lays out as many slots as the zone has soldiers, the ones past its drawn rows behind them.
+        followTargetsRoot?.gameObject.GetComponent<FormationGrid>()?.Reserve(SoldiersToPlace());
         FormationSlots.Collect(followTargetsRoot, followTargets, followTargetAvailability);
 
         if (unitsRoot is not null)
@@ -121,6 +133,68 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
         if (includeKing && enemyArmy?.king is { } king)
             activeEnemyUnits.Add(king);
         battleZoneGate?.Init(this);
+        isEngaged = false;
+        holdRadius = WorkOutHoldRadius();
+    }
+
+    private float WorkOutHoldRadius()
+    {
+        float radius = 0f;
+        foreach (Unit unit in activeEnemyUnits)
+            radius = MathF.Max(radius, FlatDistance(unit.transform.position) + unit.sightRangeRadius);
+        // The ring drawn round the group says where it sees you: it never sees less than that.
+        if (GetComponent<SpriteRenderer>() is { } ring)
+            radius = MathF.Max(radius, 0.5f * MathF.Max(ring.size.X, ring.size.Y));
+        return radius;
+    }
+
+    private float FlatDistance(Vector3 p)
+    {
+        Vector3 d = p - transform.position;
+        return MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+    }
+
+    /// <summary>True when <paramref name="p"/> lies within the zone's hold (on the ground).</summary>
+    public bool Holds(Vector3 p) => FlatDistance(p) <= holdRadius;
+
+    /// <summary>The fight is on: the zone's group charges the army, and the player's idle soldiers join in while it is the current zone.</summary>
+    public void Engage()
+    {
+        if (activeEnemyUnits.Count > 0)
+            isEngaged = true;
+    }
+
+    // The player's king walking into a group's hold starts its fight, even where no unit of it can see him yet.
+    protected override void Update()
+    {
+        if (isEngaged || activeEnemyUnits.Count == 0)
+            return;
+        GameController? game = GameController.instance;
+        if (game?.GetCurrentLevel()?.GetCurrentZone() != this)
+            return;
+        if (game.GetPlayerKing() is { } king && !king.IsDead() && Holds(king.transform.position))
+            isEngaged = true;
+    }
+
+    /// <summary>How many of the zone's units will ask it for a formation slot: the placed ones and the defined ones.</summary>
+    public int SoldiersToPlace()
+    {
+        int count = 0;
+        if (unitsRoot is not null)
+        {
+            for (int i = 0; i < unitsRoot.childCount; i++)
+            {
+                GameObject child = unitsRoot.GetChild(i).gameObject;
+                if (child.activeSelf && child.GetComponent<Unit>() is NPCUnit placed && placed.TakesFormationSlot())
+                    count++;
+            }
+        }
+        foreach (BattleZoneUnitDef def in battleZoneUnitDefs)
+        {
+            if (def.count > 0 && GameController.instance?.GetUnitPrefab(def.unitName) is NPCUnit made && made.TakesFormationSlot())
+                count += def.count;
+        }
+        return count;
     }
 
     private void SpawnDefinedUnits(BattleZoneUnitDef def)

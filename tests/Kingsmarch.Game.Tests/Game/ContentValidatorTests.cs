@@ -64,6 +64,10 @@ public sealed class ContentValidatorTests : IDisposable
         "Levels/Keys.json: battle zone 'Zone3': has no entry gate, so it never becomes the current zone")]
     [InlineData("Levels/Keys.json", "\"gateType\": \"ExitGate\", \"keyCountNeededToOpen\": 1", "\"gateType\": \"EntryGate\", \"keyCountNeededToOpen\": 1",
         "Levels/Keys.json: battle zone 'Zone1': the first zone is current from the start")]
+    // Slots listed by hand cannot grow: eight soldiers for two slots would stand in a heap.
+    [InlineData("Levels/Level1.json", "{ \"name\": \"Slots\", \"components\": [ { \"type\": \"FormationGrid\", \"fields\": {\n                \"slotCount\": 8, \"columns\": 4, \"slotsPerGroup\": 8, \"spacing\": 1.4, \"rowDirection\": [0, 0, -1] } } ] }",
+        "{ \"name\": \"Slots\", \"children\": [ { \"name\": \"Front\", \"children\": [ { \"name\": \"S1\" }, { \"name\": \"S2\" } ] } ] }",
+        "Levels/Level1.json: battle zone 'Zone1': 8 soldiers but 2 formation slots listed under 'Slots'")]
     [InlineData("DB/Levels.json", "{ \"id\": 1, \"prefab\": \"Level1\" }", "{ \"id\": 0, \"prefab\": \"Level1\" }",
         "DB/Levels.json: [0].id: 0 is outside 1 to ")]
     [InlineData("DB/Levels.json", "\"prefab\": \"Keys\"", "\"prefab\": \"Locks\"",

@@ -52,7 +52,8 @@ public sealed class GeneratedLevelTests : IDisposable
     [Fact]
     public void A_generated_level_is_won_with_the_better_gates_and_lost_with_the_worse()
     {
-        RoadPlan plan = LevelGenerator.Plan(2, 2);
+        // A plan the generator's judge takes at its first roll (the run's second level, seed 1 + 1000).
+        RoadPlan plan = LevelGenerator.Plan(1001, 2);
         string folder = Overlay(plan);
 
         TrialResult good = LevelTrial.Play(RepoContent.Folder(), folder, seed: 1, worsePicks: false, [GameAssembly.assembly]);

@@ -62,6 +62,38 @@ public sealed class TargetGridTests : IDisposable
         Assert.InRange(found, 40, 360);
     }
 
+    [Theory]
+    [InlineData(4, 60, false)]
+    [InlineData(5, 300, false)]
+    [InlineData(6, 600, true)]
+    public void On_random_scenes_the_grids_nearest_is_the_list_walks_nearest(int seed, int count, bool withHold)
+    {
+        var rng = new Random(seed);
+        f.Frames(100);
+        List<Unit> list = RandomScene(rng, count);
+        f.Frames(1);
+        BattleZone? hold = null;
+        if (withHold)
+        {
+            hold = f.zone;
+            hold.transform.position = new Vector3(5f, 0f, -5f);
+            hold.holdRadius = 18f;
+        }
+        var grid = new TargetGrid();
+        int found = 0;
+        for (int q = 0; q < 400; q++)
+        {
+            // Some attackers far outside the crowd, where the first rings hold nobody.
+            float spread = q % 10 == 0 ? 200f : 70f;
+            NPCUnit attacker = f.Soldier(f.blue, new Vector3(rng.NextSingle() * spread - spread / 2, 0f, rng.NextSingle() * spread - spread / 2),
+                u => u.unitAttackType = (Unit.UnitAttackType)rng.Next(0, 3), list: false);
+            Unit? expected = TargetRules.Nearest(list, attacker, hold);
+            Assert.Same(expected, grid.Nearest(list, attacker, hold, Time.frameCount, FixedTime));
+            found += expected is null ? 0 : 1;
+        }
+        Assert.True(found > 200, $"only {found} of 400 searches found anyone");
+    }
+
     [Fact]
     public void Moves_between_frames_and_list_changes_within_a_frame_are_seen()
     {
