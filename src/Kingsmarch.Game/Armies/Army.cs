@@ -72,7 +72,10 @@ public sealed class Army : Behaviour
         Collect(productionZonesRoot, productionZoneList, zone => zone.Init(this));
         Collect(productionGatesRoot, productionGateList, gate => gate.Init(this));
         if (!isPlayerBase)
+        {
             armyMaxLimit = GetSoldierCount();
+            fieldedCount = armyMaxLimit;
+        }
         // Room for every unit the army may hold (and its king), so a multiply gate never grows the list.
         activeUnits.EnsureCapacity(Math.Min(armyMaxLimit, FormationGrid.MaxSlots) + 1);
         FillPoolsForGates();
@@ -171,6 +174,12 @@ public sealed class Army : Behaviour
             count += zone.GetActiveEnemyUnits().Count;
         return count;
     }
+
+    /// <summary>How many units a computer army has fielded in this level: its zones' units at set-up, and every one its king built since.</summary>
+    [RuntimeState] public int fieldedCount;
+
+    /// <summary>A unit joined one of the army's zones after set-up (its king built it).</summary>
+    internal void CountFielded() => fieldedCount++;
 
     public int GetArmyMaxLimit() => armyMaxLimit;
 

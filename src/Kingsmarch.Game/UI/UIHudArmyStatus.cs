@@ -4,10 +4,11 @@ using Kingsmarch.Engine;
 namespace Kingsmarch.Game;
 
 /// <summary>
-/// One army's strength: its soldier count ("12"), its limit once beside it ("limit 60", or as
-/// <see cref="limitLabel"/> words it) and a bar of the count against the limit.
+/// One army's strength: its soldier count ("12"), beside it what the count is held against, and a bar of the
+/// count against that. For the player it is the limit production circles build up to (gates go past it); for
+/// an enemy, how many it has fielded in the level, so the count reads "left of how many there were".
 /// </summary>
-/// <remarks>The bar shows the count as a fraction of the limit, before the first frame and after every refresh alike.</remarks>
+/// <remarks>The bar shows the count as a fraction of that number, before the first frame and after every refresh alike.</remarks>
 public sealed class UIHudArmyStatus : Behaviour
 {
     public UIText? armyCountText;
@@ -15,8 +16,14 @@ public sealed class UIHudArmyStatus : Behaviour
     public Unit.ArmyType armyType;
     public UISlider? slider;
 
-    /// <summary>The words before the limit in <see cref="armyStatusText"/>: the count is said once, in <see cref="armyCountText"/>.</summary>
-    public string limitLabel = "limit ";
+    /// <summary>The words beside the count, "{0}" standing for the limit (or for how many were fielded).</summary>
+    public string statusFormat = "limit {0}";
+
+    /// <summary>The words once the count has reached the limit, "{0}" standing for it; empty: the same as below it.</summary>
+    public string reachedFormat = "";
+
+    /// <summary>True for an enemy's display: the count is held against how many the army fielded, not a limit.</summary>
+    public bool showsFielded;
 
     private int currentSoldierCount;
 
@@ -27,16 +34,19 @@ public sealed class UIHudArmyStatus : Behaviour
 
     // The texts of every count up to the limit, made once: a battle changes them every frame without allocating.
     private string[] countTexts = [];
+    private int textsFor = -1;
     private string statusText = "";
-    private int textsLimit = -1;
+    private (int of, bool reached) statusFor = (-1, false);
 
     protected override void Start()
     {
         if (slider is not null && GameController.instance?.GetArmy(armyType) is { } army)
-            slider.value = Fraction(army.GetSoldierCount(), army.armyMaxLimit);
+            slider.value = Fraction(army.GetSoldierCount(), HeldAgainst(army));
     }
 
-    private static float Fraction(int count, int limit) => limit > 0 ? (float)count / limit : 0f;
+    private int HeldAgainst(Army army) => showsFielded ? army.fieldedCount : army.armyMaxLimit;
+
+    private static float Fraction(int count, int of) => of > 0 ? Math.Min(1f, (float)count / of) : 0f;
 
     public void UpdateStatus()
     {
@@ -44,14 +54,15 @@ public sealed class UIHudArmyStatus : Behaviour
             return;
         int previous = currentSoldierCount;
         currentSoldierCount = army.GetSoldierCount();
+        int of = HeldAgainst(army);
         if (armyCountText is not null)
-            armyCountText.text = CountText(currentSoldierCount, army.armyMaxLimit);
+            armyCountText.text = CountText(currentSoldierCount, of);
         if (armyStatusText is not null)
-            armyStatusText.text = StatusText(currentSoldierCount, army.armyMaxLimit);
+            armyStatusText.text = StatusText(of, reached: !showsFielded && currentSoldierCount >= of && reachedFormat.Length > 0);
         if (slider is null)
             return;
-        barFrom = Fraction(previous, army.armyMaxLimit);
-        barTo = Fraction(currentSoldierCount, army.armyMaxLimit);
+        barFrom = Fraction(previous, of);
+        barTo = Fraction(currentSoldierCount, of);
         bar.Start(world.clock, BarSeconds, Ease.OutBack);
     }
 
@@ -63,28 +74,27 @@ public sealed class UIHudArmyStatus : Behaviour
         slider.value = bar.isRunning ? barFrom + (barTo - barFrom) * eased : barTo;
     }
 
-    private string CountText(int count, int limit)
+    private string CountText(int count, int of)
     {
-        PrepareTexts(limit);
+        if (of != textsFor)
+        {
+            textsFor = of;
+            // Past a sane army size the texts are made as needed instead.
+            int n = Math.Clamp(of + 1, 0, 10_001);
+            countTexts = new string[n];
+            for (int i = 0; i < n; i++)
+                countTexts[i] = i.ToString(CultureInfo.InvariantCulture);
+        }
         return (uint)count < (uint)countTexts.Length ? countTexts[count] : count.ToString(CultureInfo.InvariantCulture);
     }
 
-    private string StatusText(int count, int limit)
+    private string StatusText(int of, bool reached)
     {
-        PrepareTexts(limit);
+        if (statusFor != (of, reached))
+        {
+            statusFor = (of, reached);
+            statusText = string.Format(CultureInfo.InvariantCulture, reached ? reachedFormat : statusFormat, of);
+        }
         return statusText;
-    }
-
-    private void PrepareTexts(int limit)
-    {
-        if (limit == textsLimit)
-            return;
-        textsLimit = limit;
-        statusText = limitLabel + limit.ToString(CultureInfo.InvariantCulture);
-        // Past a sane army size the texts are made as needed instead.
-        int n = Math.Clamp(limit + 1, 0, 10_001);
-        countTexts = new string[n];
-        for (int i = 0; i < n; i++)
-            countTexts[i] = i.ToString(CultureInfo.InvariantCulture);
     }
 }

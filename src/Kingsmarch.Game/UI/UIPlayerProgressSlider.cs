@@ -4,8 +4,9 @@ using Kingsmarch.Engine;
 namespace Kingsmarch.Game;
 
 /// <summary>
-/// The level's progress bar: one numbered marker per battle zone plus a final marker, filling one step each
-/// time the player clears a zone. Marker 1 stands for the start and is reached from the beginning.
+/// The level's progress bar: one numbered marker per battle zone plus a final marker. Marker 1 stands for the
+/// start and is reached from the beginning; marker k + 1 is reached when zone k is cleared, whichever order the
+/// zones fall in (a group left behind keeps its marker empty), and the bar fills to the furthest marker reached.
 /// </summary>
 /// <remarks>
 /// A marker has its image (reached or not) as child 0 and its number as child 1. The markers are laid out by
@@ -20,6 +21,7 @@ public sealed class UIPlayerProgressSlider : Manager<UIPlayerProgressSlider>
     public Sprite? notCapturedCheckpointSprite;
 
     private readonly List<GameObject> checkpoints = new();
+    private readonly List<bool> reached = new();
     private int currentCheckpointIndex;
 
     // The bar eases itself to the new step in its update, not by a tween: a zone cleared mid-fight allocates nothing.
@@ -39,6 +41,9 @@ public sealed class UIPlayerProgressSlider : Manager<UIPlayerProgressSlider>
     /// <summary>The markers in bar order, the final one last.</summary>
     public IReadOnlyList<GameObject> GetCheckpoints() => checkpoints;
 
+    /// <summary>Whether marker <paramref name="index"/> (0 = the start) shows as reached.</summary>
+    public bool IsReached(int index) => index >= 0 && index < reached.Count && reached[index];
+
     private void _Init()
     {
         refCheckpoint?.SetActive(false);
@@ -46,6 +51,7 @@ public sealed class UIPlayerProgressSlider : Manager<UIPlayerProgressSlider>
         for (int i = 0; i < checkpoints.Count - 1; i++)
             ObjectPoolManager.Unspawn(checkpoints[i]);
         checkpoints.Clear();
+        reached.Clear();
         int zones = GameController.instance?.GetCurrentLevel()?.GetBattleZones().Count ?? 0;
         for (int k = 1; k <= zones; k++)
             AddCheckpoint(k);
@@ -56,6 +62,8 @@ public sealed class UIPlayerProgressSlider : Manager<UIPlayerProgressSlider>
             lastCheckpoint.transform.SetAsLastSibling();
             Mark(lastCheckpoint, notCapturedCheckpointSprite, zones + 1);
         }
+        for (int i = 0; i < checkpoints.Count; i++)
+            reached.Add(i == 0);
         UpdateSlider();
     }
 
@@ -81,13 +89,16 @@ public sealed class UIPlayerProgressSlider : Manager<UIPlayerProgressSlider>
             text.text = n.ToString(CultureInfo.InvariantCulture);
     }
 
-    // One step per cleared zone; an event after the final marker was reached has nothing left to mark.
+    // The cleared zone's own marker; a zone heard twice, or one the level does not hold, marks nothing more.
     private void OnBattleZoneCompleted(BattleZone battleZone)
     {
-        if (currentCheckpointIndex + 1 >= checkpoints.Count)
+        int zone = GameController.instance?.GetCurrentLevel()?.GetBattleZones().IndexOf(battleZone) ?? -1;
+        int marker = zone + 1;
+        if (zone < 0 || marker >= checkpoints.Count || reached[marker])
             return;
-        currentCheckpointIndex++;
-        Mark(checkpoints[currentCheckpointIndex], capturedCheckpointSprite);
+        reached[marker] = true;
+        Mark(checkpoints[marker], capturedCheckpointSprite);
+        currentCheckpointIndex = Math.Max(currentCheckpointIndex, marker);
         UpdateSlider();
     }
 

@@ -91,7 +91,10 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
     private void OnProductionCompleted(ProductionZone productionZone, Unit producedUnit)
     {
         if (producedUnit.GetBattleZone() == this && producedUnit.army == enemyArmy && !activeEnemyUnits.Contains(producedUnit))
+        {
             activeEnemyUnits.Add(producedUnit);
+            enemyArmy?.CountFielded();
+        }
     }
 
     /// <summary>Sets the zone up when its level starts, before the armies: slots, placed units, then created ones on their slots.</summary>

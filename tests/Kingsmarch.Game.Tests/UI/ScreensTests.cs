@@ -487,13 +487,37 @@ public sealed class ScreensTests : IDisposable
     }
 
     [Fact]
+    public void A_zone_cleared_while_an_earlier_one_still_stands_marks_its_own_marker()
+    {
+        Start(level: 4);
+        UIPlayerProgressSlider bar = UIPlayerProgressSlider.instance!;
+        Level level = GameController.instance!.GetCurrentLevel()!;
+        List<BattleZone> zones = level.GetBattleZones();
+
+        // The first group left behind: the second falls first.
+        level.ZoneCompleted(zones[1]);
+        host!.RunFor(0.25f);
+        Assert.Equal([true, false, true, false], Enumerable.Range(0, 4).Select(bar.IsReached));
+        Sprite? Shown(int i) => bar.GetCheckpoints()[i].transform.GetChild(0).gameObject.GetComponent<UIImage>()!.sprite;
+        Assert.Same(bar.notCapturedCheckpointSprite, Shown(1));
+        Assert.Same(bar.capturedCheckpointSprite, Shown(2));
+        Assert.Equal(2f / 3f, bar.slider!.value, 3);
+
+        level.ZoneCompleted(zones[0]);
+        host.RunFor(0.25f);
+        Assert.Same(bar.capturedCheckpointSprite, Shown(1));
+        Assert.Equal(2f / 3f, bar.slider.value, 3);
+    }
+
+    [Fact]
     public void The_army_displays_follow_the_counts_against_the_limits()
     {
         Start();
         UIHudArmyStatus blue = UIHudController.instance!.armyStatusList[0], red = UIHudController.instance.armyStatusList[1];
         // The count is said once; the limit stands beside it.
         Assert.Equal("0", blue.armyCountText!.text);
-        Assert.Equal("limit 60", blue.armyStatusText!.text);
+        // The limit says what it limits: production circles, not the gates.
+        Assert.Equal("limit 60\nfor circles", blue.armyStatusText!.text);
         // Level 1's two red groups: 8 and 20.
         Assert.Equal("28", red.armyCountText!.text);
         Assert.Equal("of 28", red.armyStatusText!.text);
@@ -502,8 +526,14 @@ public sealed class ScreensTests : IDisposable
         // The warrior zone under the king builds one every 1.5 s.
         host!.RunFor(3.2f);
         Assert.Equal("2", blue.armyCountText!.text);
-        Assert.Equal("limit 60", blue.armyStatusText.text);
+        Assert.Equal("limit 60\nfor circles", blue.armyStatusText.text);
         Assert.Equal(2f / 60f, blue.slider!.value, 3);
+
+        // At the limit the circles stop, and the panel says so (a gate may take the army past it).
+        GameController.instance!.GetPlayerArmy()!.armyMaxLimit = 2;
+        UIHudController.instance.UpdateHUD();
+        Assert.Equal("2", blue.armyCountText.text);
+        Assert.Equal("limit 2\ncircles stop", blue.armyStatusText.text);
 
         GameController.instance!.GetCurrentLevel()!.GetCurrentZone()!.GetActiveEnemyUnits()[0].TakeDamage(10000f);
         host.RunFor(0.2f);
