@@ -44,6 +44,11 @@ flag "#D35400" Amber -fill "#2C3E50" -draw "circle 48,32 48,20" -fill "#D35400" 
 flag "#1ABC9C" Lagoon -fill "#FDFEFE" -draw "polygon 0,64 96,0 96,14 14,64"
 flag "#34495E" Slate -fill "#E74C3C" -draw "rectangle 0,0 32,64" -fill "#ECF0F1" -draw "rectangle 64,0 96,64"
 
+# What the king holds: a key (a ring, a shaft and two teeth) and a gold coin (a disc with a rim).
+im -fill none -stroke white -strokewidth 12 -draw "circle 38,64 38,42" -fill white -stroke none \
+   -draw "rectangle 58,58 118,70" -draw "rectangle 94,70 104,92" -draw "rectangle 108,70 118,86" "PNG32:$out/Key.png"
+im -fill white -stroke none -draw "circle 64,64 64,14" -fill none -stroke "#BBBBBB" -strokewidth 8 -draw "circle 64,64 64,30" "PNG32:$out/Coin.png"
+
 # The king's health: a crown; and the low-health vignette, clear in the middle and opaque at the edges (tinted red).
 im -font "$font" -pointsize 120 -fill white -gravity center -annotate +0+6 "♛" "PNG32:$out/Crown.png"
 convert -size 256x256 radial-gradient:black-white -sigmoidal-contrast 6,62% \
