@@ -13,6 +13,8 @@ public sealed class IndicatorSystem
     private readonly World world;
     private readonly SlotList<IndicatorTarget> targets = new();
     private Transform? layer;
+    private readonly List<UIRect> keptOut = new(8);
+    private ScreenRect[] keptOutNow = new ScreenRect[8];
 
     internal IndicatorSystem(World world) => this.world = world;
 
@@ -29,6 +31,19 @@ public sealed class IndicatorSystem
     public float edgeMargin { get; set; } = 40f;
 
     public int count => targets.count;
+
+    /// <summary>
+    /// A widget no element may cover (a panel of the HUD): an element that would lie over it while it shows is
+    /// hidden for that frame, so a tower's bar never sits on the progress bar.
+    /// </summary>
+    public void KeepOut(UIRect rect)
+    {
+        if (!keptOut.Contains(rect))
+            keptOut.Add(rect);
+    }
+
+    /// <summary>Elements may cover <paramref name="rect"/> again.</summary>
+    public void StopKeepingOut(UIRect rect) => keptOut.Remove(rect);
 
     internal void Reserve() => targets.Reserve();
 
@@ -120,6 +135,7 @@ public sealed class IndicatorSystem
     {
         float w = world.screen.width, h = world.screen.height;
         float scale = layer is { isDestroyed: false } l && l.gameObject.GetComponent<Canvas>() is { } canvas ? canvas.scaleFactor : 1f;
+        int kept = GatherKeptOut();
         for (int i = 0; i < targets.count; i++)
         {
             IndicatorTarget t = targets[i];
@@ -135,15 +151,43 @@ public sealed class IndicatorSystem
             if (e.hiddenByOwner)
                 continue;
             bool show = enabled && (onScreen ? t.showOnScreen : t.showOffScreen);
+            Vector2 placed = show && !onScreen ? PinToEdge(p, w, h, out e.pointing) : p;
+            if (show && kept > 0 && CoversKeptOut(placed, e.rect.sizeDelta * scale, kept))
+                show = false;
             if (e.gameObject.activeSelf != show)
                 e.gameObject.SetActive(show);
             e.shownBySystem = show;
             if (!show)
                 continue;
-            if (!onScreen)
-                p = PinToEdge(p, w, h, out e.pointing);
-            e.rect.anchoredPosition = p / scale;
+            e.rect.anchoredPosition = placed / scale;
         }
+    }
+
+    // The screen rectangles of the kept-out widgets that show now.
+    private int GatherKeptOut()
+    {
+        if (keptOutNow.Length < keptOut.Count)
+            keptOutNow = new ScreenRect[keptOut.Count * 2];
+        int n = 0;
+        for (int i = 0; i < keptOut.Count; i++)
+        {
+            UIRect rect = keptOut[i];
+            if (!rect.isDestroyed && rect.gameObject.activeInHierarchy)
+                keptOutNow[n++] = UILayout.ScreenRectOf(rect);
+        }
+        return n;
+    }
+
+    private bool CoversKeptOut(Vector2 centre, Vector2 size, int kept)
+    {
+        float x0 = centre.X - size.X * 0.5f, x1 = centre.X + size.X * 0.5f, y0 = centre.Y - size.Y * 0.5f, y1 = centre.Y + size.Y * 0.5f;
+        for (int i = 0; i < kept; i++)
+        {
+            ScreenRect r = keptOutNow[i];
+            if (x0 < r.xMax && r.x < x1 && y0 < r.yMax && r.y < y1)
+                return true;
+        }
+        return false;
     }
 
     private Vector2 PinToEdge(Vector2 p, float w, float h, out Vector2 direction)

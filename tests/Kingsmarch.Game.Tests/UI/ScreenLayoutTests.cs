@@ -85,6 +85,86 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.True(soldierBar.showOnScreen);
     }
 
+    [Fact]
+    public void Every_popups_panels_are_opaque_so_nothing_beneath_shows_through()
+    {
+        World world = Start();
+        var types = Enum.GetValues<UIPopupManager.PopupType>();
+        foreach (UIPopupManager.PopupType type in types)
+        {
+            UIPopup? popup = UIPopupManager.ShowPopup(type);
+            Assert.True(popup is not null, $"the {type} popup did not open");
+            host!.RunFor(1.5f);
+            AssertPanelsOpaque(popup!.gameObject, type.ToString());
+            UIPopupManager.ClosePopup(popup);
+            host.Step();
+        }
+        // The leaderboard's panel, and the player's row that floats over the others while the list scrolls.
+        Leaderboard.Instance!.Show(null);
+        host!.RunFor(0.5f);
+        Kingsmarch.Game.Popup board = world.scene.FindAll<Kingsmarch.Game.Popup>().Single();
+        AssertPanelsOpaque(board.gameObject, "leaderboard");
+        UIImage floating = board.playerItem!.content!.GetComponent<UIImage>()!;
+        Assert.Equal(1f, floating.tint.a);
+    }
+
+    // The images straight under a popup's root are its panels; the root's own image may dim what is beneath.
+    private static void AssertPanelsOpaque(GameObject root, string what)
+    {
+        int panels = 0;
+        for (int i = 0; i < root.transform.childCount; i++)
+        {
+            GameObject child = root.transform.GetChild(i).gameObject;
+            if (!child.activeSelf || child.GetComponent<UIImage>() is not { } image)
+                continue;
+            panels++;
+            Assert.True(image.tint.a == 1f, $"the {what} popup's '{child.name}' is see-through (alpha {image.tint.a:0.00})");
+        }
+        Assert.True(panels > 0, $"the {what} popup has no panel");
+    }
+
+    [Theory]
+    [InlineData(11, 1280, 720)]
+    [InlineData(11, 800, 600)]
+    [InlineData(7, 1920, 1080)]
+    public void No_health_bar_of_the_world_lies_over_the_hud(int level, int width, int height)
+    {
+        host = GameWorld.Create(contentRoot: RepoContent.Folder(), dataDirectory: data);
+        host.world.store.SetInt(PersistenceManager.LevelKey, level);
+        host.world.screen.width = width;
+        host.world.screen.height = height;
+        Assert.True(GameScene.Install(host.world), GameController.contentError);
+        World world = host.world;
+        // Every unit wounded, so every bar shows; the king walks up the road under the camera.
+        foreach (Unit unit in world.scene.FindAll<Unit>())
+            unit.TakeDamage(1f);
+        var hud = new List<(string, ScreenRect)>();
+        int shown = 0;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            world.input.state.scriptedStick = new Vector2(0f, frame < 120 ? 1f : 0f);
+            host.Step();
+            hud.Clear();
+            hud.Add(("the progress bar", Rect(world.scene.FindAll<UIPlayerProgressSlider>().Single())));
+            foreach (UIPlayerProgressSlider bar in world.scene.FindAll<UIPlayerProgressSlider>())
+                foreach (GameObject marker in bar.GetCheckpoints())
+                    hud.Add(("a marker", UILayout.ScreenRectOf(marker.GetComponent<UIRect>()!)));
+            foreach (UIHudArmyStatus panel in world.scene.FindAll<UIHudArmyStatus>())
+                hud.Add(($"the {panel.armyType} panel", Rect(panel)));
+            hud.Add(("the king's panel", Rect(world.scene.FindAll<UIKingHealth>().Single())));
+            foreach (IndicatorTarget t in world.scene.FindAll<IndicatorTarget>())
+            {
+                if (t.element is not { } e || !e.gameObject.activeInHierarchy)
+                    continue;
+                shown++;
+                ScreenRect bar = UILayout.ScreenRectOf(e.gameObject.GetComponent<UIRect>()!);
+                foreach ((string what, ScreenRect rect) in hud)
+                    Assert.False(Overlap(bar, rect), $"frame {frame}: {t.gameObject.name}'s bar {bar} lies over {what} {rect}");
+            }
+        }
+        Assert.True(shown > 100, "hardly any bar showed");
+    }
+
     public static TheoryData<int, int> Windows() => new() { { 1280, 720 }, { 1920, 1080 }, { 1024, 768 }, { 2560, 1080 } };
 
     [Theory]
