@@ -166,6 +166,8 @@ internal sealed class DesktopApp
         // A recorded or replayed run steps exactly 1/60 s a frame, so the two see the same frames.
         bool fixedStep = script is not null || recorder is not null;
         var widgets = new WidgetRenderer(fonts);
+        // Texts that fit their boxes are measured with the font they are drawn in.
+        world.ui.textWidth = (text, size) => fonts.Measure(text, size).X;
         var haptics = new DesktopHaptics();
         world.haptics.output = haptics;
         var stats = new FrameStats();

@@ -20,6 +20,7 @@ internal sealed class EndlessRoadMaker(string contentRoot, string overlay) : IRo
 
     private readonly object gate = new();
     private readonly Dictionary<int, Task<string?>> levels = new();
+    private readonly Dictionary<int, RoadProgress> made = new();
     private ulong roadSeed;
     private string? failure;
 
@@ -43,6 +44,7 @@ internal sealed class EndlessRoadMaker(string contentRoot, string overlay) : IRo
         {
             // Levels of an earlier road still being made finish on their own; their files stay for another day.
             levels.Clear();
+            made.Clear();
             failure = null;
             roadSeed = seed;
             StartLocked(1);
@@ -60,6 +62,22 @@ internal sealed class EndlessRoadMaker(string contentRoot, string overlay) : IRo
             if (task.IsFaulted)
                 failure ??= $"the road's level {distance} could not be made: {task.Exception?.InnerException?.Message}";
             return task.IsCompletedSuccessfully ? task.Result : null;
+        }
+    }
+
+    public RoadProgress Progress(int distance)
+    {
+        lock (gate)
+            return made.GetValueOrDefault(distance, new RoadProgress(1, 0, LevelJudge.PlaysPerLevel));
+    }
+
+    private void Report(ulong seed, int distance, int layout, int plays)
+    {
+        lock (gate)
+        {
+            // A road begun since then has levels of its own.
+            if (seed == roadSeed)
+                made[distance] = new RoadProgress(layout, plays, LevelJudge.PlaysPerLevel);
         }
     }
 
@@ -90,7 +108,8 @@ internal sealed class EndlessRoadMaker(string contentRoot, string overlay) : IRo
                         return Folder + "/" + name;
                 }
             }
-            JudgedLevel? level = RoadMaker.Make(first, difficulty, contentRoot, work, [GameAssembly.assembly], out int rolls, out string reason);
+            JudgedLevel? level = RoadMaker.Make(first, difficulty, contentRoot, work, [GameAssembly.assembly], out int rolls, out string reason,
+                progress: (layout, plays) => Report(seed, distance, layout, plays));
             if (level is null)
             {
                 lock (gate)

@@ -17,6 +17,9 @@ public static class LevelJudge
 {
     public static readonly ulong[] GoodSeeds = [1, 2, 3];
 
+    /// <summary>How many plays the judge of one level makes at most: the better picks on each seed, the worse once.</summary>
+    public static int PlaysPerLevel => GoodSeeds.Length + 1;
+
     /// <summary>Writes <paramref name="json"/> as the only level of a small content folder laid over the shipped one; returns that folder.</summary>
     public static string WriteOverlay(string folder, string levelName, string json)
     {
@@ -27,8 +30,11 @@ public static class LevelJudge
         return folder;
     }
 
-    /// <summary>Judges the level <paramref name="levelName"/> of the overlay folder (made by <see cref="WriteOverlay"/>).</summary>
-    public static Verdict Judge(string contentRoot, string overlay, string levelName, IReadOnlyList<Assembly> componentAssemblies)
+    /// <summary>
+    /// Judges the level <paramref name="levelName"/> of the overlay folder (made by <see cref="WriteOverlay"/>);
+    /// <paramref name="played"/> hears how many plays are done after each (for a progress bar).
+    /// </summary>
+    public static Verdict Judge(string contentRoot, string overlay, string levelName, IReadOnlyList<Assembly> componentAssemblies, Action<int>? played = null)
     {
         using (var check = new World(new WorldOptions { contentRoot = contentRoot, contentOverlay = overlay, componentAssemblies = componentAssemblies }))
         {
@@ -41,6 +47,7 @@ public static class LevelJudge
         {
             TrialResult r = LevelTrial.Play(contentRoot, overlay, seed, worsePicks: false, componentAssemblies);
             good.Add(r);
+            played?.Invoke(good.Count);
             if (r.problem is not null)
                 return new Verdict(false, "a content problem in play: " + r.problem, good, null, 0, 0f, 0);
             if (!r.won)
@@ -49,6 +56,7 @@ public static class LevelJudge
         int median = (int)Median(good.Select(r => (float)r.armyAtCastle));
         float flag = Median(good.Select(r => r.secondsToFlag));
         TrialResult worse = LevelTrial.Play(contentRoot, overlay, GoodSeeds[0], worsePicks: true, componentAssemblies);
+        played?.Invoke(good.Count + 1);
         int margin = median - (worse.won ? worse.armyAtCastle : 0);
         if (worse.won && worse.armyAtCastle * 2 > median)
             return new Verdict(false, $"the worse picks won with {worse.armyAtCastle} against {median}: the choices do not matter enough", good, worse, median, flag, margin);

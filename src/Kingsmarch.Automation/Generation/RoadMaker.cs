@@ -21,7 +21,8 @@ public static class RoadMaker
     /// accepts, or null after <see cref="MaxRolls"/> seeds; <paramref name="workFolder"/> holds the trial's
     /// content overlay while it is judged.
     /// </summary>
-    public static JudgedLevel? Make(ulong firstSeed, int difficulty, string contentRoot, string workFolder, IReadOnlyList<Assembly> componentAssemblies, out int rolls, out string lastReason, Action<string>? log = null)
+    /// <param name="progress">Hears the roll being judged and how many of its plays are done, as they are.</param>
+    public static JudgedLevel? Make(ulong firstSeed, int difficulty, string contentRoot, string workFolder, IReadOnlyList<Assembly> componentAssemblies, out int rolls, out string lastReason, Action<string>? log = null, Action<int, int>? progress = null)
     {
         lastReason = "";
         for (rolls = 1; rolls <= MaxRolls; rolls++)
@@ -37,7 +38,9 @@ public static class RoadMaker
             }
             string json = LevelWriter.Write(plan);
             string overlay = LevelJudge.WriteOverlay(workFolder, plan.name, json);
-            Verdict verdict = LevelJudge.Judge(contentRoot, overlay, plan.name, componentAssemblies);
+            int roll = rolls;
+            progress?.Invoke(roll, 0);
+            Verdict verdict = LevelJudge.Judge(contentRoot, overlay, plan.name, componentAssemblies, progress is null ? null : plays => progress(roll, plays));
             lastReason = verdict.reason;
             log?.Invoke($"{plan.name}: {(verdict.accepted ? "accepted" : "re-rolled")}: {verdict.reason}");
             if (verdict.accepted)

@@ -317,7 +317,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             Vector2 at = Raylib.GetWorldToScreen(RaylibConvert.Mirrored(p), camera);
             float pixelsPerUnit = screenH / (2f * depth * tanHalf);
-            float scale = t.fontSize * pixelsPerUnit / MathF.Max(1f, t.baseSize);
+            float scale = t.DrawnScale(pixelsPerUnit);
             var box = new ScreenRect(at.X, at.Y, 0f, 0f);
             RichTextDrawer.Draw(fonts, t.lines, box, TextAlignment.Center, scale, outline: true);
         }

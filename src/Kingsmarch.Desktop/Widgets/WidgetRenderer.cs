@@ -86,7 +86,7 @@ internal sealed class WidgetRenderer
         if (go.GetComponent<UISlider>() is { isActiveAndEnabled: true } slider)
             DrawSlider(slider, r);
         if (go.GetComponent<UIText>() is { isActiveAndEnabled: true } text)
-            RichTextDrawer.Draw(fonts, text.lines, r, text.alignment, scale, outline: false);
+            RichTextDrawer.Draw(fonts, text.lines, r, text.alignment, text.DrawnScale(scale, r.width), outline: false);
     }
 
     private void DrawImage(UIImage image, ScreenRect r, EColor tint)

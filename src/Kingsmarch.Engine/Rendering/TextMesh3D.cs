@@ -15,6 +15,10 @@ public sealed class TextMesh3D : Behaviour, IColored, ISlotted
 
     public Color tint = Color.white;
 
+    /// <summary>The widest the text may stand, in world units (0: no limit): a longer line is drawn smaller, so neighbours never run together.</summary>
+    [ContentRange(0, 1000)]
+    public float maxWidth;
+
     int ISlotted.slot { get; set; } = -1;
 
     private readonly RichTextCache parsed = new();
@@ -27,6 +31,16 @@ public sealed class TextMesh3D : Behaviour, IColored, ISlotted
 
     /// <summary>The text as lines of runs (sizes in markup units); parsed again only after a change.</summary>
     public List<List<RichTextRun>> lines => parsed.Get(text, baseSize, tint);
+
+    /// <summary>
+    /// The scale from markup sizes to pixels the text is drawn at where a world unit is
+    /// <paramref name="pixelsPerUnit"/> pixels: its font size, shrunk so a line stays within <see cref="maxWidth"/>.
+    /// </summary>
+    public float DrawnScale(float pixelsPerUnit)
+    {
+        float scale = fontSize * pixelsPerUnit / MathF.Max(1f, baseSize);
+        return maxWidth > 0f ? TextMetrics.FitScale(lines, scale, maxWidth * pixelsPerUnit, world.ui.textWidth) : scale;
+    }
 
     protected override void OnEnable() => world.rendering.texts.Add(this);
 

@@ -17,6 +17,12 @@ public sealed class UIRegistry
 
     private float uiScale = 1f;
 
+    /// <summary>
+    /// How wide a string is drawn at a pixel size: the host sets its font's measure; headless worlds estimate
+    /// (<see cref="TextMetrics.EstimateWidth"/>). Texts that fit their boxes shrink by it.
+    /// </summary>
+    public Func<string, float, float> textWidth { get; set; } = TextMetrics.EstimateWidth;
+
     /// <summary>The canvas at <paramref name="index"/> in drawing order (low sort order first).</summary>
     public Canvas this[int index]
     {

@@ -20,6 +20,9 @@ public sealed class UIText : Behaviour, IColored
     public Color tint = Color.white;
     public TextAlignment alignment = TextAlignment.Center;
 
+    /// <summary>Shrinks the text (never grows it) so its widest line fits the rectangle's width: a title that may be long.</summary>
+    public bool fit;
+
     private readonly RichTextCache parsed = new();
 
     public Color color
@@ -30,4 +33,10 @@ public sealed class UIText : Behaviour, IColored
 
     /// <summary>The text as lines of runs; parsed again only when the text, size or colour changed.</summary>
     public List<List<RichTextRun>> lines => parsed.Get(text, fontSize, tint);
+
+    /// <summary>
+    /// The scale from the text's sizes to pixels it is drawn at in a box <paramref name="boxWidth"/> pixels wide:
+    /// <paramref name="scale"/>, shrunk to fit when <see cref="fit"/> is set.
+    /// </summary>
+    public float DrawnScale(float scale, float boxWidth) => fit ? TextMetrics.FitScale(lines, scale, boxWidth, world.ui.textWidth) : scale;
 }

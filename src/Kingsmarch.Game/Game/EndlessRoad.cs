@@ -23,6 +23,19 @@ public interface IRoadLevels
 
     /// <summary>Why the road cannot go on (no level could be made), or null.</summary>
     string? problem { get; }
+
+    /// <summary>How far the making of level <paramref name="distance"/> has come, for the screen that waits for it.</summary>
+    RoadProgress Progress(int distance);
+}
+
+/// <summary>
+/// How far a road level's making has come: the layout being tried (1 first; a layout the judge refuses is
+/// replaced by the next) and how many of the judge's plays of it are done.
+/// </summary>
+public readonly record struct RoadProgress(int layout, int playsDone, int playsPerLayout)
+{
+    /// <summary>The share of the current layout's plays done, 0 to 1.</summary>
+    public float fraction => playsPerLayout > 0 ? Math.Clamp((float)playsDone / playsPerLayout, 0f, 1f) : 0f;
 }
 
 /// <summary>
@@ -95,6 +108,15 @@ public sealed class EndlessRoad
 
     /// <summary>The resource path of the level to play now, or null while it is being made.</summary>
     public string? currentPath => active ? levels?.Ready(distance) : null;
+
+    /// <summary>How far the level to play now has come while it is being made.</summary>
+    public RoadProgress progress => active && levels is not null ? levels.Progress(distance) : default;
+
+    /// <summary>What the screens call the road's level being played: "Road 5", or "Daily road 5".</summary>
+    public string title => (daily ? "Daily road " : "Road ") + distance.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>What analytics call it: "Road5", or "DailyRoad5".</summary>
+    public string analyticsName => (daily ? "DailyRoad" : "Road") + distance.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A road level won: the best distance is kept (the daily road's per day), and the road goes on.</summary>
     internal void Won()

@@ -142,9 +142,10 @@ public sealed partial class GameController : Manager<GameController>
     }
 
     /// <summary>What the screens call the level being played: "Level 3", or the road's "Road 5" (the daily road's "Daily road 5").</summary>
-    public string levelTitle => EndlessRoad.Of(world) is { active: true } road
-        ? (road.daily ? "Daily road " : "Road ") + Number(road.distance)
-        : "Level " + Number(currentLevelId);
+    public string levelTitle => EndlessRoad.Of(world) is { active: true } road ? road.title : "Level " + Number(currentLevelId);
+
+    /// <summary>What analytics call the level being played: "Level3", or the road's "Road5" (the daily road's "DailyRoad5").</summary>
+    public string analyticsLevelName => EndlessRoad.Of(world) is { active: true } road ? road.analyticsName : "Level" + Number(currentLevelId);
 
     /// <summary>The title of the level won last, for the victory popup.</summary>
     public string completedTitle { get; private set; } = "";
@@ -160,7 +161,7 @@ public sealed partial class GameController : Manager<GameController>
     /// <summary>Builds the level with <see cref="currentLevelId"/> (or the endless road's current one) and starts it.</summary>
     public void LoadCurrentLevel()
     {
-        world.analytics.AddProgressionEvent(ProgressionStatus.Start, "Level" + Number(currentLevelId));
+        world.analytics.AddProgressionEvent(ProgressionStatus.Start, analyticsLevelName);
         if (EngineObject.IsAlive(currentLevel))
         {
             Debug.Log("Cleaning amd unloading old level");
@@ -287,7 +288,7 @@ public sealed partial class GameController : Manager<GameController>
         completedLevelId = currentLevelId;
         completedTitle = levelTitle;
         RaiseLevelCompleted(currentLevelId);
-        world.analytics.AddProgressionEvent(ProgressionStatus.Complete, "Level" + Number(currentLevelId));
+        world.analytics.AddProgressionEvent(ProgressionStatus.Complete, analyticsLevelName);
         int next = currentLevelId + 1;
         int count = LevelDB.instance?.levels.Count ?? 0;
         // The road keeps its own distance; the campaign's progress stays as it was.
@@ -322,7 +323,7 @@ public sealed partial class GameController : Manager<GameController>
         }
         HapticManager.Failure();
         int phase = currentLevel?.GetCurrentZoneIndex() ?? 0;
-        world.analytics.AddProgressionEvent(ProgressionStatus.Fail, "Level" + Number(currentLevelId), "Phase" + Number(phase));
+        world.analytics.AddProgressionEvent(ProgressionStatus.Fail, analyticsLevelName, "Phase" + Number(phase));
     }
 
     /// <summary>

@@ -45,6 +45,7 @@ public sealed class Level : Behaviour
     public void Init()
     {
         currentZoneIndex = 0;
+        levelName = null;
         CurrentLevelName();
         battleZones.Clear();
         if (battleZonesRoot is null)
@@ -109,23 +110,12 @@ public sealed class Level : Behaviour
         }
     }
 
-    internal static string LevelName() => "Level" + (GameController.instance?.currentLevelId ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    // The names analytics get, made once: a zone cleared in the middle of a fight allocates nothing for them.
+    // The names analytics get, made once per level load: a zone cleared in the middle of a fight allocates
+    // nothing for them. A road level is named as the road's, not as the campaign level it stands in for.
     private string? levelName;
-    private int levelNameFor = -1;
     private static readonly string[] PhaseNames = Enumerable.Range(0, 64).Select(i => "Phase" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
-    private string CurrentLevelName()
-    {
-        int id = GameController.instance?.currentLevelId ?? 0;
-        if (levelName is null || levelNameFor != id)
-        {
-            levelName = LevelName();
-            levelNameFor = id;
-        }
-        return levelName;
-    }
+    private string CurrentLevelName() => levelName ??= GameController.instance?.analyticsLevelName ?? "Level0";
 
     internal string Phase() => currentZoneIndex is >= 0 and < 64 ? PhaseNames[currentZoneIndex] : "Phase" + currentZoneIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

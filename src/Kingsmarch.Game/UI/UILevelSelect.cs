@@ -23,6 +23,10 @@ public sealed class UILevelSelect : UIPopup
     public UIButton? endlessButton;
     public UIText? endlessText;
 
+    /// <summary>Starts today's daily road; shown with the endless road, with today's best distance.</summary>
+    public UIButton? dailyButton;
+    public UIText? dailyText;
+
     [ContentRange(1, 12)]
     public int columns = 4;
 
@@ -37,7 +41,8 @@ public sealed class UILevelSelect : UIPopup
     protected override void Awake()
     {
         Bind(closeButton, Close);
-        Bind(endlessButton, StartEndless);
+        Bind(endlessButton, () => StartRoad(dailyRoad: false));
+        Bind(dailyButton, () => StartRoad(dailyRoad: true));
     }
 
     public override void Init()
@@ -47,16 +52,18 @@ public sealed class UILevelSelect : UIPopup
         Build();
         EndlessRoad road = EndlessRoad.Of(world);
         endlessButton?.gameObject.SetActive(road.offered);
+        dailyButton?.gameObject.SetActive(road.offered);
         if (endlessText is not null)
-        {
-            int best = road.GetBest(dailyRoad: false);
-            endlessText.text = best > 0 ? "Endless (best " + best.ToString(CultureInfo.InvariantCulture) + ")" : "Endless";
-        }
+            endlessText.text = WithBest("Endless", road.GetBest(dailyRoad: false));
+        if (dailyText is not null)
+            dailyText.text = WithBest("Daily road", road.GetBest(dailyRoad: true));
     }
 
-    private void StartEndless()
+    private static string WithBest(string name, int best) => best > 0 ? name + " (best " + best.ToString(CultureInfo.InvariantCulture) + ")" : name;
+
+    private void StartRoad(bool dailyRoad)
     {
-        if (!EndlessRoad.Of(world).Start(dailyRoad: false))
+        if (!EndlessRoad.Of(world).Start(dailyRoad))
             return;
         UIPopupManager.CloseAllPopups();
         GameController.instance?.RestartCurrentScene();

@@ -138,10 +138,11 @@ public sealed class UISettings : UIPopup
             ResetLevel();
     }
 
-    /// <summary>Back to level 1: stored, every popup closed (each in its own way), the scene reloaded.</summary>
+    /// <summary>Back to level 1: stored, every popup closed (each in its own way), the scene reloaded; a road being played ends.</summary>
     public void ResetLevel()
     {
         PersistenceManager.SaveCurrentLevel(1);
+        EndlessRoad.Of(world).Stop();
         if (GameController.instance is { } controller)
             controller.currentLevelId = 1;
         UIPopupManager.CloseAllPopups();

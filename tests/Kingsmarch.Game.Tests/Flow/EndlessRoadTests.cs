@@ -22,6 +22,10 @@ public sealed class EndlessRoadTests : IDisposable
         public void Begin(ulong seed) => begun.Add(seed);
 
         public string? Ready(int distance) => distance <= madeUpTo ? paths[(distance - 1) % paths.Length] : null;
+
+        public RoadProgress progress = new(1, 0, 4);
+
+        public RoadProgress Progress(int distance) => progress;
     }
 
     public void Dispose()
@@ -138,5 +142,90 @@ public sealed class EndlessRoadTests : IDisposable
         Controller.LevelCompleted();
         Assert.Equal(0, endless.GetBest(dailyRoad: true));
         Assert.Equal(1, endless.GetBest(dailyRoad: false));
+    }
+
+    [Fact]
+    public void A_road_level_being_made_shows_how_far_it_has_come_and_Esc_goes_back_to_the_campaign()
+    {
+        var road = new ListedRoad("Levels/Level1") { madeUpTo = 0, progress = new RoadProgress(2, 3, 4) };
+        EndlessRoad endless = Start(road);
+        Assert.True(endless.Start(dailyRoad: true));
+        Reload();
+        host!.Run(10);
+        UIRoadLoading loading = host.world.scene.FindAll<UIRoadLoading>().Single();
+        Assert.True(loading.isShown);
+        Assert.Equal("Daily road 1", loading.titleText!.text);
+        Assert.Contains("layout 2: play 3 of 4", loading.statusText!.text, StringComparison.Ordinal);
+        Assert.Equal(0.75f, loading.progressBar!.value, 3);
+        Assert.Same(loading.backButton, host.world.input.focus.focused);
+
+        host.world.input.state.pausePressed = true;
+        host.Run(4);
+        Assert.False(endless.active);
+        Assert.False(host.world.scene.FindAll<UIRoadLoading>().Single().isShown);
+        Assert.Equal(CampaignLevel, Controller.currentLevelId);
+        Assert.NotNull(Controller.GetCurrentLevel());
+    }
+
+    [Fact]
+    public void The_daily_road_is_reached_from_the_home_overlay_with_the_keys_alone()
+    {
+        var road = new ListedRoad("Levels/Level1");
+        EndlessRoad endless = Start(road);
+        UIButton daily = UIHome.instance!.dailyButton!;
+        for (int i = 0; i < 6 && host!.world.input.focus.focused != daily; i++)
+        {
+            host.world.input.state.navigation = 1;
+            host.Step();
+        }
+        Assert.Same(daily, host!.world.input.focus.focused);
+        host.world.input.state.submitPressed = true;
+        host.Step();
+        host.Run(3);
+        Assert.True(endless.active && endless.daily);
+        Assert.Equal("Daily road 1", Controller.levelTitle);
+
+        // The level select offers it too.
+        UIPopupManager.ShowPopup(UIPopupManager.PopupType.LEVELS);
+        var select = (UILevelSelect)UIPopupManager.GetActivePopups()[^1];
+        Assert.True(select.dailyButton!.gameObject.activeSelf);
+        Assert.Equal("Daily road", select.dailyText!.text);
+    }
+
+    [Fact]
+    public void A_road_levels_analytics_name_the_road_level_not_the_campaign_level()
+    {
+        var road = new ListedRoad("Levels/Level1", "Levels/Keys");
+        EndlessRoad endless = Start(road);
+        var analytics = (RecordingAnalyticsClient)host!.world.analytics;
+        UIHome.instance!.endlessButton!.Press();
+        host.Run(3);
+        int from = analytics.events.FindLastIndex(e => e.status == ProgressionStatus.Start && e.part2 is null);
+        Assert.Equal("Road1", analytics.events[from].part1);
+        Controller.LevelCompleted();
+        Reload();
+        Controller.GameFailed();
+        List<ProgressionEvent> road1 = analytics.events.Skip(from).ToList();
+        Assert.Contains(new ProgressionEvent(ProgressionStatus.Complete, "Road1", null, null), road1);
+        Assert.Contains(new ProgressionEvent(ProgressionStatus.Start, "Road2", null, null), road1);
+        Assert.Contains(road1, e => e.status == ProgressionStatus.Fail && e.part1 == "Road2");
+        Assert.DoesNotContain(road1, e => e.part1.StartsWith("Level", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Starting_again_from_level_1_on_the_road_plays_level_1()
+    {
+        var road = new ListedRoad("Levels/Keys");
+        EndlessRoad endless = Start(road);
+        UIHome.instance!.endlessButton!.Press();
+        host!.Run(3);
+        Assert.Equal("Keys", Controller.GetCurrentLevel()!.name);
+
+        var settings = (UISettings)UIPopupManager.ShowPopup(UIPopupManager.PopupType.SETTING)!;
+        settings.ResetLevel();
+        host.Run(3);
+        Assert.False(endless.active);
+        Assert.Equal(1, host.world.store.GetInt("Level"));
+        Assert.Equal("Level1", Controller.GetCurrentLevel()!.name);
     }
 }
