@@ -3,12 +3,14 @@ namespace Kingsmarch.Engine;
 /// <summary>
 /// Keyboard and gamepad focus: which widget (button or slider) of the newest open <see cref="UIFocusScope"/> is
 /// focused, moving it, pressing or stepping it, and what back does. With no scope open, back presses the scene's
-/// pause button.
+/// pause button. The focus moves in the order the widgets stand on the screen: row by row from the top, each row
+/// from the left, whatever their order in the hierarchy.
 /// </summary>
 public sealed class UIFocus
 {
     private readonly List<UIFocusScope> scopes = new(4);
     private readonly List<UISelectable> widgets = new(8);
+    private readonly List<ScreenRect> places = new(8);
     private UIFocusScope? focusedScope;
 
     /// <summary>The focused button or slider, or null.</summary>
@@ -118,5 +120,48 @@ public sealed class UIFocus
             if (!Usable(widgets[i]))
                 widgets.RemoveAt(i);
         }
+        SortByPlace();
+    }
+
+    /// <summary>The scope's usable widgets in the order the focus visits them: as they stand on the screen.</summary>
+    public IReadOnlyList<UISelectable> Order(UIFocusScope scope)
+    {
+        Collect(scope);
+        var order = new List<UISelectable>(widgets);
+        widgets.Clear();
+        return order;
+    }
+
+    // An insertion sort (stable, and the lists are short) by screen place.
+    private void SortByPlace()
+    {
+        places.Clear();
+        for (int i = 0; i < widgets.Count; i++)
+            places.Add(widgets[i].gameObject.GetComponent<UIRect>() is { } rect ? UILayout.ScreenRectOf(rect) : default);
+        for (int i = 1; i < widgets.Count; i++)
+        {
+            UISelectable w = widgets[i];
+            ScreenRect p = places[i];
+            int j = i - 1;
+            while (j >= 0 && Before(p, places[j]))
+            {
+                widgets[j + 1] = widgets[j];
+                places[j + 1] = places[j];
+                j--;
+            }
+            widgets[j + 1] = w;
+            places[j + 1] = p;
+        }
+    }
+
+    /// <summary>True when <paramref name="a"/> comes before <paramref name="b"/> reading the screen: a row above, or the same row further left.</summary>
+    public static bool Before(ScreenRect a, ScreenRect b)
+    {
+        float ay = a.y + a.height / 2f, by = b.y + b.height / 2f;
+        // Centres within half the lower widget's height of each other stand in one row.
+        float row = MathF.Min(a.height, b.height) / 2f;
+        if (MathF.Abs(ay - by) > row)
+            return ay < by;
+        return a.x + a.width / 2f < b.x + b.width / 2f;
     }
 }
