@@ -46,9 +46,12 @@ public sealed class RewardMeter : Manager<RewardMeter>
     /// <summary>Where the end-of-level king stands relative to a box.</summary>
     private static readonly Vector3 KingOffset = new(0f, 0f, -3.5f);
 
-    // What the victory camera frames while the boxes rise: the middle of the boxes shown so far.
+    // What the victory camera frames while the boxes rise: the middle of the boxes round the climbers.
     private Transform? climbView;
     private Vector3 cameraOffset;
+    // While the soldiers climb: how many boxes are shown, and the box the highest climber has reached.
+    private int climbShown = -1;
+    private int climbTop;
 
     protected override void Start()
     {
@@ -124,29 +127,56 @@ public sealed class RewardMeter : Manager<RewardMeter>
         VirtualCamera? cam = GameController.instance?.victoryCam1;
         if (cam is not null)
             cameraOffset = cam.followOffset;
+        climbTop = 0;
         for (int i = 0; i < shown; i++)
         {
             rewardBoxes[i].gameObject.SetActive(true);
-            if (cam is not null)
-                FrameClimb(cam, i);
+            climbShown = i + 1;
             HapticManager.Light();
             yield return Wait.Seconds(timeBetweenBoxes);
         }
         HapticManager.Success();
+        // The king's jump lands on the last box: the camera frames the boxes there.
+        climbShown = -1;
+        if (cam is not null && shown > 0)
+            FrameClimb(cam, Math.Max(0, shown - Math.Max(1, framedBoxes)), shown - 1);
         StartKingAnimation(rewardCount);
+    }
+
+    // While the boxes rise the camera keeps the climbers in view, not the boxes shown ahead of them: it frames
+    // the boxes round the highest climber, so the soldiers are seen climbing rather than specks below the sky.
+    protected override void LateUpdate()
+    {
+        if (climbShown <= 0 || GameController.instance?.victoryCam1 is not { } cam)
+            return;
+        float top = float.MinValue;
+        if (StairMeter.instance is { } stairs)
+        {
+            IReadOnlyList<Unit> climbers = stairs.GetStairUnits();
+            for (int i = 0; i < climbers.Count; i++)
+                top = MathF.Max(top, climbers[i].transform.position.Y);
+        }
+        // The boxes rise one above the other: the highest reached is the last one below the climber's feet.
+        while (climbTop + 1 < climbShown && rewardBoxes[climbTop + 1].transform.position.Y <= top + 0.5f)
+            climbTop++;
+        int last = Math.Min(climbShown - 1, climbTop + 1);
+        FrameClimb(cam, Math.Max(0, last - Math.Max(1, framedBoxes) + 1), last);
     }
 
     /// <summary>How many of the boxes shown last the victory camera keeps in view while they rise.</summary>
     [ContentRange(1, 1000)]
     public int framedBoxes = 30;
 
-    // The camera keeps the climb in view: the boxes shown last, with the soldiers climbing onto them. It looks at
-    // their middle square to the meter's plane from the side it stood on, drawn back as far as they need.
-    private void FrameClimb(VirtualCamera cam, int last)
+    /// <summary>The victory camera's field of view over the climb, whatever the play camera had zoomed out to for a big army.</summary>
+    [ContentRange(5, 120)]
+    public float climbFieldOfView = 40f;
+
+    // The camera looks at the middle of boxes first to last square to the meter's plane from the side it stood
+    // on, drawn back as far as they need.
+    private void FrameClimb(VirtualCamera cam, int first, int last)
     {
         if (climbView is null)
             return;
-        int first = Math.Max(0, last - Math.Max(1, framedBoxes) + 1);
         Matrix4x4 toMeter = transform.worldToLocalMatrix;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue), middle = Vector3.Zero;
         for (int i = first; i <= last; i++)
@@ -160,6 +190,7 @@ public sealed class RewardMeter : Manager<RewardMeter>
         climbView.position = middle / (last - first + 1);
         cam.follow = climbView;
         cam.lookAt = climbView;
+        cam.fieldOfView = climbFieldOfView;
         float tanHalf = MathF.Tan(cam.fieldOfView * MathEx.Deg2Rad * 0.5f);
         float aspect = world.screen.width / (float)Math.Max(1, world.screen.height);
         Vector3 size = max - min;

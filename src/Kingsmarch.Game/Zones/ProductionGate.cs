@@ -127,8 +127,25 @@ public sealed class ProductionGate : Behaviour, IContentChecked
 
     internal Unit? InstantiatePrefab(string unitName) => Copy(GameController.instance?.RequireUnitPrefab(unitName, "production gate", gameObject));
 
+    // How many copies this pass has placed so far: each stands on its own spot of the patch behind the gate.
+    private int placed;
+
+    /// <summary>Room between the new soldiers a gate places, so they appear as a crowd, not a heap at one point.</summary>
+    public const float PlacingSpacing = 0.7f;
+
     private Unit? Copy(Unit? template) =>
-        template is null ? null : ObjectPoolManager.Spawn(template.gameObject, transform.position, Quaternion.Identity)?.GetComponent<Unit>();
+        template is null ? null : ObjectPoolManager.Spawn(template.gameObject, NextPlace(), Quaternion.Identity)?.GetComponent<Unit>();
+
+    // A sunflower spiral round the gate, each point on the walkable ground.
+    private Vector3 NextPlace()
+    {
+        int i = placed++;
+        float r = PlacingSpacing * MathF.Sqrt(i + 0.5f), angle = i * 2.3999632f;
+        Vector3 at = transform.position + new Vector3(MathF.Cos(angle) * r, 0f, MathF.Sin(angle) * r);
+        if (world.navigation.grid is { } grid && !grid.IsWalkable(at) && grid.TryNearestWalkable(at, out int gx, out int gz))
+            at = grid.CenterOf(gx, gz);
+        return at;
+    }
 
     /// <summary>Applies the gate to the entering king's army; false for a king of another army or a sunk gate.</summary>
     public bool StartGateEffect(King enteredKing)
@@ -138,6 +155,7 @@ public sealed class ProductionGate : Behaviour, IContentChecked
         if (gateActivatedVFX is not null)
             ObjectPoolManager.Spawn(gateActivatedVFX, (gateActivatedVFXPosition ?? transform).position, Quaternion.Identity);
         HapticManager.Heavy();
+        placed = 0;
 
         List<Unit> units = army.activeUnits;
         BattleZone? zone = enteredKing.GetBattleZone();

@@ -75,7 +75,7 @@ public sealed class ProductionGateTests : IDisposable
     }
 
     [Fact]
-    public void Plus_places_new_warriors_at_the_gate_in_the_kings_next_slots()
+    public void Plus_places_new_warriors_round_the_gate_apart_and_in_the_kings_next_slots()
     {
         Join(warrior, 2);
         ProductionGate gate = Gate(ProductionGate.ProductionOperator.Plus, 5);
@@ -92,7 +92,11 @@ public sealed class ProductionGateTests : IDisposable
         Assert.Equal(7, Count("Warrior"));
         Assert.Equal([gate], passed);
         var added = f.blue.activeUnits.Skip(3).Cast<NPCUnit>().ToList();
-        Assert.All(added, u => Assert.Equal(new Vector3(0f, 0f, -5f), u.transform.position));
+        // A crowd round the gate, no two on one spot (a heap there drew as one black blob).
+        Assert.All(added, u => Assert.True(Vector3.Distance(new Vector3(0f, 0f, -5f), u.transform.position) < 2f));
+        for (int a = 0; a < added.Count; a++)
+            for (int b = a + 1; b < added.Count; b++)
+                Assert.True(Vector3.Distance(added[a].transform.position, added[b].transform.position) > 0.5f, "two new warriors stand on one spot");
         Assert.Equal(king.GetFollowTargets().Skip(2).Take(5), added.Select(u => u.GetFollowTarget()));
         // Gone a tenth of a second later (the pool destroys what it did not make).
         f.host.RunFor(0.06f);
