@@ -183,7 +183,8 @@ internal sealed class DesktopApp
         int frame = 0;
         var clock = Stopwatch.StartNew();
         double last = 0;
-        while (!Raylib.WindowShouldClose())
+        // The window's close button, or the game's Quit.
+        while (!Raylib.WindowShouldClose() && !world.platform.quitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = fixedStep ? 1f / 60f : (float)Math.Clamp(now - last, 0, MaxFrameSeconds);

@@ -148,6 +148,9 @@ public static class Program
             live?.Poll(host.world, output.WriteLine);
             if (flags.levels is int wanted && tally!.finished >= wanted && PlayFlow.Of(host.world)?.state == GameController.PlayState.Playing)
                 break;
+            // A script (or a recording) that pressed Quit ends the run as the window would.
+            if (host.world.platform.quitRequested)
+                break;
             if (script is not null)
                 script.Apply(host.world.input.state, host.world.screen, host.world.clock.unscaledTimeAsDouble + host.frameSeconds);
             autopilot?.Step(host.world);

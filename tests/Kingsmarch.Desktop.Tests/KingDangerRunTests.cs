@@ -50,6 +50,9 @@ public sealed class KingDangerRunTests
             lastHP = king.HP;
             Assert.Equal(ratio < hud.lowHealthRatio, hud.isWarning);
             Assert.Equal(hud.isWarning, vignette.activeSelf);
+            // Low, the bar is red through every wound, not the white of a flash.
+            if (hud.isWarning)
+                Assert.Equal(hud.lowColor, hud.fill!.tint);
             if (hud.isWarning && double.IsNaN(warnedAt))
                 warnedAt = run.world.clock.timeAsDouble;
         }

@@ -86,4 +86,7 @@ public sealed class PlatformInfo
 
     /// <summary>The steering keys as a player reads them ("W A S D"); the host says when they are rebound.</summary>
     public string moveKeys { get; set; } = "W A S D";
+
+    /// <summary>The player asked to quit (the game's Quit button): the host ends the run as its window's close button does.</summary>
+    public bool quitRequested { get; set; }
 }

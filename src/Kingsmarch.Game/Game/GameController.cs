@@ -353,6 +353,20 @@ public sealed partial class GameController : Manager<GameController>
         UIPopupManager.ShowPopup(UIPopupManager.PopupType.PAUSE);
     }
 
+    /// <summary>Quit asks first: "No" has the focus.</summary>
+    public void AskQuit()
+    {
+        if (UIConfirmPopup.Ask("Quit the game?\n<size=24>Your progress is saved.</size>", Quit) is null)
+            Quit();
+    }
+
+    /// <summary>Saves and asks the host to close, as the window's close button does.</summary>
+    public void Quit()
+    {
+        world.store.Save();
+        world.platform.quitRequested = true;
+    }
+
     /// <summary>The window lost the focus: pause as the pause button does, but only while playing with no popup open.</summary>
     public void OnApplicationFocusLost() => PauseIfPlaying();
 

@@ -27,6 +27,9 @@ public sealed class UIHome : Manager<UIHome>
     public UIButton? endlessButton;
     public UIButton? dailyButton;
 
+    /// <summary>Quits the game (once confirmed), saving first.</summary>
+    public UIButton? quitButton;
+
     /// <summary>Played when the pause button is pressed.</summary>
     public AudioClip? buttonSound;
 
@@ -67,6 +70,15 @@ public sealed class UIHome : Manager<UIHome>
         }
         BindRoad(endlessButton, daily: false);
         BindRoad(dailyButton, daily: true);
+        if (quitButton is not null)
+        {
+            quitButton.onClick += () =>
+            {
+                if (buttonSound is not null)
+                    AudioManager.PlaySound(buttonSound, 0f);
+                GameController.instance?.AskQuit();
+            };
+        }
     }
 
     private void BindRoad(UIButton? button, bool daily)

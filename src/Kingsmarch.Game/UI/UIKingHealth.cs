@@ -4,8 +4,8 @@ namespace Kingsmarch.Game;
 
 /// <summary>
 /// The player king's health on the HUD, so his danger shows before he falls: a bar that follows his health and
-/// flashes at every wound (the king flashing with it), and below <see cref="lowHealthRatio"/> a red vignette that
-/// pulses at the screen's edge and one warning sound.
+/// flashes at every wound (the king flashing with it), and below <see cref="lowHealthRatio"/> a red bar, a red
+/// vignette that pulses at the screen's edge and one warning sound.
 /// </summary>
 public sealed class UIKingHealth : Behaviour
 {
@@ -78,8 +78,9 @@ public sealed class UIKingHealth : Behaviour
         if (kingFlashing && !flashing)
             RestoreKing();
         bool danger = ratio < lowHealthRatio && !king.IsDead() && PlayFlow.Of(world)?.state == GameController.PlayState.Playing;
+        // Low, the bar stays red through the wounds that keep coming (a flash every blow would leave it white).
         if (fill is not null)
-            fill.tint = flashing ? flashColor : ratio < lowHealthRatio ? lowColor : fillColor;
+            fill.tint = ratio < lowHealthRatio ? lowColor : flashing ? flashColor : fillColor;
         if (danger && !warned)
         {
             warned = true;

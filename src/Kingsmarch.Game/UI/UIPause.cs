@@ -16,6 +16,9 @@ public sealed class UIPause : UIPopup
     public UIButton? giveUpButton;
     public UIButton? closeButton;
 
+    /// <summary>Quits the game (once confirmed), saving first.</summary>
+    public UIButton? quitButton;
+
     protected override void Awake()
     {
         Bind(settingButton, OnSettingButtonClick);
@@ -23,6 +26,7 @@ public sealed class UIPause : UIPopup
         Bind(playButton, OnPlayButtonClick);
         Bind(giveUpButton, AskGiveUp);
         Bind(closeButton, OnCloseButtonClick);
+        Bind(quitButton, () => GameController.instance?.AskQuit());
     }
 
     public override void Init()

@@ -131,6 +131,7 @@ public sealed class LayoutTests : IDisposable
             ("the Endless button", Rect(home.endlessButton)),
             ("the Daily road button", Rect(home.dailyButton)),
             ("the hint to move", Rect(home.hintText!)),
+            ("the Quit button", Rect(home.quitButton!)),
         };
         Inside(world, start, at);
         NoneOverlap([.. hud.Where(b => b.Item1 is not ("the held key" or "the held gold")), .. start], at);

@@ -70,6 +70,30 @@ public sealed class ScreensTests : IDisposable
     }
 
     [Fact]
+    public void Quit_asks_first_then_saves_and_asks_the_window_to_close_from_the_pause_popup_and_the_start()
+    {
+        Start();
+        world.store.SetInt("Gem", 41);
+        // From the start overlay: "No" has the focus and changes nothing.
+        UIHome.instance!.quitButton!.Press();
+        host!.Step();
+        UIConfirmPopup ask = Assert.IsType<UIConfirmPopup>(Assert.Single(Open));
+        Assert.Same(ask.noButton, world.input.focus.focused);
+        ask.noButton!.Press();
+        host.Step();
+        Assert.Empty(Open);
+        Assert.False(world.platform.quitRequested);
+
+        PressEsc();
+        var pause = Assert.IsType<UIPause>(Assert.Single(Open));
+        pause.quitButton!.Press();
+        ((UIConfirmPopup)Open[1]).yesButton!.Press();
+        Assert.True(world.platform.quitRequested);
+        // Saved at once, as the window's close button would: the file holds what the game had.
+        Assert.Contains("\"Gem\": {\n      \"int\": 41", File.ReadAllText(Path.Combine(data, "store.json")).Replace("\r", ""), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_pause_popups_close_button_leaves_time_frozen_and_give_up_starts_the_level_again()
     {
         Start();
