@@ -50,12 +50,26 @@ public static class ContentRange
     {
         foreach (object? item in list)
         {
-            if (item is not null && Outside(Convert.ToDouble(item, CultureInfo.InvariantCulture), range) is string problem)
+            string? problem = item switch
+            {
+                null => null,
+                float f => Outside(f, range),
+                _ => Outside(Convert.ToDouble(item, CultureInfo.InvariantCulture), range),
+            };
+            if (problem is not null)
                 return problem;
         }
         return null;
     }
 
     private static string? Outside(double v, ContentRangeAttribute range) =>
-        v >= range.min && v <= range.max ? null : string.Create(CultureInfo.InvariantCulture, $"outside its range, {range.min:R} to {range.max:R}");
+        v >= range.min && v <= range.max ? null : Message(range);
+
+    // A float field is held to its bounds as floats: 0.01 read into a float is a little under the double 0.01,
+    // and a number written exactly at a documented bound must pass.
+    private static string? Outside(float v, ContentRangeAttribute range) =>
+        v >= (float)range.min && v <= (float)range.max ? null : Message(range);
+
+    private static string Message(ContentRangeAttribute range) =>
+        string.Create(CultureInfo.InvariantCulture, $"outside its range, {range.min:R} to {range.max:R}");
 }

@@ -42,7 +42,7 @@ public sealed class StairMeter : Manager<StairMeter>
     /// <summary>The soldiers that climbed, in list order.</summary>
     public IReadOnlyList<Unit> GetStairUnits() => stairUnits;
 
-    /// <summary>Sends every unit of <paramref name="units"/> but the first (the king) up the stairs, all in this frame.</summary>
+    /// <summary>Sends every soldier of <paramref name="units"/> (not the king, who rides into the castle) up the stairs, all in this frame.</summary>
     public void ClimbStairs(List<Unit> units)
     {
         if (stopPoints.Count == 0)
@@ -50,12 +50,18 @@ public sealed class StairMeter : Manager<StairMeter>
             Debug.Log("The staircase has no stop points; the soldiers stay where they are");
             return;
         }
-        // The list is the army's own; the climb must not change with it.
-        Unit[] climbers = units.ToArray();
+        // The list is the army's own; the climb must not change with it. The king is left out by what he is, not
+        // by standing first.
+        var climbers = new List<Unit> { null! };
+        foreach (Unit unit in units)
+        {
+            if (unit is not King)
+                climbers.Add(unit);
+        }
         // The steps in use are one per climber: the first climber takes the highest of them, not the staircase's
         // last step, which stands on a box the meter shows only for a larger army.
-        inUse = Math.Min(stopPoints.Count, climbers.Length - 1);
-        for (int i = 1; i < climbers.Length; i++)
+        inUse = Math.Min(stopPoints.Count, climbers.Count - 1);
+        for (int i = 1; i < climbers.Count; i++)
         {
             if (climbers[i] is not NPCUnit soldier)
                 continue;

@@ -12,7 +12,8 @@ public sealed class CameraZoomManager : Behaviour
     /// <summary>One row of the zoom table: from <see cref="unitCount"/> units (king included) the field of view is <see cref="zoom"/> degrees.</summary>
     public struct CameraZoomLevel
     {
-        [ContentRange(1, 500)]
+        /// <summary>Degrees; a camera sees nothing at 180 or more.</summary>
+        [ContentRange(1, 179)]
         public float zoom;
         [ContentRange(0, 10000)]
         public float unitCount;

@@ -8,6 +8,10 @@ public partial class Unit
 {
     public virtual void TakeDamage(float hitDamage)
     {
+        // Once the flag has fallen the fight is over for the player's side: a king or soldier struck on the
+        // victory walk would leave the reward meter, and the stairs, one short.
+        if (army is { isPlayerBase: true } && PlayFlow.Of(world)?.state == GameController.PlayState.Won)
+            return;
         HP -= hitDamage;
         if (HP > 0f)
         {

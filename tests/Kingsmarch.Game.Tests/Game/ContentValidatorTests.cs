@@ -82,6 +82,16 @@ public sealed class ContentValidatorTests : IDisposable
         Assert.Contains(report.problems, p => p.StartsWith(named, StringComparison.Ordinal));
     }
 
+    // A float field's bounds are held as floats: a number written exactly at a bound passes.
+    [Theory]
+    [InlineData("\"fontSize\": 1.4, \"maxWidth\": 4.0", "\"fontSize\": 0.01, \"maxWidth\": 4.0")]
+    [InlineData("\"fontSize\": 1.4, \"maxWidth\": 4.0", "\"fontSize\": 100, \"maxWidth\": 1000")]
+    public void A_number_exactly_at_its_bound_is_accepted(string find, string replace)
+    {
+        string content = Edited("Zones/ProductionGate.json", find, replace);
+        Assert.Empty(Check(content).problems);
+    }
+
     // Well-formed numbers that would hang a frame, run the memory away or make a level unwinnable: each kind of
     // content refuses them, naming the file, the JSON path, the value and the range.
     [Theory]
@@ -94,6 +104,8 @@ public sealed class ContentValidatorTests : IDisposable
     [InlineData("Levels/Level1.json", "\"productionOperator\": \"Multiply\", \"value\": 2,", "\"productionOperator\": \"Multiply\", \"value\": 50,",
         "ProductionGate: a Multiply gate's value must be 1 to 3, found 50")]
     [InlineData("Units/Warrior.json", "\"maxHP\": 100,", "\"maxHP\": 3.4e38,", "Unit.maxHP: 3.4e38 is outside its range, 1 to 100000")]
+    // A camera sees nothing at a field of view of 180 or more.
+    [InlineData("Levels/Level1.json", "{ \"zoom\": 50, \"unitCount\": 0 }", "{ \"zoom\": 180, \"unitCount\": 0 }", "CameraZoomLevel.zoom: 180 is outside its range, 1 to 179")]
     [InlineData("Units/Warrior.json", "\"damage\": 20,", "\"damage\": -5,", "Unit.damage: -5 is outside its range, 0 to 100000")]
     [InlineData("Units/Warrior.json", "\"attackRangeRadius\": 1.6,", "\"attackRangeRadius\": 1e-30,", "Unit.attackRangeRadius: 1e-30 is outside its range, 0.1 to 200")]
     [InlineData("Units/Warrior.json", "\"acceleration\": 10,", "\"acceleration\": -10,", "NavMeshAgent.acceleration: -10 is outside its range, 0 to 1000")]
