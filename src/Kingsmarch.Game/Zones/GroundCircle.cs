@@ -5,8 +5,8 @@ namespace Kingsmarch.Game;
 
 /// <summary>
 /// The circle a timed zone (a production circle, the flag circle) is drawn as and triggered by, made from one
-/// radius when the zone wakes: the disc and its rings are drawn that wide, and the trigger is smaller by the
-/// king's body, so it fires as soon as his feet stand on the disc and not before.
+/// radius when the zone wakes: the disc, its rings and the trigger are that wide, so the zone works as soon as
+/// the king's body is over the disc, as the player sees it, and not before.
 /// </summary>
 public sealed class GroundCircle : Behaviour
 {
@@ -14,7 +14,7 @@ public sealed class GroundCircle : Behaviour
     [ContentRange(0.5, 50)]
     public float radius = 2.75f;
 
-    /// <summary>How far a king's body reaches past his feet into the trigger (his collider's radius).</summary>
+    /// <summary>How far a king's body reaches past his feet (his collider's radius): with his feet this far off the disc he is still over its edge (a test holds it to the king's collider).</summary>
     [ContentRange(0, 5)]
     public float bodyReach = 0.45f;
 
@@ -33,7 +33,7 @@ public sealed class GroundCircle : Behaviour
     public void Apply()
     {
         if (trigger is not null)
-            trigger.radius = MathF.Max(0.05f, radius - bodyReach);
+            trigger.radius = radius;
         if (disc is not null)
             disc.size = new Vector2(2f * radius, 2f * radius);
         float ring = 2f * radius * ringShare;
@@ -44,10 +44,4 @@ public sealed class GroundCircle : Behaviour
         }
     }
 
-    /// <summary>The king whose feet are at <paramref name="feet"/> stands on the disc.</summary>
-    public bool Holds(Vector3 feet)
-    {
-        Vector3 d = feet - transform.position;
-        return d.X * d.X + d.Z * d.Z <= radius * radius;
-    }
 }

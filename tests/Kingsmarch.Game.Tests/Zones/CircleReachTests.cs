@@ -3,18 +3,20 @@ using Kingsmarch.Engine;
 
 namespace Kingsmarch.Game.Tests.Zones;
 
-/// <summary>A circle works wherever it is drawn: the shipped warrior circle and flag circle, with the king standing on their discs' edges.</summary>
+/// <summary>A circle works wherever it is drawn: the shipped warrior circle and flag circle, with the king's body over their discs' edges.</summary>
 public sealed class CircleReachTests : IDisposable
 {
     private readonly TempFolder dataFolder = new("km-circle-", create: false);
 
     public void Dispose() => dataFolder.Dispose();
 
+    // How far the king's feet stand past the disc's edge: his body (0.45 m) just over it, in eight directions,
+    // or clear of it.
     public static TheoryData<float, bool> Stands() => new()
     {
-        // Just inside the drawn edge, in eight directions; a little outside it.
-        { -0.05f, true },
-        { 0.35f, false },
+        { -1f, true },
+        { 0.4f, true },
+        { 0.75f, false },
     };
 
     private static IEnumerable<Vector3> Round(Vector3 centre, float distance)
@@ -29,7 +31,7 @@ public sealed class CircleReachTests : IDisposable
     private static void AssertDrawnFromItsRadius(GroundCircle circle)
     {
         Assert.Equal(2f * circle.radius, circle.disc!.size.X, 3);
-        Assert.Equal(circle.radius, circle.trigger!.radius + circle.bodyReach, 3);
+        Assert.Equal(circle.radius, circle.trigger!.radius, 3);
         Assert.All(circle.rings, r => Assert.Equal(2f * circle.radius * circle.ringShare, r.localScale.X, 3));
         // The king's body is what reaches into the trigger.
         Assert.Equal(circle.bodyReach, GameController.instance!.GetPlayerKing()!.GetComponent<CharacterController>()!.radius, 3);

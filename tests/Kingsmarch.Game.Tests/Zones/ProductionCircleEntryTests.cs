@@ -5,7 +5,7 @@ namespace Kingsmarch.Game.Tests.Zones;
 
 /// <summary>
 /// Every player's production circle of the shipped campaign starts building wherever the king walks onto its drawn
-/// disc, from any side, at its edge as well as at its middle.
+/// disc, from any side, at its edge as well as at its middle, and not while his body is clear of it.
 /// </summary>
 public sealed class ProductionCircleEntryTests : IDisposable
 {
@@ -61,6 +61,8 @@ public sealed class ProductionCircleEntryTests : IDisposable
                     continue;
                 WalkTo(host, king, from);
                 Assert.False(circle.IsUnitInProgress(), $"{circle.name} of level {level} builds with the king off its disc");
+                // Full again: the walks in and out must not use its capacity up before the last entry.
+                circle.Init(blue);
                 Vector3 stop = middle + side * (radius * share);
                 WalkTo(host, king, stop);
                 host.RunFor(0.3f);
@@ -68,8 +70,8 @@ public sealed class ProductionCircleEntryTests : IDisposable
                 Assert.True(circle.IsUnitInProgress(),
                     $"{circle.name} of level {level} builds nothing with the king {off:0.00} m from its middle (disc {radius:0.00} m), come from {angle} degrees");
             }
-            // Just off the drawn disc the king builds nothing: the trigger is no wider than what is drawn.
-            Vector3 outside = middle + new Vector3(radius * 1.12f, 0f, 0f);
+            // With his body clear of the drawn disc the king builds nothing: the trigger is no wider than what is drawn.
+            Vector3 outside = middle + new Vector3(radius + circle.GetComponent<GroundCircle>()!.bodyReach + 0.3f, 0f, 0f);
             WalkTo(host, king, outside);
             host.RunFor(0.3f);
             Assert.False(circle.IsUnitInProgress(), $"{circle.name} of level {level} builds with the king off its disc");
