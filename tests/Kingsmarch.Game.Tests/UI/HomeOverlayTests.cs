@@ -127,29 +127,7 @@ public sealed class HomeOverlayTests : IDisposable
         return ahead.Where(g => g.transform.position.Z > nearest - 1f).ToList();
     }
 
-    private static ScreenRect ScreenBounds(World world, GameObject root)
-    {
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        var parts = new List<MeshRenderer>();
-        root.GetComponentsInChildren(parts);
-        foreach (MeshRenderer r in parts)
-        {
-            if (!r.isActiveAndEnabled)
-                continue;
-            Bounds b = r.bounds;
-            for (int i = 0; i < 8; i++)
-            {
-                var corner = new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
-                world.cameras.WorldToScreen(corner, world.screen.width, world.screen.height, out Vector2 p);
-                minX = MathF.Min(minX, p.X);
-                minY = MathF.Min(minY, p.Y);
-                maxX = MathF.Max(maxX, p.X);
-                maxY = MathF.Max(maxY, p.Y);
-            }
-        }
-        Assert.True(minX < maxX, $"the gate {root.name} draws nothing");
-        return new ScreenRect(minX, minY, maxX - minX, maxY - minY);
-    }
+    private static ScreenRect ScreenBounds(World world, GameObject root) => ScreenBoxes.OnScreen(world, root);
 
-    private static bool Overlap(ScreenRect a, ScreenRect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+    private static bool Overlap(ScreenRect a, ScreenRect b) => ScreenBoxes.Overlap(a, b);
 }

@@ -202,29 +202,8 @@ public sealed class ScreenLayoutTests : IDisposable
 
     private static ScreenRect Rect(Component c) => UILayout.ScreenRectOf(c.gameObject.GetComponent<UIRect>()!);
 
-    private static bool Overlap(ScreenRect a, ScreenRect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+    private static bool Overlap(ScreenRect a, ScreenRect b) => ScreenBoxes.Overlap(a, b);
 
     // The screen rectangle round the castle's drawn parts as the play camera shows it.
-    private static ScreenRect CastleOnScreen(World world)
-    {
-        Castle castle = GameController.instance!.GetCurrentLevel()!.castle!;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        var parts = new List<MeshRenderer>();
-        castle.gameObject.GetComponentsInChildren(parts);
-        foreach (MeshRenderer r in parts)
-        {
-            Bounds b = r.bounds;
-            for (int i = 0; i < 8; i++)
-            {
-                var corner = new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
-                world.cameras.WorldToScreen(corner, world.screen.width, world.screen.height, out Vector2 p);
-                minX = MathF.Min(minX, p.X);
-                minY = MathF.Min(minY, p.Y);
-                maxX = MathF.Max(maxX, p.X);
-                maxY = MathF.Max(maxY, p.Y);
-            }
-        }
-        Assert.True(minX < maxX, "the castle draws nothing");
-        return new ScreenRect(minX, minY, maxX - minX, maxY - minY);
-    }
+    private static ScreenRect CastleOnScreen(World world) => ScreenBoxes.OnScreen(world, GameController.instance!.GetCurrentLevel()!.castle!.gameObject);
 }
