@@ -154,11 +154,11 @@ public sealed class UIFocus
         }
     }
 
-    /// <summary>True when <paramref name="a"/> comes before <paramref name="b"/> reading the screen: a row above, or the same row further left.</summary>
-    public static bool Before(ScreenRect a, ScreenRect b)
+    // True when a comes before b reading the screen: a row above, or the same row further left.
+    private static bool Before(ScreenRect a, ScreenRect b)
     {
         float ay = a.y + a.height / 2f, by = b.y + b.height / 2f;
-        // Centres within half the lower widget's height of each other stand in one row.
+        // Centres within half the shorter widget's height of each other stand in one row.
         float row = MathF.Min(a.height, b.height) / 2f;
         if (MathF.Abs(ay - by) > row)
             return ay < by;

@@ -52,7 +52,7 @@ public sealed class StairMeter : Manager<StairMeter>
         }
         // The list is the army's own; the climb must not change with it. The king is left out by what he is, not
         // by standing first.
-        var climbers = new List<Unit> { null! };
+        var climbers = new List<Unit>(units.Count);
         foreach (Unit unit in units)
         {
             if (unit is not King)
@@ -60,10 +60,11 @@ public sealed class StairMeter : Manager<StairMeter>
         }
         // The steps in use are one per climber: the first climber takes the highest of them, not the staircase's
         // last step, which stands on a box the meter shows only for a larger army.
-        inUse = Math.Min(stopPoints.Count, climbers.Count - 1);
-        for (int i = 1; i < climbers.Count; i++)
+        inUse = Math.Min(stopPoints.Count, climbers.Count);
+        // Climber i (from 1): the first walks every step in use, every later one stops after i - 1 steps.
+        for (int i = 1; i <= climbers.Count; i++)
         {
-            if (climbers[i] is not NPCUnit soldier)
+            if (climbers[i - 1] is not NPCUnit soldier)
                 continue;
             if (soldier.navMeshAgent is not null)
                 soldier.navMeshAgent.enabled = false;

@@ -106,9 +106,6 @@ public sealed class UIHome : Manager<UIHome>
     /// <summary>Shows or hides the pause button.</summary>
     public static void ActivatePauseButton(bool isEnabled) => instance?.pauseButton?.gameObject.SetActive(isEnabled);
 
-    /// <summary>True once the king has moved in this level; the overlay stays away from then on.</summary>
-    public bool dismissed => moved;
-
     private void _Init()
     {
         moved = false;
