@@ -143,9 +143,8 @@ public static class ContentValidator
         }
     }
 
-    // The names the game finds unit templates by: those of the game scene's unit templates. Null when the
-    // scene cannot say (its own problem is reported with the files), so names are not checked against nothing.
-    // The game scene's unit templates by the names levels give them.
+    // The game scene's unit templates by the names levels give them. Null when the scene cannot say (its own
+    // problem is reported with the files), so names are not checked against nothing.
     private static IReadOnlyDictionary<string, Unit>? UnitCatalogue(ContentLibrary content, List<string> problems)
     {
         var names = new Dictionary<string, Unit>(StringComparer.Ordinal);
