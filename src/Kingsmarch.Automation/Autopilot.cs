@@ -182,7 +182,7 @@ public sealed class Autopilot
                     {
                         // The game plays its last level again; going round asks it to replay from the first.
                         if (loopCampaign && GameController.instance is { } game && game.completedLevelId >= (LevelDB.instance?.levels.Count ?? int.MaxValue))
-                            LevelReplay.Of(world).Choose(1);
+                            LevelSource.Of(world).Replay(1);
                         Click(input, victory.continueButton!);
                     }
                     doing = "taking the reward";

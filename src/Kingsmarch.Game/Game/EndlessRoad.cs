@@ -112,12 +112,6 @@ public sealed class EndlessRoad
     /// <summary>How far the level to play now has come while it is being made.</summary>
     public RoadProgress progress => active && levels is not null ? levels.Progress(distance) : default;
 
-    /// <summary>What the screens call the road's level being played: "Road 5", or "Daily road 5".</summary>
-    public string title => (daily ? "Daily road " : "Road ") + distance.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>What analytics call it: "Road5", or "DailyRoad5".</summary>
-    public string analyticsName => (daily ? "DailyRoad" : "Road") + distance.ToString(CultureInfo.InvariantCulture);
-
     /// <summary>A road level won: the best distance is kept (the daily road's per day), and the road goes on.</summary>
     internal void Won()
     {

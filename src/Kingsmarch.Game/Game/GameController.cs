@@ -37,8 +37,13 @@ public sealed partial class GameController : Manager<GameController>
         }
     }
 
-    /// <summary>Catalogue id of the level being played (from 1).</summary>
-    public int currentLevelId;
+    /// <summary>Catalogue id of the level being played (from 1); once it is won, of the level played next. A road level leaves it as it was.</summary>
+    public int currentLevelId => source.catalogueLevel;
+
+    private LevelSource source => LevelSource.Of(world);
+
+    /// <summary>The level being played, as the player knows it (the campaign's, a replay or the road's).</summary>
+    public PlayedLevel playedLevel => source.level;
 
     /// <summary>The on-screen joystick handed to the player's king.</summary>
     public Joystick? joystick;
@@ -84,18 +89,9 @@ public sealed partial class GameController : Manager<GameController>
             Report(LevelDB.instance?.loadError ?? "The game scene has no level catalogue (LevelDB)");
             return;
         }
-        currentLevelId = Math.Max(1, PersistenceManager.GetCurrentLevel());
-        // A save from a longer catalogue (levels removed since) must never lock the player out.
-        int last = LevelDB.instance?.levels.Count ?? 0;
-        if (last > 0 && currentLevelId > last)
-        {
-            Debug.Log($"The stored level {Number(currentLevelId)} is not in the level catalogue \"{LevelDB.ResourcePath}\"; playing level {Number(last)}, its last");
-            currentLevelId = last;
-            PersistenceManager.SaveCurrentLevel(last);
-        }
-        currentLevelId = LevelReplay.Of(world).Take(currentLevelId);
-        if (EndlessRoad.Of(world) is { active: true } road && road.currentPath is null)
-            StartRoutine(LoadWhenMade(road));
+        source.Take();
+        if (source.waiting)
+            StartRoutine(LoadWhenMade());
         else
             LoadCurrentLevel();
         InitSettings();
@@ -142,26 +138,24 @@ public sealed partial class GameController : Manager<GameController>
     }
 
     /// <summary>What the screens call the level being played: "Level 3", or the road's "Road 5" (the daily road's "Daily road 5").</summary>
-    public string levelTitle => EndlessRoad.Of(world) is { active: true } road ? road.title : "Level " + Number(currentLevelId);
-
-    /// <summary>What analytics call the level being played: "Level3", or the road's "Road5" (the daily road's "DailyRoad5").</summary>
-    public string analyticsLevelName => EndlessRoad.Of(world) is { active: true } road ? road.analyticsName : "Level" + Number(currentLevelId);
+    public string levelTitle => source.level.title;
 
     /// <summary>The title of the level won last, for the victory popup.</summary>
-    public string completedTitle { get; private set; } = "";
+    public string completedTitle => completedLevel?.title ?? "";
 
     // The road's next level is still being made and judged: the scene waits for it, then builds it.
-    private System.Collections.IEnumerator LoadWhenMade(EndlessRoad road)
+    private System.Collections.IEnumerator LoadWhenMade()
     {
-        while (road.active && road.currentPath is null && road.levels?.problem is null)
+        while (source.waiting)
             yield return null;
         LoadCurrentLevel();
     }
 
-    /// <summary>Builds the level with <see cref="currentLevelId"/> (or the endless road's current one) and starts it.</summary>
+    /// <summary>Builds the level the level source chose (the campaign's <see cref="currentLevelId"/>, a replay or the road's) and starts it.</summary>
     public void LoadCurrentLevel()
     {
-        world.analytics.AddProgressionEvent(ProgressionStatus.Start, analyticsLevelName);
+        PlayedLevel played = source.level;
+        world.analytics.AddProgressionEvent(ProgressionStatus.Start, played.analyticsName);
         if (EngineObject.IsAlive(currentLevel))
         {
             Debug.Log("Cleaning amd unloading old level");
@@ -173,28 +167,13 @@ public sealed partial class GameController : Manager<GameController>
         UnspawnActive<Ammo>();
         // Query buffers are shared by every level: what they found in the old one must not keep it alive.
         WorldState.Of(world).ForgetFound();
-        EndlessRoad road = EndlessRoad.Of(world);
-        if (road.active)
+        Debug.Log(played.inCatalogue ? "Loading new level " + Number(played.number) : "Loading the road's level " + Number(played.number));
+        if (source.TemplatePath(out string problem) is not { } path)
         {
-            Debug.Log("Loading the road's level " + Number(road.distance));
-            if (road.currentPath is not { } roadPath)
-            {
-                Report($"The endless road's level {Number(road.distance)} could not be made: {road.levels?.problem ?? "no maker of levels"}");
-                return;
-            }
-            currentLevel = InstantiateLevel(roadPath, $"The road's level {Number(road.distance)}");
+            Report(problem);
+            return;
         }
-        else
-        {
-            Debug.Log("Loading new level " + Number(currentLevelId));
-            LevelData? data = LevelDB.GetLevelData(currentLevelId);
-            if (data is null)
-            {
-                Report($"Level {Number(currentLevelId)} is not in the level catalogue \"{LevelDB.ResourcePath}\"");
-                return;
-            }
-            currentLevel = InstantiateLevel(data);
-        }
+        currentLevel = InstantiateLevel(path, played.inCatalogue ? "Level " + Number(played.number) : $"The road's level {Number(played.number)}");
         if (currentLevel is null)
             return;
         world.indicators.enabled = true;
@@ -226,7 +205,7 @@ public sealed partial class GameController : Manager<GameController>
             playCam.OnTargetObjectWarped(king, king.position - before);
         // The new level's elements register when their components start.
         world.indicators.RemoveAllElements();
-        RaiseLevelStarted(currentLevelId);
+        RaiseLevelStarted(played.number);
     }
 
     // Units and shots left in the scene go back to the pool (which destroys what it did not make).
@@ -234,16 +213,6 @@ public sealed partial class GameController : Manager<GameController>
     {
         foreach (T active in world.scene.FindAll<T>())
             ObjectPoolManager.Unspawn(active.gameObject);
-    }
-
-    private Level? InstantiateLevel(LevelData levelData)
-    {
-        if (string.IsNullOrWhiteSpace(levelData.prefab))
-        {
-            Report($"Level {Number(levelData.id)} in the level catalogue \"{LevelDB.ResourcePath}\" names no level template");
-            return null;
-        }
-        return InstantiateLevel("Levels/" + levelData.prefab, "Level " + Number(levelData.id));
     }
 
     private Level? InstantiateLevel(string path, string what)
@@ -277,34 +246,22 @@ public sealed partial class GameController : Manager<GameController>
         flow.Started(stoppedByContent: false);
     }
 
-    /// <summary>The number of the level won last in this scene (0 before a win): the victory popup shows it.</summary>
-    public int completedLevelId { get; private set; }
+    /// <summary>The level won last in this scene, or null before a win: the victory popup shows it.</summary>
+    public PlayedLevel? completedLevel { get; private set; }
 
-    /// <summary>Victory: announces it, reports it, and stores the next level (or logs that there is none).</summary>
+    /// <summary>The catalogue number of the level won last in this scene (0 before a win, and for a road level).</summary>
+    public int completedLevelId => completedLevel is { inCatalogue: true } won ? won.number : 0;
+
+    /// <summary>Victory: announces it, reports it, and has the level source store what the win stores.</summary>
     public void LevelCompleted()
     {
         if (!flow.Complete())
             return;
-        completedLevelId = currentLevelId;
-        completedTitle = levelTitle;
-        RaiseLevelCompleted(currentLevelId);
-        world.analytics.AddProgressionEvent(ProgressionStatus.Complete, analyticsLevelName);
-        int next = currentLevelId + 1;
-        int count = LevelDB.instance?.levels.Count ?? 0;
-        // The road keeps its own distance; the campaign's progress stays as it was.
-        if (EndlessRoad.Of(world) is { active: true } road)
-            road.Won();
-        else if (next > count)
-        {
-            Debug.Log("Max Level Reached !");
-        }
-        else
-        {
-            currentLevelId = next;
-            // A replayed level never lowers the progress stored.
-            if (next > PersistenceManager.GetCurrentLevel())
-                PersistenceManager.SaveCurrentLevel(next);
-        }
+        PlayedLevel played = source.level;
+        completedLevel = played;
+        RaiseLevelCompleted(played.number);
+        world.analytics.AddProgressionEvent(ProgressionStatus.Complete, played.analyticsName);
+        source.Won();
         // The reward is the army that climbs the meter; kept with the next level until it is paid.
         PersistenceManager.SaveUnclaimedReward(GetPlayerArmy()?.activeUnits.Count ?? 0);
         world.indicators.enabled = false;
@@ -323,17 +280,16 @@ public sealed partial class GameController : Manager<GameController>
         }
         HapticManager.Failure();
         int phase = currentLevel?.GetCurrentZoneIndex() ?? 0;
-        world.analytics.AddProgressionEvent(ProgressionStatus.Fail, analyticsLevelName, "Phase" + Number(phase));
+        world.analytics.AddProgressionEvent(ProgressionStatus.Fail, source.level.analyticsName, "Phase" + Number(phase));
     }
 
     /// <summary>
-    /// Reloads the one game scene at the end of the frame; the new scene's controller loads the stored level (or,
-    /// in a replay, <see cref="currentLevelId"/>).
+    /// Reloads the one game scene at the end of the frame; the new scene's controller plays what the level source
+    /// chooses then (the stored level, a replay going on, or the road's level).
     /// </summary>
     public void RestartCurrentScene()
     {
-        if (!EndlessRoad.Of(world).active)
-            LevelReplay.Of(world).Keep(currentLevelId);
+        source.BeforeReload();
         flow.Reloading();
         world.ReloadScene();
     }
@@ -440,8 +396,8 @@ public sealed partial class GameController : Manager<GameController>
         int army = PersistenceManager.GetUnclaimedReward();
         EarnGem(amount);
         PersistenceManager.SaveUnclaimedReward(0);
-        if (completedLevelId > 0 && !EndlessRoad.Of(world).active)
-            PersistenceManager.SaveBest(completedLevelId, army, amount);
+        if (completedLevel is { inCatalogue: true } won)
+            PersistenceManager.SaveBest(won.number, army, amount);
     }
 
     // A run that ended between the win and its payment: the plain reward, at the next start.

@@ -115,7 +115,7 @@ public sealed class Level : Behaviour
     private string? levelName;
     private static readonly string[] PhaseNames = Enumerable.Range(0, 64).Select(i => "Phase" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
-    private string CurrentLevelName() => levelName ??= GameController.instance?.analyticsLevelName ?? "Level0";
+    private string CurrentLevelName() => levelName ??= LevelSource.Of(world).level.analyticsName;
 
     internal string Phase() => currentZoneIndex is >= 0 and < 64 ? PhaseNames[currentZoneIndex] : "Phase" + currentZoneIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

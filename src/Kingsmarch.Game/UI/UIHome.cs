@@ -89,7 +89,7 @@ public sealed class UIHome : Manager<UIHome>
         {
             if (buttonSound is not null)
                 AudioManager.PlaySound(buttonSound, 0f);
-            if (EndlessRoad.Of(world).Start(daily))
+            if (LevelSource.Of(world).StartRoad(daily))
                 GameController.instance?.RestartCurrentScene();
         };
     }

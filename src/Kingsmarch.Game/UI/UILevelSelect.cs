@@ -63,7 +63,7 @@ public sealed class UILevelSelect : UIPopup
 
     private void StartRoad(bool dailyRoad)
     {
-        if (!EndlessRoad.Of(world).Start(dailyRoad))
+        if (!LevelSource.Of(world).StartRoad(dailyRoad))
             return;
         UIPopupManager.CloseAllPopups();
         GameController.instance?.RestartCurrentScene();
@@ -132,10 +132,9 @@ public sealed class UILevelSelect : UIPopup
     /// <summary>Starts <paramref name="levelId"/>: the scene reloads into it, the stored progress as it was.</summary>
     public void Play(int levelId)
     {
-        if (!LevelReplay.Of(world).Choose(levelId))
-            return;
         // A level of the campaign chosen: the endless road, if it was played, ends.
-        EndlessRoad.Of(world).Stop();
+        if (!LevelSource.Of(world).Replay(levelId))
+            return;
         UIPopupManager.CloseAllPopups();
         GameController.instance?.RestartCurrentScene();
     }

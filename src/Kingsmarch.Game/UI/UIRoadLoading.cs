@@ -19,7 +19,7 @@ public sealed class UIRoadLoading : Behaviour
     public AudioClip? buttonSound;
 
     private RoadProgress shown = new(-1, -1, -1);
-    private (int distance, bool daily) shownTitle = (-1, false);
+    private PlayedLevel shownTitle = new(LevelOrigin.Road, -1);
 
     protected override void Awake()
     {
@@ -41,24 +41,25 @@ public sealed class UIRoadLoading : Behaviour
     /// <summary>Back to the campaign's stored level: the road ends.</summary>
     public void GoBack()
     {
-        EndlessRoad.Of(world).Stop();
+        LevelSource.Of(world).BackToCampaign();
         GameController.instance?.RestartCurrentScene();
     }
 
     protected override void Update()
     {
-        EndlessRoad road = EndlessRoad.Of(world);
-        bool waiting = road.active && GameController.instance is { } game && game.GetCurrentLevel() is null && GameController.contentError is null;
+        LevelSource source = LevelSource.Of(world);
+        PlayedLevel level = source.level;
+        bool waiting = level.origin == LevelOrigin.Road && source.road.active && GameController.instance is { } game && game.GetCurrentLevel() is null && GameController.contentError is null;
         if (panel is not null && panel.activeSelf != waiting)
             panel.SetActive(waiting);
         if (!waiting)
             return;
-        if (titleText is not null && shownTitle != (road.distance, road.daily))
+        if (titleText is not null && shownTitle != level)
         {
-            shownTitle = (road.distance, road.daily);
-            titleText.text = road.title;
+            shownTitle = level;
+            titleText.text = level.title;
         }
-        RoadProgress now = road.progress;
+        RoadProgress now = source.progress;
         if (now == shown)
             return;
         shown = now;

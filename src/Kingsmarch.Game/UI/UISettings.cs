@@ -141,10 +141,7 @@ public sealed class UISettings : UIPopup
     /// <summary>Back to level 1: stored, every popup closed (each in its own way), the scene reloaded; a road being played ends.</summary>
     public void ResetLevel()
     {
-        PersistenceManager.SaveCurrentLevel(1);
-        EndlessRoad.Of(world).Stop();
-        if (GameController.instance is { } controller)
-            controller.currentLevelId = 1;
+        LevelSource.Of(world).StartAgainFromLevel1();
         UIPopupManager.CloseAllPopups();
         GameController.instance?.RestartCurrentScene();
     }

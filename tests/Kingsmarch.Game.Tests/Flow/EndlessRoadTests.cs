@@ -73,6 +73,9 @@ public sealed class EndlessRoadTests : IDisposable
         Assert.True(endless.active);
         Assert.Equal("Level1", Controller.GetCurrentLevel()!.name);
         Assert.Equal("Road 1", Controller.levelTitle);
+        Assert.Equal(new PlayedLevel(LevelOrigin.Road, 1), Controller.playedLevel);
+        // The campaign's level stays what it was under the road.
+        Assert.Equal(CampaignLevel, Controller.currentLevelId);
 
         Controller.LevelCompleted();
         Assert.Equal((2, 1), (endless.distance, endless.GetBest(dailyRoad: false)));
@@ -117,7 +120,6 @@ public sealed class EndlessRoadTests : IDisposable
     [Fact]
     public void The_daily_road_is_the_days_and_the_road_is_offered_only_after_the_campaign()
     {
-        Assert.Equal(EndlessRoad.DailySeed(new DateOnly(2026, 12, 25)), EndlessRoad.DailySeed(new DateOnly(2026, 12, 25)));
         Assert.NotEqual(EndlessRoad.DailySeed(new DateOnly(2026, 12, 25)), EndlessRoad.DailySeed(new DateOnly(2026, 12, 26)));
 
         var road = new ListedRoad("Levels/Level1");

@@ -97,14 +97,15 @@ public sealed class GameFlowTests : IDisposable
         using (HeadlessHost seed = GameWorld.Create(dataDirectory: data))
             seed.world.store.SetInt("Level", 3);
         Start();
-        var replay = LevelReplay.Of(host!.world);
-        Assert.False(replay.Choose(4));
-        Assert.False(replay.Choose(0));
-        Assert.True(replay.Choose(1));
+        var source = LevelSource.Of(host!.world);
+        Assert.False(source.Replay(4));
+        Assert.False(source.Replay(0));
+        Assert.True(source.Replay(1));
 
         Controller.RestartCurrentScene();
         host.Run(3);
         Assert.Equal("Level1", Controller.GetCurrentLevel()!.name);
+        Assert.Equal(new PlayedLevel(LevelOrigin.Replay, 1), Controller.playedLevel);
 
         Controller.LevelCompleted();
         Assert.Equal(3, host.world.store.GetInt("Level"));
@@ -121,6 +122,8 @@ public sealed class GameFlowTests : IDisposable
         Controller.RestartCurrentScene();
         host.Run(3);
         Assert.Equal("Circles", Controller.GetCurrentLevel()!.name);
+        // The replay has reached the stored level: it is the campaign's again.
+        Assert.Equal(new PlayedLevel(LevelOrigin.Campaign, 3), Controller.playedLevel);
         Controller.LevelCompleted();
         Assert.Equal(4, host.world.store.GetInt("Level"));
         Assert.Equal([3, 1, 2, 2, 3], started);
