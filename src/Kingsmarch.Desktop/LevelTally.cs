@@ -5,20 +5,21 @@ using Kingsmarch.Game;
 namespace Kingsmarch.Desktop;
 
 /// <summary>
-/// Watches a run level by level and writes one line per level played: its number, won or lost, the game time
-/// it took to win, the time from its start to the next level's (the castle, the reward and the popups as well),
-/// the army that reached the castle and the gems the win paid (both known once the next level starts).
+/// Follows a run level by level and writes one line per level played: its name, won or lost, the game time it
+/// took to win, the time from its start to the next level's (the castle, the reward and the popups as well),
+/// the army that reached the castle and the gems the win paid. It reads the levels' results and hears the play
+/// flow's starts; it watches nothing of the game's state.
 /// </summary>
 internal sealed class LevelTally
 {
+    /// <summary>A level the tally has seen end: its result and, once the next level started, the seconds from its start to that.</summary>
+    internal sealed record Tallied(LevelResult result, double? secondsToNext);
+
+    private readonly World world;
     private readonly Action<string> write;
-    private Level? level;
-    private int levelId;
     private double startedAt;
-    private int gemsAtStart;
-    private bool ended;
-    private string? wonLine;
-    private int army;
+    private LevelResult? pendingWin;
+    private bool startPending;
 
     // Taken as each level starts: what a long run must keep from growing.
     private readonly List<(int pooled, int listeners, long heap)> starts = new();
@@ -27,77 +28,100 @@ internal sealed class LevelTally
     internal IEnumerable<(int level, int pooled, int listeners)> Starts => starts.Select((s, i) => (startLevels[i], s.pooled, s.listeners));
 
     private readonly List<int> startLevels = new();
+    private readonly List<Tallied> ended = new();
 
     private const double HeapDelaySeconds = 1.0;
     private bool heapPending;
 
-    public LevelTally(Action<string> write) => this.write = write;
+    public LevelTally(World world, Action<string> write)
+    {
+        this.world = world;
+        this.write = write;
+        PlayFlow.Of(world).started += OnStarted;
+        LevelResults.Of(world).ended += OnEnded;
+    }
 
     /// <summary>Levels played to an end (won or lost) so far.</summary>
-    public int finished { get; private set; }
+    public int finished => ended.Count;
 
     public int won { get; private set; }
 
-    /// <summary>Looks at the game after a frame.</summary>
-    public void Watch(World world)
+    /// <summary>True from a level's start to its end: a run that stops now has the line of every level before it whole.</summary>
+    public bool levelUnderway { get; private set; }
+
+    /// <summary>The levels ended so far, in order.</summary>
+    public IReadOnlyList<Tallied> levels => ended;
+
+    private void OnStarted(PlayedLevel level)
     {
-        if (GameController.instance is not { } game)
-            return;
         double now = world.clock.frameTimeAsDouble;
-        if (game.GetCurrentLevel() is { } current && current != level && game.playState == GameController.PlayState.Playing)
+        Flush(now);
+        startedAt = now;
+        levelUnderway = true;
+        startLevels.Add(level.number);
+        // The pools and listeners once the frame that built the level is over: its components start in it.
+        startPending = true;
+        heapPending = true;
+    }
+
+    private void OnEnded(LevelResult result)
+    {
+        levelUnderway = false;
+        if (result.won)
         {
-            Flush(now);
-            level = current;
-            levelId = game.currentLevelId;
-            startedAt = now;
-            gemsAtStart = PersistenceManager.GetGem();
-            ended = false;
+            won++;
+            // Its line waits for the next level's start, which says how long the whole level took.
+            pendingWin = result;
+            return;
+        }
+        ended.Add(new Tallied(result, null));
+        write(Line(ended[^1]));
+    }
+
+    /// <summary>Looks at the pools and the heap after a frame (what a long run must keep from growing).</summary>
+    public void Watch()
+    {
+        double now = world.clock.frameTimeAsDouble;
+        if (startPending)
+        {
+            startPending = false;
             starts.Add((Pooled(), Listeners(), 0));
-            startLevels.Add(levelId);
-            heapPending = true;
         }
         // The heap a second in, once the level before is let go of: on a level's first frame the autopilot still
         // holds the one before, and the figure would count two levels.
-        if (heapPending && now - startedAt >= HeapDelaySeconds)
+        if (heapPending && starts.Count > 0 && now - startedAt >= HeapDelaySeconds)
         {
             heapPending = false;
             starts[^1] = starts[^1] with { heap = GC.GetTotalMemory(forceFullCollection: true) };
         }
-        // The castle's meter counts the army after the win is called, so the largest count seen until the next
-        // level is the army that reached the castle.
-        if (ended && wonLine is not null)
-            army = Math.Max(army, RewardMeter.instance?.GetRewardAmount() ?? 0);
-        if (ended || level is null)
-            return;
-        string took = (now - startedAt).ToString("0.0", CultureInfo.InvariantCulture);
-        if (game.playState == GameController.PlayState.Won)
-        {
-            ended = true;
-            finished++;
-            won++;
-            army = RewardMeter.instance?.GetRewardAmount() ?? 0;
-            wonLine = $"level {N(levelId)}: won in {took} s, ";
-        }
-        else if (game.playState == GameController.PlayState.Failed)
-        {
-            ended = true;
-            finished++;
-            write($"level {N(levelId)}: lost after {took} s");
-        }
     }
 
     /// <summary>
-    /// Writes the last win's line (its gems are what was earned since that level began); with the time the next
-    /// level started, also how long the whole level took.
+    /// Writes the last win's line; with the time the next level started, also how long the whole level took.
     /// </summary>
     public void Flush(double? nextLevelAt = null)
     {
-        if (wonLine is null)
+        if (pendingWin is not { } result)
             return;
-        string whole = nextLevelAt is double next ? (next - startedAt).ToString("0.0", CultureInfo.InvariantCulture) + " s to the next level, " : "";
-        write(wonLine + whole + "army at the castle " + N(army) + ", gems " + N(PersistenceManager.GetGem() - gemsAtStart));
-        wonLine = null;
+        pendingWin = null;
+        ended.Add(new Tallied(result, nextLevelAt is double next ? next - startedAt : null));
+        write(Line(ended[^1]));
     }
+
+    /// <summary>The line of one level: "level 4: won in 49.1 s, 65.5 s to the next level, army at the castle 23, gems 46", or "level 4: lost after 30.2 s".</summary>
+    internal static string Line(Tallied level)
+    {
+        LevelResult r = level.result;
+        string name = Name(r.level);
+        string took = r.secondsToFlag.ToString("0.0", CultureInfo.InvariantCulture);
+        if (!r.won)
+            return $"{name}: lost after {took} s";
+        string whole = level.secondsToNext is double next ? next.ToString("0.0", CultureInfo.InvariantCulture) + " s to the next level, " : "";
+        return $"{name}: won in {took} s, {whole}army at the castle {N(r.armyAtCastle)}, gems {N(r.reward)}";
+    }
+
+    /// <summary>How the run's lines name a level: "level 4", "road 3", "daily road 3".</summary>
+    internal static string Name(PlayedLevel level) => level.inCatalogue ? "level " + N(level.number) : level.title.ToLowerInvariant();
 
     /// <summary>
     /// A line on what the level starts saw: the objects the pools held, the listeners on the game's class-wide
@@ -131,7 +155,7 @@ internal sealed class LevelTally
 
     // Every class-wide event of the game keeps its listeners in the world: a listener a reload failed to remove
     // would pile up here.
-    private static int Listeners() => World.current?.services.HandlerCount() ?? 0;
+    private int Listeners() => world.services.HandlerCount();
 
     private static string Mb(long bytes) => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);
 

@@ -12,13 +12,15 @@ namespace Kingsmarch.Desktop;
 /// </summary>
 internal static class ParallelLevels
 {
+    private const string Prefix = "Kingsmarch: ";
+
     public static int Run(CommandLine flags, WorldOptions options, string dataDirectory, TextWriter output, TextWriter errors)
     {
         int count = flags.levels!.Value, jobs = flags.jobs!.Value, first = flags.level ?? 1;
-        int catalogue = CatalogueLength(options);
+        (int catalogue, string? catalogueProblem) = CatalogueLength(options);
         if (catalogue == 0)
         {
-            errors.WriteLine($"Kingsmarch: {GameController.contentError ?? "the level catalogue is empty"}");
+            errors.WriteLine($"Kingsmarch: {catalogueProblem ?? "the level catalogue is empty"}");
             return 3;
         }
         var results = new (string[] lines, bool won, string? problem)[count];
@@ -47,14 +49,15 @@ internal static class ParallelLevels
         return 0;
     }
 
-    // How many levels the catalogue holds, from a world of its own that is thrown away.
-    private static int CatalogueLength(WorldOptions options)
+    // How many levels the catalogue holds, from a world of its own that is thrown away; with none, what that
+    // world found wrong (read from it before it goes).
+    private static (int levels, string? problem) CatalogueLength(WorldOptions options)
     {
         using var host = new HeadlessHost(new WorldOptions { contentRoot = options.contentRoot, seed = options.seed, componentAssemblies = options.componentAssemblies }, 1f / 60f);
-        if (!GameScene.Install(host.world))
-            return 0;
-        host.Run(1);
-        return LevelDB.instance?.levels.Count ?? 0;
+        if (GameScene.Install(host.world))
+            host.Run(1);
+        int levels = host.world.services.Get<LevelDB>()?.levels.Count ?? 0;
+        return (levels, GameController.ContentErrorOf(host.world));
     }
 
     // The level played once by the autopilot in a fresh world: its line (won, or lost), and any content problem.
@@ -74,11 +77,16 @@ internal static class ParallelLevels
         string level1 = level.ToString(CultureInfo.InvariantCulture);
         if (!CommandLine.TryParse(["--headless", "--autopilot", "--levels", "1", "--level", level1, "--data-dir", data], out CommandLine single, out string error))
             return ([], false, error);
-        var output = new StringWriter();
         var errors = new StringWriter();
-        int code = Program.RunHeadless(single, one, null, data, output, errors);
-        string[] lines = output.ToString().Split('\n').Select(l => l.TrimEnd()).Where(l => l.StartsWith($"Kingsmarch: level {level1}: ", StringComparison.Ordinal)).ToArray();
-        bool won = lines.Length > 0 && lines[^1].Contains(": won in ", StringComparison.Ordinal);
-        return (lines, won, code == 3 ? errors.ToString().Trim() : null);
+        LevelTally? tally = null;
+        int code = Program.RunHeadless(single, one, null, data, TextWriter.Null, errors, seen => tally = seen);
+        IReadOnlyList<LevelTally.Tallied> played = tally?.levels ?? [];
+        string[] lines = played.Select(l => "Kingsmarch: " + LevelTally.Line(l)).ToArray();
+        bool won = played.Count > 0 && played[^1].result.won;
+        // The run's own "Kingsmarch: " prefix is the caller's to add, once.
+        string? problem = code == 3
+            ? string.Join('\n', errors.ToString().Trim().Split('\n').Select(l => l.TrimEnd().StartsWith(Prefix, StringComparison.Ordinal) ? l.TrimEnd()[Prefix.Length..] : l.TrimEnd()))
+            : null;
+        return (lines, won, problem);
     }
 }

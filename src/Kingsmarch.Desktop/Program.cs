@@ -90,14 +90,17 @@ public static class Program
         foreach (string line in host.world.log.Lines())
             output.WriteLine(line);
         host.world.log.lineWritten += output.WriteLine;
-        var completed = new List<int>();
-        OnLevelCompletedEvent recordCompletion = completed.Add;
-        GameController.OnLevelCompleted += recordCompletion;
+        // The levels won, as their results say: each says what it left stored.
+        var completed = new List<LevelResult>();
+        LevelResults.Of(host.world).ended += result =>
+        {
+            if (result.won)
+                completed.Add(result);
+        };
         InputRecorder? recorder = null;
         if (flags.recordFile is string recordFile && !InputRecorder.TryOpen(recordFile, line => errors.WriteLine("Kingsmarch: " + line), out recorder, out string recordError))
         {
             errors.WriteLine($"Kingsmarch: {recordError}");
-            GameController.OnLevelCompleted -= recordCompletion;
             return 2;
         }
         try
@@ -107,7 +110,6 @@ public static class Program
         finally
         {
             recorder?.Dispose();
-            GameController.OnLevelCompleted -= recordCompletion;
         }
     }
 
@@ -123,14 +125,14 @@ public static class Program
             $"Kingsmarch: frame {frame}: managed heap {heap / 1048576.0:0.0} MB, working set {workingSet / 1048576.0:0.0} MB, errors {world.errorCount}"));
     }
 
-    private static int RunHeadlessFrames(HeadlessHost host, CommandLine flags, ScriptedInput? script, InputRecorder? recorder, string dataDirectory, TextWriter output, TextWriter errors, List<int> completed, Action<LevelTally>? seeTally)
+    private static int RunHeadlessFrames(HeadlessHost host, CommandLine flags, ScriptedInput? script, InputRecorder? recorder, string dataDirectory, TextWriter output, TextWriter errors, List<LevelResult> completed, Action<LevelTally>? seeTally)
     {
         SetUpScene(host.world, flags);
         // The autopilot's levels take a few minutes each at most; the cap only stops a level that never ends.
         int frames = flags.frames ?? (flags.levels is int levels ? levels * 60 * 60 * 6 : 600);
         // Played for a number of levels, the campaign goes round: level 1 again after the last.
         Autopilot? autopilot = flags.autopilot ? new Autopilot { loopCampaign = flags.levels is not null } : null;
-        LevelTally? tally = flags.autopilot ? new LevelTally(line => output.WriteLine("Kingsmarch: " + line)) : null;
+        LevelTally? tally = flags.autopilot ? new LevelTally(host.world, line => output.WriteLine("Kingsmarch: " + line)) : null;
         RunTrace? trace = flags.trace ? new RunTrace(line => output.WriteLine("Kingsmarch: " + line)) : null;
         if (tally is not null)
             seeTally?.Invoke(tally);
@@ -140,13 +142,12 @@ public static class Program
         // The run's first content problem: a scene or level loaded after it starts with a clean slate, the
         // run's exit code does not.
         string? problem = null;
-        // What the store held once each completed level had stored its next one.
-        var storedAfter = new List<int>();
         using LiveReload? live = flags.watch && host.world.options.contentRoot is string root ? new LiveReload(root, host.world.options.componentAssemblies) : null;
         for (int i = 0; i < frames; i++, ran++)
         {
             live?.Poll(host.world, output.WriteLine);
-            if (flags.levels is int wanted && tally!.finished >= wanted && PlayFlow.Of(host.world)?.state == GameController.PlayState.Playing)
+            // Stopped once the level after the last one wanted is under way, so the last line is whole.
+            if (flags.levels is int wanted && tally!.finished >= wanted && tally.levelUnderway)
                 break;
             // A script (or a recording) that pressed Quit ends the run as the window would.
             if (host.world.platform.quitRequested)
@@ -157,11 +158,9 @@ public static class Program
             InputRecorder.Frame fed = InputRecorder.Take(host.world.input.state);
             double start = watch.Elapsed.TotalMilliseconds;
             host.Step();
-            tally?.Watch(host.world);
+            tally?.Watch();
             trace?.Watch(host.world, autopilot);
             recorder?.Record(host.world, fed);
-            while (storedAfter.Count < completed.Count)
-                storedAfter.Add(host.world.store.GetInt(PersistenceManager.LevelKey, 1));
             problem ??= GameController.contentError;
             // The autopilot has nothing more to learn from a level stopped by its content.
             if (problem is not null && autopilot is not null)
@@ -178,6 +177,8 @@ public static class Program
             errors.WriteLine($"Kingsmarch: {problem}");
             return 3;
         }
+        // A win whose reward the run ended before is over as it stands.
+        LevelResults.Of(host.world).Finish();
         tally?.Flush();
         if (tally is not null)
         {
@@ -189,12 +190,12 @@ public static class Program
         output.WriteLine($"Kingsmarch: ran {frames} frames headless ({host.world.clock.frameTimeAsDouble:0.00} s of game time); data folder {dataDirectory}");
         // Said as it is on disk: a store that cannot be written keeps the progress only until the run ends.
         bool onDisk = host.world.store.Save();
-        for (int k = 0; k < completed.Count; k++)
+        foreach (LevelResult won in completed)
         {
-            int stored = k < storedAfter.Count ? storedAfter[k] : host.world.store.GetInt(PersistenceManager.LevelKey, 1);
+            string level = LevelTally.Name(won.level);
             output.WriteLine(onDisk
-                ? $"Kingsmarch: level {completed[k]} was completed; level {stored} is stored"
-                : $"Kingsmarch: level {completed[k]} was completed; level {stored} could not be stored: {host.world.store.filePath} cannot be written");
+                ? $"Kingsmarch: {level} was completed; level {won.storedLevel} is stored"
+                : $"Kingsmarch: {level} was completed; level {won.storedLevel} could not be stored: {host.world.store.filePath} cannot be written");
         }
         if (GameController.instance?.GetPlayerArmy() is { } army)
             output.WriteLine($"Kingsmarch: the player's army has {army.GetSoldierCount()} soldiers");
@@ -204,7 +205,7 @@ public static class Program
         if (flags.reportDirectory is string folder)
         {
             var written = new List<string>();
-            if (!Reports.LevelReport.Write(folder, LevelTimelines.Of(host.world).levels, written, out string reportError))
+            if (!Reports.LevelReport.Write(folder, LevelResults.Of(host.world).levels, written, out string reportError))
             {
                 errors.WriteLine($"Kingsmarch: {reportError}");
                 return 1;

@@ -142,6 +142,24 @@ public sealed class BrokenContentRunTests : IDisposable
         Assert.Equal(0, store.GetInt(PersistenceManager.UnclaimedRewardKey));
     }
 
+    // Levels played side by side, each in a world of its own: what went wrong is told as that world found it,
+    // not as a later look at a world already gone, with the run's prefix once.
+    [Theory]
+    [InlineData("DB/Levels.json", "\"id\": 2,", "\"id\": 1,", "[1].id: 1 is listed twice")]
+    [InlineData("DB/Levels.json", "\"prefab\": \"Level2\"", "\"prefab\": \"Nowhere\"", "there is no level template \"Levels/Nowhere\"")]
+    [InlineData("Levels/Level2.json", "\"unitName\": \"Warrior\"", "\"unitName\": \"Wariror\"", "Levels/Level2: battle zone ")]
+    public void Levels_side_by_side_report_the_problem_their_own_world_met(string file, string find, string replace, string message)
+    {
+        Break(file, find, replace);
+
+        (int code, _, string errors, _) = RunHeadless("--autopilot", "--levels", "2", "--level", "1", "--jobs", "2");
+
+        Assert.Equal(3, code);
+        Assert.Contains(message, errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("the level catalogue is empty", errors, StringComparison.Ordinal);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(errors, "Kingsmarch: "));
+    }
+
     // A store that cannot be written (a full disk, a folder in the way) is not reported as holding the progress.
     [Fact]
     public void A_store_that_cannot_be_written_is_not_said_to_hold_the_next_level()

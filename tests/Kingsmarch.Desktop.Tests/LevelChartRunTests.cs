@@ -12,7 +12,7 @@ public sealed class LevelChartRunTests
         using var run = new ScriptedWorld("level1-win.txt", level: 1);
         run.RunTo(72.0);
 
-        LevelTimeline level = Assert.Single(LevelTimelines.Of(run.world).levels);
+        LevelTimeline level = Assert.Single(LevelResults.Of(run.world).levels);
         Assert.Equal(1, level.levelId);
         Assert.True(level.won);
         Assert.InRange(level.endedAt, 30f, 72f);

@@ -4,11 +4,20 @@ using Kingsmarch.Game;
 
 namespace Kingsmarch.Automation.Generation;
 
-/// <summary>How one headless play of a level went.</summary>
-/// <param name="armyAtCastle">The reward meter's count after a win (the army that reached the castle, king included); 0 after a loss.</param>
-/// <param name="secondsToFlag">Game seconds from the start to the flag taken (or to the defeat).</param>
+/// <summary>How one headless play of a level went: the level's result, or what stopped it.</summary>
+/// <param name="result">The level's result as the game made it; null when it was not decided in time or a content problem stopped it.</param>
+/// <param name="seconds">Game seconds the play ran.</param>
 /// <param name="problem">A content problem that stopped the level, or null.</param>
-public sealed record TrialResult(bool won, int armyAtCastle, float secondsToFlag, string? problem);
+public sealed record TrialResult(LevelResult? result, float seconds, string? problem)
+{
+    public bool won => result?.won == true;
+
+    /// <summary>The army that reached the castle (king included); 0 after a loss.</summary>
+    public int armyAtCastle => result?.armyAtCastle ?? 0;
+
+    /// <summary>Game seconds from the start to the flag taken (or to the defeat, or to the end of the play).</summary>
+    public float secondsToFlag => result is null ? seconds : (float)result.secondsToFlag;
+}
 
 /// <summary>Plays the first level of a content folder once, headless, with the autopilot, in a world of its own.</summary>
 public static class LevelTrial
@@ -18,8 +27,8 @@ public static class LevelTrial
 
     private const float FrameSeconds = 1f / 60f;
 
-    /// <summary>The meter counts the climbers for a few seconds after the flag; this is how long the count is watched.</summary>
-    private const float MeterSeconds = 12f;
+    /// <summary>After the flag, the walk, the climb and the reward take a few seconds; a reward not paid by then leaves the result as it stands.</summary>
+    private const float RewardSeconds = 20f;
 
     public static TrialResult Play(string contentRoot, string? overlay, ulong seed, bool worsePicks, IReadOnlyList<Assembly> componentAssemblies)
     {
@@ -32,42 +41,24 @@ public static class LevelTrial
             componentAssemblies = componentAssemblies,
         }, FrameSeconds);
         World world = host.world;
-        if (!GameScene.Install(world))
-            return new TrialResult(false, 0, 0f, GameController.contentError ?? "the game scene did not start");
-        var pilot = new Autopilot { worsePicks = worsePicks };
+        LevelResult? result = null;
+        LevelResults results = LevelResults.Of(world);
+        results.ended += r => result ??= r;
         int limit = (int)(TimeLimitSeconds / FrameSeconds);
-        for (int frame = 0; frame < limit; frame++)
+        PlayFlow.Of(world).won += _ => limit = Math.Min(limit, world.clock.frameCount + (int)(RewardSeconds / FrameSeconds));
+        if (!GameScene.Install(world))
+            return new TrialResult(null, 0f, GameController.ContentErrorOf(world) ?? "the game scene did not start");
+        var pilot = new Autopilot { worsePicks = worsePicks };
+        while (result is null && world.clock.frameCount < limit)
         {
             pilot.Step(world);
             host.Step();
-            if (GameController.contentError is { } problem)
-                return new TrialResult(false, 0, Seconds(world), problem);
-            switch (GameController.instance?.playState)
-            {
-                case GameController.PlayState.Won:
-                    float flag = Seconds(world);
-                    return new TrialResult(true, CountClimbers(host, pilot), flag, null);
-                case GameController.PlayState.Failed:
-                    return new TrialResult(false, 0, Seconds(world), null);
-            }
+            if (GameController.ContentErrorOf(world) is { } problem)
+                return new TrialResult(null, Seconds(world), problem);
         }
-        return new TrialResult(false, 0, Seconds(world), null);
+        results.Finish();
+        return new TrialResult(result, Seconds(world), null);
     }
 
     private static float Seconds(World world) => (float)world.clock.frameTimeAsDouble;
-
-    // The largest count the meter shows before the victory popup asks for the reward.
-    private static int CountClimbers(HeadlessHost host, Autopilot pilot)
-    {
-        int most = 0;
-        for (int frame = 0; frame < (int)(MeterSeconds / FrameSeconds); frame++)
-        {
-            most = Math.Max(most, RewardMeter.instance?.GetRewardAmount() ?? 0);
-            if (UIPopupManager.GetActivePopups().Any(p => p is UIVictoryPopup))
-                break;
-            pilot.Step(host.world);
-            host.Step();
-        }
-        return Math.Max(most, RewardMeter.instance?.GetRewardAmount() ?? 0);
-    }
 }

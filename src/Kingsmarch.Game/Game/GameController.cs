@@ -21,21 +21,8 @@ public sealed partial class GameController : Manager<GameController>
     /// <summary>Where play stands now (its owner, <see cref="flow"/>, moves it).</summary>
     public PlayState playState => flow.state;
 
-    private PlayFlow? playFlow;
-
-    /// <summary>The owner of the state of play and the time scale; the world's services hold it for the scene's screens.</summary>
-    public PlayFlow flow
-    {
-        get
-        {
-            if (playFlow is null)
-            {
-                playFlow = new PlayFlow(world);
-                world.services.Set(playFlow);
-            }
-            return playFlow;
-        }
-    }
+    /// <summary>The owner of the state of play and the time scale (the world's, outliving the scene).</summary>
+    public PlayFlow flow => PlayFlow.Of(world);
 
     /// <summary>Catalogue id of the level being played (from 1); once it is won, of the level played next. A road level leaves it as it was.</summary>
     public int currentLevelId => source.catalogueLevel;
@@ -67,6 +54,9 @@ public sealed partial class GameController : Manager<GameController>
     /// <summary>Why the level could not be started (or was stopped), or null: the current world's first problem since its scene was built.</summary>
     public static string? contentError => WorldState.Current?.contentError;
 
+    /// <summary>The first problem <paramref name="world"/> met since its scene was built, or null: for code outside the world's frames.</summary>
+    public static string? ContentErrorOf(World world) => WorldState.Of(world).contentError;
+
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     protected override void Awake()
@@ -81,8 +71,8 @@ public sealed partial class GameController : Manager<GameController>
 
     protected override void Start()
     {
-        // The record of the levels played (the victory popup's chart) watches from the first level on.
-        LevelTimelines.Of(world);
+        // The record of the levels played (the victory popup's chart, the levels' results) listens from the first level on.
+        LevelResults.Of(world);
         IDFAManager.Init();
         if (!LevelDB.Load())
         {
@@ -103,8 +93,6 @@ public sealed partial class GameController : Manager<GameController>
     protected override void OnDestroy()
     {
         world.resources.problemReported -= OnContentProblem;
-        if (playFlow is not null)
-            world.services.Clear(playFlow);
         ForgetTargets();
         base.OnDestroy();
     }
@@ -199,7 +187,7 @@ public sealed partial class GameController : Manager<GameController>
             victoryCam2.follow = currentLevel.castle?.transform;
         SwitchToPlayCamera();
         // A content problem met while the level was built has stopped it: it stays stopped under the message.
-        flow.Started(stoppedByContent: contentError is not null);
+        flow.Started(played, stoppedByContent: contentError is not null);
         LevelPreparation.CollectGarbage();
         if (remembered is Vector3 before && king is not null && playCam is not null)
             playCam.OnTargetObjectWarped(king, king.position - before);
@@ -243,7 +231,7 @@ public sealed partial class GameController : Manager<GameController>
     internal void UseLevel(Level level)
     {
         currentLevel = level;
-        flow.Started(stoppedByContent: false);
+        flow.Started(source.level, stoppedByContent: false);
     }
 
     /// <summary>The level won last in this scene, or null before a win: the victory popup shows it.</summary>
@@ -396,6 +384,7 @@ public sealed partial class GameController : Manager<GameController>
         int army = PersistenceManager.GetUnclaimedReward();
         EarnGem(amount);
         PersistenceManager.SaveUnclaimedReward(0);
+        LevelResults.Of(world).RewardPaid(amount);
         if (completedLevel is { inCatalogue: true } won)
             PersistenceManager.SaveBest(won.number, army, amount);
     }

@@ -2,15 +2,31 @@ using Kingsmarch.Engine;
 
 namespace Kingsmarch.Game;
 
+/// <summary>
+/// How a level ended, made once in one place (<see cref="LevelResults"/>) and handed to every reader: the victory
+/// popup's chart, the autopilot's tally, the judge's trial, the runs side by side and the report.
+/// </summary>
+/// <param name="level">The level played (the campaign's, a replay or the road's).</param>
+/// <param name="won">True when the flag was taken; false when the king fell.</param>
+/// <param name="armyAtCastle">The army that reached the castle and climbed the reward meter (king included); 0 for a level lost.</param>
+/// <param name="reward">The gems the win paid (the wheel's multiple included); 0 for a level lost or left before its reward.</param>
+/// <param name="secondsToFlag">Game seconds from the level's start to the flag taken, or to the king's fall.</param>
+/// <param name="gates">When each gate was passed and what it said ("+5", "x2").</param>
+/// <param name="storedLevel">The campaign level stored once the level was over: the next one after a first win, as it was otherwise.</param>
+public sealed record LevelResult(PlayedLevel level, bool won, int armyAtCastle, int reward, double secondsToFlag, IReadOnlyList<(float time, string gate)> gates, int storedLevel);
+
 /// <summary>One level as it was played: the army's size over time, the gates passed, and how it ended.</summary>
 public sealed class LevelTimeline
 {
     /// <summary>At most this many samples are kept (four a second: twenty minutes of a level).</summary>
     public const int MaxSamples = 4800;
 
-    public LevelTimeline(int levelId) => this.levelId = levelId;
+    public LevelTimeline(PlayedLevel level) => this.level = level;
 
-    public int levelId { get; }
+    public PlayedLevel level { get; }
+
+    /// <summary>The level's number: the catalogue's id, or the road's distance.</summary>
+    public int levelId => level.number;
 
     /// <summary>Seconds since the level started and the player's soldiers then (the king besides).</summary>
     /// <remarks>Room for two minutes made with the timeline, so sampling does not grow the list during a fight.</remarks>
@@ -19,13 +35,17 @@ public sealed class LevelTimeline
     /// <summary>When each gate was passed and what it said ("+5", "x2").</summary>
     public readonly List<(float time, string gate)> gates = new();
 
+    /// <summary>True once the flag is taken, false once the king fell, null while the level is played.</summary>
     public bool? won { get; internal set; }
 
     /// <summary>Seconds until the flag was taken (or the king fell).</summary>
     public float endedAt { get; internal set; }
 
-    /// <summary>The army that reached the castle (0 for a level lost).</summary>
-    public int armyAtCastle { get; internal set; }
+    /// <summary>How the level ended, once it is over (after a win, once its reward is paid or the level is left).</summary>
+    public LevelResult? result { get; internal set; }
+
+    /// <summary>The army that reached the castle (0 for a level lost, or one not over yet).</summary>
+    public int armyAtCastle => result?.armyAtCastle ?? 0;
 
     /// <summary>The largest army of the level.</summary>
     public int peak => samples.Count == 0 ? 0 : samples.Max(s => s.army);
@@ -45,10 +65,13 @@ public sealed class LevelTimeline
 }
 
 /// <summary>
-/// The world's record of the levels played: a timeline per level, four samples a second, the gates the player's
-/// army passes and how each level ended. The victory popup's chart and --report read it.
+/// The world's record of the levels played, and the one place a level's result is made: it hears the play flow
+/// (a level started, won, lost), the victory walk (the army at the castle) and the reward paid, samples the
+/// player's army four times a second and notes the gates his army passes. A level lost is over at once; a level
+/// won once its reward is paid, or when the next level starts or the run ends before that. Each result is raised
+/// once through <see cref="ended"/>.
 /// </summary>
-public sealed class LevelTimelines
+public sealed class LevelResults
 {
     /// <summary>The latest levels kept: a long run does not grow with them.</summary>
     public const int Kept = 64;
@@ -56,20 +79,28 @@ public sealed class LevelTimelines
     private const float SampleSeconds = 0.25f;
 
     private readonly World world;
-    private Level? level;
     private double startedAt;
     private double lastSample = double.NegativeInfinity;
+    private bool sampling;
+    private double flagAt;
+    private int armyAtCastle;
 
-    private LevelTimelines(World world)
+    private LevelResults(World world)
     {
         this.world = world;
-        world.AddSystem(FramePhase.EndOfFrame, Watch);
-        ProductionGate.OnProductionGatePassed += OnGatePassed;
+        world.AddSystem(FramePhase.EndOfFrame, Sample);
+        PlayFlow flow = PlayFlow.Of(world);
+        flow.started += OnStarted;
+        flow.paused += () => sampling = false;
+        flow.resumed += () => sampling = current is { won: null };
+        flow.won += OnWon;
+        flow.lost += OnLost;
+        WorldEvent.Add<OnProductionGatePassedEvent>(world, OnGatePassed);
     }
 
-    /// <summary>The world's record, started (and watching) from the first time it is asked for.</summary>
-    public static LevelTimelines Of(World world) =>
-        world.services.GetOrAdd(world, static w => new LevelTimelines(w));
+    /// <summary>The world's record, started (and listening) from the first time it is asked for.</summary>
+    public static LevelResults Of(World world) =>
+        world.services.GetOrAdd(world, static w => new LevelResults(w));
 
     /// <summary>The levels played, oldest first (the latest <see cref="Kept"/>).</summary>
     public readonly List<LevelTimeline> levels = new();
@@ -77,45 +108,88 @@ public sealed class LevelTimelines
     /// <summary>The level being played or just played, or null.</summary>
     public LevelTimeline? current { get; private set; }
 
+    /// <summary>A level is over: raised once for each, with how it ended.</summary>
+    public event Action<LevelResult>? ended;
+
+    private float Now => (float)(world.clock.frameTimeAsDouble - startedAt);
+
+    private void OnStarted(PlayedLevel level)
+    {
+        // A win whose reward was never paid (no victory popup) is over when the next level starts.
+        Finish();
+        startedAt = world.clock.frameTimeAsDouble;
+        lastSample = double.NegativeInfinity;
+        armyAtCastle = 0;
+        sampling = true;
+        current = new LevelTimeline(level);
+        levels.Add(current);
+        if (levels.Count > Kept)
+            levels.RemoveAt(0);
+    }
+
+    private void OnWon(PlayedLevel level) => End(won: true);
+
+    private void OnLost(PlayedLevel level)
+    {
+        End(won: false);
+        Publish(reward: 0);
+    }
+
+    private void End(bool won)
+    {
+        if (current is not { won: null } timeline)
+            return;
+        flagAt = world.clock.frameTimeAsDouble - startedAt;
+        timeline.won = won;
+        timeline.endedAt = (float)flagAt;
+        sampling = false;
+    }
+
     private void OnGatePassed(ProductionGate gate)
     {
         if (current is { won: null } && gate.GetArmyBase()?.isPlayerBase == true)
-            current.gates.Add(((float)(world.clock.frameTimeAsDouble - startedAt), gate.ShortLabel()));
+            current.gates.Add((Now, gate.ShortLabel()));
     }
 
-    private void Watch()
+    // The army is sampled, not the state of play: the flow says when sampling starts and stops.
+    private void Sample()
     {
-        if (GameController.instance is not { } game)
+        if (!sampling || current is null)
             return;
         double now = world.clock.frameTimeAsDouble;
-        if (game.GetCurrentLevel() is { } shown && shown != level && game.playState == GameController.PlayState.Playing)
-        {
-            level = shown;
-            startedAt = now;
-            lastSample = double.NegativeInfinity;
-            current = new LevelTimeline(game.currentLevelId);
-            levels.Add(current);
-            if (levels.Count > Kept)
-                levels.RemoveAt(0);
-        }
-        if (current is null)
+        if (now - lastSample < SampleSeconds || current.samples.Count >= LevelTimeline.MaxSamples)
             return;
-        float t = (float)(now - startedAt);
-        if (current.won is null)
-        {
-            if (game.playState == GameController.PlayState.Playing && now - lastSample >= SampleSeconds && current.samples.Count < LevelTimeline.MaxSamples)
-            {
-                lastSample = now;
-                current.samples.Add((t, game.GetPlayerArmy()?.GetSoldierCount() ?? 0));
-            }
-            if (game.playState is GameController.PlayState.Won or GameController.PlayState.Failed)
-            {
-                current.won = game.playState == GameController.PlayState.Won;
-                current.endedAt = t;
-            }
-        }
-        // The castle's meter counts the army after the win: the largest count seen is the army that got there.
-        if (current.won == true)
-            current.armyAtCastle = Math.Max(current.armyAtCastle, RewardMeter.instance?.GetRewardAmount() ?? 0);
+        lastSample = now;
+        current.samples.Add((Now, GameController.instance?.GetPlayerArmy()?.GetSoldierCount() ?? 0));
+    }
+
+    /// <summary>The victory walk has brought <paramref name="army"/> units (king included) to the castle's reward meter.</summary>
+    public void ReachedCastle(int army)
+    {
+        if (current is { won: true, result: null })
+            armyAtCastle = army;
+    }
+
+    /// <summary>The win's reward is paid: the level is over.</summary>
+    public void RewardPaid(int gems)
+    {
+        if (current is { won: true, result: null })
+            Publish(gems);
+    }
+
+    /// <summary>A win still waiting for its reward is over as it stands (the run ends, or the next level starts).</summary>
+    public void Finish()
+    {
+        if (current is { won: true, result: null })
+            Publish(reward: 0);
+    }
+
+    private void Publish(int reward)
+    {
+        if (current is not { won: bool won, result: null } timeline)
+            return;
+        var result = new LevelResult(timeline.level, won, won ? armyAtCastle : 0, reward, flagAt, timeline.gates, PersistenceManager.GetCurrentLevel());
+        timeline.result = result;
+        ended?.Invoke(result);
     }
 }

@@ -7,25 +7,51 @@ namespace Kingsmarch.Game;
 /// The one owner of the state of play and of the time scale that goes with it. The controller, the pause
 /// popup, the fail popup and the reward ask it to move on; a move that makes no sense from where play stands
 /// (a pause once the level is won or lost, a second completion, a defeat after a win) is refused and changes
-/// nothing.
+/// nothing. Each move taken is raised as an event, so nobody has to watch the state to learn that a level began,
+/// was won or was lost.
 /// </summary>
+/// <remarks>
+/// It lives in the world's services and outlives the scene reload that starts each level, so a listener of the
+/// world (the run's tally, the record of the levels played) hears every level; a component of the scene
+/// unsubscribes when it is disabled.
+/// </remarks>
 public sealed class PlayFlow
 {
     private readonly World world;
 
     public PlayFlow(World world) => this.world = world;
 
-    /// <summary>The flow of <paramref name="world"/>'s game scene, or null before its controller has made one.</summary>
-    public static PlayFlow? Of(World world) => world.services.Get<PlayFlow>();
+    /// <summary>The flow of <paramref name="world"/>, made the first time it is asked for.</summary>
+    public static PlayFlow Of(World world) => world.services.GetOrAdd(world, static w => new PlayFlow(w));
 
     /// <summary>Where play stands now.</summary>
     public GameController.PlayState state { get; private set; } = GameController.PlayState.Loading;
 
+    /// <summary>The level being played (or last played), as the level source named it when it started.</summary>
+    public PlayedLevel level { get; private set; }
+
+    /// <summary>A level is built and play begins (or stays stopped under a content problem met while it was built).</summary>
+    public event Action<PlayedLevel>? started;
+
+    /// <summary>Play stopped for the pause popup (or the level select opened over the play).</summary>
+    public event Action? paused;
+
+    /// <summary>Back to play from a pause.</summary>
+    public event Action? resumed;
+
+    /// <summary>The flag is taken: the level is won (raised once per level).</summary>
+    public event Action<PlayedLevel>? won;
+
+    /// <summary>The king fell: the level is lost (raised once per level).</summary>
+    public event Action<PlayedLevel>? lost;
+
     /// <summary>The level is built: play begins, or stays stopped under a content problem met while it was built.</summary>
-    public void Started(bool stoppedByContent)
+    public void Started(PlayedLevel played, bool stoppedByContent)
     {
         state = GameController.PlayState.Playing;
+        level = played;
         world.clock.timeScale = stoppedByContent ? 0f : 1f;
+        started?.Invoke(played);
     }
 
     /// <summary>Time stops while the pause popup is open; only play can be paused.</summary>
@@ -35,6 +61,7 @@ public sealed class PlayFlow
             return false;
         state = GameController.PlayState.Paused;
         world.clock.timeScale = 0f;
+        paused?.Invoke();
         return true;
     }
 
@@ -45,6 +72,7 @@ public sealed class PlayFlow
             return false;
         state = GameController.PlayState.Playing;
         world.clock.timeScale = 1f;
+        resumed?.Invoke();
         return true;
     }
 
@@ -54,6 +82,7 @@ public sealed class PlayFlow
         if (state != GameController.PlayState.Playing)
             return false;
         state = GameController.PlayState.Won;
+        won?.Invoke(level);
         return true;
     }
 
@@ -64,6 +93,7 @@ public sealed class PlayFlow
             return false;
         state = GameController.PlayState.Failed;
         world.clock.timeScale = 0f;
+        lost?.Invoke(level);
         return true;
     }
 
@@ -123,6 +153,7 @@ public sealed class PlayFlow
         // The end-of-level run takes over: the boxes, the stairs, then the victory popup.
         if (RewardMeter.instance is { } meter && controller?.GetPlayerArmy() is { } army && king is not null)
         {
+            LevelResults.Of(meter.world).ReachedCastle(army.activeUnits.Count);
             meter.StartAnimation(army.activeUnits.Count);
             StairMeter.instance?.ClimbStairs(army.activeUnits);
             king.gameObject.SetActive(false);

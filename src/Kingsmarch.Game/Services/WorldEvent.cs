@@ -15,6 +15,9 @@ internal static class WorldEvent
             (WorldOf(handler) ?? throw new InvalidOperationException("A game event is subscribed to with no world current on this thread.")).services.AddHandler(handler);
     }
 
+    /// <summary>Adds a listener that is no component to <paramref name="world"/>'s event (a service of that world, not the thread's).</summary>
+    public static void Add<T>(World world, T handler) where T : Delegate => world.services.AddHandler(handler);
+
     public static void Remove<T>(T? handler) where T : Delegate
     {
         if (handler is not null)

@@ -16,8 +16,8 @@ public sealed class UIKingHint : Behaviour
     public float nearDistance = 16f;
     public float showSeconds = 6f;
 
-    private Level? level;
     private bool shown;
+    private bool playing;
     private double hideAt;
 
     /// <summary>Whether the hint is on screen now.</summary>
@@ -25,26 +25,59 @@ public sealed class UIKingHint : Behaviour
 
     protected override void Start() => panel?.SetActive(false);
 
+    protected override void OnEnable()
+    {
+        PlayFlow flow = PlayFlow.Of(world);
+        playing = flow.state == GameController.PlayState.Playing;
+        flow.started += OnStarted;
+        flow.resumed += OnResumed;
+        flow.paused += Stop;
+        flow.won += OnEnded;
+        flow.lost += OnEnded;
+    }
+
+    protected override void OnDisable()
+    {
+        PlayFlow flow = PlayFlow.Of(world);
+        flow.started -= OnStarted;
+        flow.resumed -= OnResumed;
+        flow.paused -= Stop;
+        flow.won -= OnEnded;
+        flow.lost -= OnEnded;
+    }
+
+    // A new level may show its own hint once.
+    private void OnStarted(PlayedLevel level)
+    {
+        shown = false;
+        playing = true;
+        panel?.SetActive(false);
+    }
+
+    private void OnResumed() => playing = true;
+
+    private void OnEnded(PlayedLevel level) => Stop();
+
+    // Out of play (paused, won, lost) the hint goes and is not shown.
+    private void Stop()
+    {
+        playing = false;
+        panel?.SetActive(false);
+    }
+
     protected override void Update()
     {
-        GameController? game = GameController.instance;
-        Level? current = game?.GetCurrentLevel();
-        if (current != level)
-        {
-            level = current;
-            shown = false;
-            panel?.SetActive(false);
-        }
-        if (panel is null || level is null || game is null)
+        if (panel is null || !playing)
             return;
         double now = world.clock.timeAsDouble;
         if (panel.activeSelf)
         {
-            if (now >= hideAt || game.playState != GameController.PlayState.Playing)
+            if (now >= hideAt)
                 panel.SetActive(false);
             return;
         }
-        if (shown || level.kingHint.Length == 0 || game.playState != GameController.PlayState.Playing)
+        GameController? game = GameController.instance;
+        if (shown || game?.GetCurrentLevel() is not { kingHint.Length: > 0 } level)
             return;
         if (game.GetPlayerKing() is not { } king || king.IsDead() || !EnemyNear(level, king.transform.position))
             return;

@@ -29,7 +29,7 @@ public sealed class UILevelChart : Behaviour
 
     private readonly List<GameObject> made = new();
 
-    protected override void Start() => Show(LevelTimelines.Of(world).current);
+    protected override void Start() => Show(LevelResults.Of(world).current);
 
     /// <summary>Draws <paramref name="level"/>; an empty chart when there is none.</summary>
     public void Show(LevelTimeline? level)

@@ -72,6 +72,41 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal([1, 2], started);
     }
 
+    // One result per level, made when the level is over: a loss at once, a win once its reward is paid, a win
+    // whose reward never came when the next level starts.
+    [Fact]
+    public void Each_level_ends_in_one_result_when_it_is_over()
+    {
+        Start();
+        var results = new List<LevelResult>();
+        LevelResults.Of(host!.world).ended += results.Add;
+
+        Controller.GameFailed();
+        LevelResult lost = Assert.Single(results);
+        Assert.Equal((new PlayedLevel(LevelOrigin.Campaign, 1), false, 0, 0, 1), (lost.level, lost.won, lost.armyAtCastle, lost.reward, lost.storedLevel));
+
+        Controller.RestartCurrentScene();
+        host.Run(3);
+        Controller.LevelCompleted();
+        LevelResults.Of(host.world).ReachedCastle(12);
+        Assert.Single(results);
+        Controller.ClaimReward(24);
+        Controller.ClaimReward(24);
+        LevelResult won = results[^1];
+        Assert.Equal(2, results.Count);
+        Assert.Equal((true, 12, 24, 2), (won.won, won.armyAtCastle, won.reward, won.storedLevel));
+        Assert.True(won.secondsToFlag > 0);
+        Assert.Same(won, LevelResults.Of(host.world).current!.result);
+
+        Controller.RestartCurrentScene();
+        host.Run(3);
+        Controller.LevelCompleted();
+        Controller.RestartCurrentScene();
+        host.Run(3);
+        Assert.Equal(3, results.Count);
+        Assert.Equal((new PlayedLevel(LevelOrigin.Campaign, 2), true, 0, 3), (results[^1].level, results[^1].won, results[^1].reward, results[^1].storedLevel));
+    }
+
     [Fact]
     public void Winning_the_last_level_logs_it_and_keeps_its_number()
     {

@@ -12,7 +12,7 @@ public sealed class PlayFlowTests
         var flow = new PlayFlow(world);
         if (state == State.Loading)
             return flow;
-        flow.Started(stoppedByContent: false);
+        flow.Started(default, stoppedByContent: false);
         _ = state switch
         {
             State.Paused => flow.Pause(),
@@ -43,6 +43,13 @@ public sealed class PlayFlowTests
     {
         using var world = new World();
         PlayFlow flow = At(world, from);
+        // Each move taken is heard once, by its own event; a refused one by none.
+        var heard = new List<string>();
+        flow.started += _ => heard.Add("start");
+        flow.paused += () => heard.Add("pause");
+        flow.resumed += () => heard.Add("resume");
+        flow.won += _ => heard.Add("complete");
+        flow.lost += _ => heard.Add("fail");
 
         bool result = move switch
         {
@@ -56,6 +63,7 @@ public sealed class PlayFlowTests
         Assert.Equal(taken, result);
         Assert.Equal(to, flow.state);
         Assert.Equal(timeScale, world.clock.timeScale);
+        Assert.Equal(taken ? [move] : [], heard);
     }
 
     [Fact]
@@ -63,7 +71,7 @@ public sealed class PlayFlowTests
     {
         using var world = new World();
         var flow = new PlayFlow(world);
-        flow.Started(stoppedByContent: true);
+        flow.Started(default, stoppedByContent: true);
         Assert.Equal(0f, world.clock.timeScale);
 
         flow.Reloading();
