@@ -47,16 +47,18 @@ public sealed class Army : Behaviour
     private readonly List<MeshRenderer> wallRenderers = new();
     private readonly List<ProductionZone> soldierZones = new();
 
-    protected override void OnEnable()
-    {
-        ProductionZone.OnProductionCompleted += OnProductionCompleted;
-        Unit.OnUnitDead += OnUnitDead;
-    }
+    // The battle zones that field this army's units, told of their deaths.
+    private readonly List<BattleZone> battleZones = new();
 
-    protected override void OnDisable()
+    protected override void OnEnable() => ProductionZone.OnProductionCompleted += OnProductionCompleted;
+
+    protected override void OnDisable() => ProductionZone.OnProductionCompleted -= OnProductionCompleted;
+
+    /// <summary>A battle zone fields units of this army: it hears of their deaths.</summary>
+    internal void AddBattleZone(BattleZone zone)
     {
-        ProductionZone.OnProductionCompleted -= OnProductionCompleted;
-        Unit.OnUnitDead -= OnUnitDead;
+        if (!battleZones.Contains(zone))
+            battleZones.Add(zone);
     }
 
     /// <summary>Sets the side up once per level load, after the battle zones have placed their units.</summary>
@@ -286,14 +288,34 @@ public sealed class Army : Behaviour
             activeUnits.Add(producedUnit);
     }
 
-    /// <summary>Takes a unit out of the register; the death sequence calls it before the unit-dead event goes out.</summary>
-    internal void RemoveUnit(Unit unit) => activeUnits.Remove(unit);
-
-    private void OnUnitDead(Unit unit)
+    /// <summary>
+    /// One of this army's units died: it leaves the register first (the bookkeeping everyone else reads, so a
+    /// king re-packing his formation never counts the dead); then the king closes up his formation, the
+    /// production zones hear of a barrack, and the zone that holds the unit lets it go (and is cleared with its
+    /// last); the player's king fallen fails the level.
+    /// </summary>
+    /// <remarks>
+    /// The king and a zone both hand out slots to the zone's units, so the order is kept: the king re-packs
+    /// before the zone does, as the levels were tuned with.
+    /// </remarks>
+    internal void UnitDied(Unit unit)
     {
-        if (unit.army != this)
-            return;
-        RemoveUnit(unit);
+        activeUnits.Remove(unit);
+        if (unit.unitType == Unit.UnitType.Soldier && king is { isActiveAndEnabled: true, closesUpOnDeaths: true })
+            king.SoldierDied();
+        if (unit.unitType == Unit.UnitType.Barrack)
+        {
+            foreach (ProductionZone zone in productionZoneList)
+            {
+                if (zone.isActiveAndEnabled)
+                    zone.BarrackDied();
+            }
+        }
+        for (int i = 0; i < battleZones.Count; i++)
+        {
+            if (battleZones[i].isActiveAndEnabled && battleZones[i].UnitDied(unit))
+                break;
+        }
         if (isPlayerBase && unit.unitType == Unit.UnitType.King)
             GameController.instance?.GameFailed();
     }

@@ -20,11 +20,13 @@ public sealed class EnemyKingAI : King
     [ContentRange(0, 1)]
     public float attackArmyShare = 1f;
 
-    // A computer king listens to production only: it makes none of the player king's subscriptions, so its
-    // formation is not re-packed when its soldiers die.
+    // A computer king listens to production only: it makes none of the player king's subscriptions.
     protected override void OnEnable() => ProductionZone.OnProductionCompleted += OnProductionCompleted;
 
     protected override void OnDisable() => ProductionZone.OnProductionCompleted -= OnProductionCompleted;
+
+    // His formation is not re-packed when his soldiers die: most of them are his zones', led by their zones.
+    internal override bool closesUpOnDeaths => false;
 
     /// <summary>
     /// Set up as every king, but belonging to the battle zone that holds him (when one does), so he and what he

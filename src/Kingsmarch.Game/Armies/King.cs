@@ -44,14 +44,12 @@ public class King : NPCUnit, IFormationLeader
 
     protected override void OnEnable()
     {
-        Unit.OnUnitDead += OnUnitDead;
         Level.OnBattleZoneCompleted += OnBattleZoneCompleted;
         BattleZone.OnBattleZoneAllEnemiesDestroyed += OnBattleZoneAllEnemiesDestroyed;
     }
 
     protected override void OnDisable()
     {
-        Unit.OnUnitDead -= OnUnitDead;
         Level.OnBattleZoneCompleted -= OnBattleZoneCompleted;
         BattleZone.OnBattleZoneAllEnemiesDestroyed -= OnBattleZoneAllEnemiesDestroyed;
     }
@@ -108,11 +106,11 @@ public class King : NPCUnit, IFormationLeader
             ArrangeFormation(soldiers);
     }
 
-    internal new void OnUnitDead(Unit unit)
-    {
-        if (unit.unitType == UnitType.Soldier && unit.army == army && army is not null)
-            Reformation();
-    }
+    /// <summary>True for a king whose formation closes up when a soldier of his army dies.</summary>
+    internal virtual bool closesUpOnDeaths => true;
+
+    /// <summary>A soldier of his army died: the formation closes up.</summary>
+    internal void SoldierDied() => Reformation();
 
     protected virtual void OnBattleZoneCompleted(BattleZone battleZone) { }
 

@@ -34,10 +34,6 @@ public sealed class Squad : Behaviour, IFormationLeader
     private Army? army;
     private float startTime;
 
-    protected override void OnEnable() => Unit.OnUnitDead += OnUnitDead;
-
-    protected override void OnDisable() => Unit.OnUnitDead -= OnUnitDead;
-
     protected override void Start()
     {
         startTime = Time.time;
@@ -70,7 +66,8 @@ public sealed class Squad : Behaviour, IFormationLeader
 
     public Transform? GetNewFollowTarget(NPCUnit npcUnit) => FormationSlots.TakeFirstFree(followTargets, followTargetAvailability, ref firstFreeSlot);
 
-    private void OnUnitDead(Unit unit)
+    /// <summary>One of the units the squad leads died: its formation closes up.</summary>
+    internal void FollowerDied(Unit unit)
     {
         if (!units.Remove(unit))
             return;

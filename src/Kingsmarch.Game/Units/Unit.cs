@@ -157,7 +157,11 @@ public partial class Unit : Behaviour
 
     private IndicatorTarget? indicatorTarget;
 
-    /// <summary>Raised once per death, from the death sequence. Listeners must tolerate deaths of units that are not theirs.</summary>
+    /// <summary>
+    /// Raised once per death, from the death sequence, for the few listeners that need every death (the HUD's
+    /// counts, the play camera's zoom). The unit's own army, zone and leader are told first, directly
+    /// (<see cref="Army.UnitDied"/>).
+    /// </summary>
     public static event OnUnitDeadEvent? OnUnitDead
     {
         add => WorldEvent.Add(value);
@@ -324,11 +328,13 @@ public partial class Unit : Behaviour
             image.tint = GameController.GetHUDElementColor(!(army?.isPlayerBase ?? false));
     }
 
-    // The army's register is the bookkeeping everyone else reads, so it forgets the unit before any listener
-    // runs: a king re-packing his formation then never counts the dead, whatever order content enabled them in.
+    // A death goes to whom it concerns: the unit's army (its register first, then its zones, its king, its
+    // production zones), a squad that leads it, and only then the listeners of every death.
     internal static void RaiseUnitDead(Unit unit)
     {
-        unit.army?.RemoveUnit(unit);
+        unit.army?.UnitDied(unit);
+        if (unit.formationLeader is Squad squad)
+            squad.FollowerDied(unit);
         WorldEvent.Of<OnUnitDeadEvent>()?.Invoke(unit);
     }
 }

@@ -74,17 +74,9 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
         remove => WorldEvent.Remove(value);
     }
 
-    protected override void OnEnable()
-    {
-        Unit.OnUnitDead += OnUnitDead;
-        ProductionZone.OnProductionCompleted += OnProductionCompleted;
-    }
+    protected override void OnEnable() => ProductionZone.OnProductionCompleted += OnProductionCompleted;
 
-    protected override void OnDisable()
-    {
-        Unit.OnUnitDead -= OnUnitDead;
-        ProductionZone.OnProductionCompleted -= OnProductionCompleted;
-    }
+    protected override void OnDisable() => ProductionZone.OnProductionCompleted -= OnProductionCompleted;
 
     // What the enemy king of this zone builds belongs to the zone: the player's side may target it, the army
     // counts it towards its limit, and the zone is not cleared while it stands.
@@ -102,6 +94,7 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
     {
         initCount++;
         enemyArmy = GameController.instance?.GetArmy(enemySoldiersArmyType);
+        enemyArmy?.AddBattleZone(this);
         isKeyGiven = false;
         // A grid lays out as many slots as the zone has soldiers, the ones past its drawn rows behind them.
         followTargetsRoot?.gameObject.GetComponent<FormationGrid>()?.Reserve(SoldiersToPlace());
@@ -220,14 +213,15 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
     /// <summary>The zone's living enemies, in the order they joined.</summary>
     public List<Unit> GetActiveEnemyUnits() => activeEnemyUnits;
 
-    internal void OnUnitDead(Unit unit)
+    /// <summary>A unit of the zone's army died: false when the zone does not hold it; when it does, the group closes up, and the zone is cleared with its last.</summary>
+    internal bool UnitDied(Unit unit)
     {
-        if (unit.army != enemyArmy || !activeEnemyUnits.Remove(unit))
-            return;
+        if (!activeEnemyUnits.Remove(unit))
+            return false;
         if (unit.unitType == Unit.UnitType.Soldier)
             Reformation();
         if (activeEnemyUnits.Count > 0)
-            return;
+            return true;
         SpawnGateKey();
         WorldEvent.Of<OnBattleZoneAllEnemiesDestroyedEvent>()?.Invoke(this);
         if (includeKing)
@@ -236,6 +230,7 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
         // would never count on the progress bar.
         if (includeKing || battleZoneGate is not { gateType: BattleZoneGate.GateType.ExitGate })
             GameController.instance?.GetCurrentLevel()?.ZoneCompleted(this);
+        return true;
     }
 
     /// <summary>Drops the zone's key once, at its spawn point, when the zone is set to give one.</summary>

@@ -61,9 +61,6 @@ public sealed class ProductionZone : Behaviour
         remove => WorldEvent.Remove(value);
     }
 
-    protected override void OnEnable() => Unit.OnUnitDead += OnUnitDead;
-
-    protected override void OnDisable() => Unit.OnUnitDead -= OnUnitDead;
 
     public void Init(Army army)
     {
@@ -196,9 +193,9 @@ public sealed class ProductionZone : Behaviour
     }
 
     // Without its barrack the army builds no soldiers: the zone goes a second later. Tower zones stay.
-    internal void OnUnitDead(Unit unit)
+    internal void BarrackDied()
     {
-        if (!IsBaseStructure() && unit.unitType == Unit.UnitType.Barrack && unit.army == army && army is not null)
+        if (!IsBaseStructure())
             DestroyProductionZone();
     }
 
