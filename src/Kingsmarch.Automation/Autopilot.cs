@@ -66,7 +66,8 @@ public sealed class Autopilot
         this.world = world;
         InputState input = world.input.state;
         input.scriptedStick = null;
-        if (GameController.instance is not { } game)
+        // Nothing to play before the game scene's controller has woken.
+        if (world.services.Get<GameController>() is not { isDestroyed: false })
             return;
         // The second half of a click: let go where it was pressed.
         if (releasePointer)
@@ -77,7 +78,8 @@ public sealed class Autopilot
         }
         if (PressPopupButtons(world, input))
             return;
-        if (game.playState != GameController.PlayState.Playing || game.GetCurrentLevel() is not { } level || game.GetPlayerKing() is not { } king || king.IsDead())
+        LevelContext context = LevelContext.Of(world);
+        if (PlayFlow.Of(world).state != GameController.PlayState.Playing || context.level is not { } level || context.playerKing is not { } king || king.IsDead())
             return;
         if (level != seenLevel)
             Reset(level);
@@ -181,7 +183,7 @@ public sealed class Autopilot
                     else if (Ready(pointer, victory.continueButton) && victory.earnButton?.GetComponent<UIButton>() is not { interactable: true })
                     {
                         // The game plays its last level again; going round asks it to replay from the first.
-                        if (loopCampaign && GameController.instance is { } game && game.completedLevelId >= (LevelDB.instance?.levels.Count ?? int.MaxValue))
+                        if (loopCampaign && PlayFlow.Of(world).level is { inCatalogue: true } won && won.number >= (LevelDB.instance?.levels.Count ?? int.MaxValue))
                             LevelSource.Of(world).Replay(1);
                         Click(input, victory.continueButton!);
                     }

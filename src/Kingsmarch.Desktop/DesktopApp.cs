@@ -194,7 +194,7 @@ internal sealed class DesktopApp
                 PersistenceManager.SaveFullscreen(!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
             ApplyDisplaySettings(ref display);
             KeepWindowSize(world.store);
-            DevelopmentKeys();
+            DevelopmentKeys(world);
             world.screen.width = Raylib.GetScreenWidth();
             world.screen.height = Raylib.GetScreenHeight();
             // The controls screen takes the keys while it is open, and the game pauses under it.
@@ -204,7 +204,7 @@ internal sealed class DesktopApp
                 world.input.state.keyboardAxes = System.Numerics.Vector2.Zero;
                 world.input.state.gamepadStick = System.Numerics.Vector2.Zero;
                 if (!controlsWereOpen)
-                    GameController.instance?.PauseIfPlaying();
+                    PlayFlow.Of(world).PauseIfPlaying();
             }
             else
             {
@@ -219,7 +219,7 @@ internal sealed class DesktopApp
             // Losing focus pauses the way the pause button does (it stays paused until the player goes on).
             bool focused = Raylib.IsWindowFocused();
             if (wasFocused && !focused && PersistenceManager.GetPauseOnFocusLoss())
-                GameController.instance?.OnApplicationFocusLost();
+                PlayFlow.Of(world).PauseIfPlaying();
             wasFocused = focused;
 
             live?.Poll(world, Console.WriteLine);
@@ -265,16 +265,17 @@ internal sealed class DesktopApp
     }
 
     /// <summary>Keys for trying the level flow before its real triggers exist: F8 wins the level, F9 fails it, F5 reloads the scene.</summary>
-    private static void DevelopmentKeys()
+    private static void DevelopmentKeys(World world)
     {
-        if (GameController.instance is not { } controller || controller.GetCurrentLevel() is null)
+        if (LevelContext.Of(world).level is null)
             return;
+        PlayFlow flow = PlayFlow.Of(world);
         if (Raylib.IsKeyPressed(KeyboardKey.F8))
-            controller.LevelCompleted();
+            flow.Complete();
         if (Raylib.IsKeyPressed(KeyboardKey.F9))
-            controller.GameFailed();
+            flow.Fail();
         if (Raylib.IsKeyPressed(KeyboardKey.F5))
-            controller.RestartCurrentScene();
+            flow.Reload();
     }
 
     // A broken edit under --watch: a strip over the top of the game, which keeps running under it.

@@ -97,10 +97,7 @@ internal sealed class LiveReload : IDisposable
         reloads++;
         log("Kingsmarch: content changed and is sound; the level starts again");
         world.resources.ForgetAll();
-        if (GameController.instance is { } game)
-            game.RestartCurrentScene();
-        else
-            world.ReloadScene();
+        PlayFlow.Of(world).Reload();
     }
 
     public void Dispose() => watcher?.Dispose();

@@ -197,7 +197,7 @@ public static class Program
                 ? $"Kingsmarch: {level} was completed; level {won.storedLevel} is stored"
                 : $"Kingsmarch: {level} was completed; level {won.storedLevel} could not be stored: {host.world.store.filePath} cannot be written");
         }
-        if (GameController.instance?.GetPlayerArmy() is { } army)
+        if (LevelContext.Of(host.world).playerArmy is { } army)
             output.WriteLine($"Kingsmarch: the player's army has {army.GetSoldierCount()} soldiers");
         output.WriteLine($"Kingsmarch: state hash {StateHash.Compute(host.world)}");
         if (flags.stats)

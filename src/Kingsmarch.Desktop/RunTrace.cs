@@ -23,7 +23,7 @@ internal sealed class RunTrace
 
     public void Watch(World world, Autopilot? autopilot)
     {
-        if (GameController.instance is not { } game || game.GetCurrentLevel() is not { } current)
+        if (LevelContext.Of(world).level is not { } current)
             return;
         double now = world.clock.frameTimeAsDouble;
         if (current != level)
@@ -48,6 +48,6 @@ internal sealed class RunTrace
         Vector3 at = current.playerKing?.transform.position ?? default;
         string what = doing.Length > 0 ? "; " + doing : "";
         write(string.Create(CultureInfo.InvariantCulture,
-            $"level {game.currentLevelId} at {now - levelStart:0.0} s, king at ({at.X:0.0}, {at.Z:0.0}): army {army}, {fight}{what}"));
+            $"level {LevelSource.Of(world).catalogueLevel} at {now - levelStart:0.0} s, king at ({at.X:0.0}, {at.Z:0.0}): army {army}, {fight}{what}"));
     }
 }

@@ -28,10 +28,9 @@ internal static class StateHash
         }
         static string N(double v) => v.ToString(CultureInfo.InvariantCulture);
 
-        GameController? controller = GameController.instance;
-        Add(N(controller?.currentLevelId ?? 0));
-        Add(controller?.playState.ToString() ?? "none");
-        if (controller?.GetCurrentLevel() is { } level)
+        Add(N(LevelSource.Of(world).catalogueLevel));
+        Add(PlayFlow.Of(world).state.ToString());
+        if (LevelContext.Of(world).level is { } level)
         {
             foreach (Army army in level.armyBases)
             {

@@ -90,7 +90,7 @@ public sealed class Army : Behaviour
     /// </summary>
     private void RegisterZoneUnits()
     {
-        if (GameController.instance?.GetCurrentLevel()?.GetBattleZones() is not { } zones)
+        if (LevelContext.Of(world).battleZones is not { } zones)
             return;
         foreach (BattleZone zone in zones)
         {
@@ -169,7 +169,7 @@ public sealed class Army : Behaviour
             }
             return count;
         }
-        List<BattleZone>? zones = GameController.instance?.GetCurrentLevel()?.GetBattleZones();
+        List<BattleZone>? zones = LevelContext.Of(world).battleZones;
         if (zones is null)
             return 0;
         foreach (BattleZone zone in zones)
@@ -257,7 +257,7 @@ public sealed class Army : Behaviour
     /// <summary>Stands a flag of the side's colour on each flag point, turned like the point.</summary>
     public void PlaceFlags()
     {
-        GameObject? template = GameController.instance?.GetBaseFlagPrefab(armyType);
+        GameObject? template = LevelContext.Of(world).BaseFlagTemplate(armyType);
         if (template is null || flagPoints is null)
             return;
         for (int i = 0; i < flagPoints.childCount; i++)
@@ -317,6 +317,6 @@ public sealed class Army : Behaviour
                 break;
         }
         if (isPlayerBase && unit.unitType == Unit.UnitType.King)
-            GameController.instance?.GameFailed();
+            PlayFlow.Of(world).Fail();
     }
 }

@@ -35,11 +35,11 @@ public sealed class EnemyKingAI : King
     public override void Init(Army? army, IFormationLeader? _formationLeader, BattleZone? _battleZone) =>
         base.Init(army, _formationLeader, _battleZone ?? ZoneHolding(army));
 
-    private static BattleZone? ZoneHolding(Army? army)
+    private BattleZone? ZoneHolding(Army? army)
     {
-        if (army is null || GameController.instance?.GetCurrentLevel()?.GetBattleZones() is not { } zones)
+        if (army is null)
             return null;
-        foreach (BattleZone zone in zones)
+        foreach (BattleZone zone in LevelContext.Of(world).battleZones)
         {
             if (zone.includeKing && zone.enemySoldiersArmyType == army.armyType)
                 return zone;
@@ -138,7 +138,7 @@ public sealed class EnemyKingAI : King
         }
         Army? chosen = null;
         float lowest = float.PositiveInfinity;
-        if (GameController.instance?.GetCurrentLevel() is { } level)
+        if (LevelContext.Of(world).level is { } level)
         {
             foreach (Army other in level.armyBases)
             {

@@ -159,7 +159,7 @@ public class King : NPCUnit, IFormationLeader
         keyCount += count;
         // Nobody listening: the current zone is not even looked up.
         if (WorldEvent.Of<OnKingEarnedKeyEvent>() is { } raise)
-            raise(this, GameController.instance?.GetCurrentLevel()?.GetCurrentZone());
+            raise(this, LevelContext.Of(world).currentZone);
     }
 
     internal void EarnGold(int count)

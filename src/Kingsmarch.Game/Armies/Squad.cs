@@ -37,7 +37,7 @@ public sealed class Squad : Behaviour, IFormationLeader
     protected override void Start()
     {
         startTime = Time.time;
-        army = GameController.instance?.GetArmy(armyType);
+        army = LevelContext.Of(world).GetArmy(armyType);
         FormationSlots.Collect(followTargetsRoot, followTargets, followTargetAvailability);
         foreach (BattleZone.BattleZoneUnitDef def in unitDefs)
             Spawn(def);
@@ -45,7 +45,7 @@ public sealed class Squad : Behaviour, IFormationLeader
 
     private void Spawn(BattleZone.BattleZoneUnitDef def)
     {
-        Unit? template = GameController.instance?.RequireUnitPrefab(def.unitName, "squad", gameObject);
+        Unit? template = LevelContext.Of(world).RequireUnitPrefab(def.unitName, "squad", gameObject);
         if (template is null)
             return;
         for (int n = 0; n < def.count; n++)

@@ -5,9 +5,11 @@ using Kingsmarch.Engine;
 namespace Kingsmarch.Game;
 
 /// <summary>
-/// The single manager of the game scene: loads the catalogue and the stored level, builds the level, points
-/// the cameras, applies the stored settings and keeps the gems; ends a level in victory or failure and restarts
-/// play by reloading the scene.
+/// The single manager of the game scene: loads the catalogue and the level its source chooses, builds it, points
+/// the cameras, applies the stored settings and keeps the gems; answers the play flow's win and loss (the
+/// announcements, what a win stores, the fail popup) and restarts play by reloading the scene. What the level's
+/// components need from the scene (armies, templates, targeting, colours, cameras) they find in its
+/// <see cref="LevelContext"/>, which it fills.
 /// </summary>
 /// <remarks>
 /// A level that cannot be built (catalogue, record, template or its Level component missing) is not started:
@@ -49,7 +51,8 @@ public sealed partial class GameController : Manager<GameController>
     public Color enemyHUDElementColor = new(0.9f, 0.33f, 0.16f);
 
     private Level? currentLevel;
-    private string currentLevelPath = "the level";
+
+    private LevelContext context => LevelContext.Of(world);
 
     /// <summary>Why the level could not be started (or was stopped), or null: the current world's first problem since its scene was built.</summary>
     public static string? contentError => WorldState.Current?.contentError;
@@ -62,6 +65,10 @@ public sealed partial class GameController : Manager<GameController>
     protected override void Awake()
     {
         base.Awake();
+        context.UseScene(this);
+        // The flow outlives the scene; its controller answers a win and a loss while it lives (enabled or not).
+        flow.won += OnWon;
+        flow.lost += OnLost;
         // Content that breaks while the level plays (a tree script, say) stops it like content that breaks at load.
         world.resources.problemReported += OnContentProblem;
         // The master mixer's two exposed parameters scale the music and the effects.
@@ -93,7 +100,11 @@ public sealed partial class GameController : Manager<GameController>
     protected override void OnDestroy()
     {
         world.resources.problemReported -= OnContentProblem;
-        ForgetTargets();
+        flow.won -= OnWon;
+        flow.lost -= OnLost;
+        // The next scene's controller fills the context again; nothing of this level is kept.
+        context.UseLevel(null, "the level");
+        context.UseScene(null);
         base.OnDestroy();
     }
 
@@ -128,9 +139,6 @@ public sealed partial class GameController : Manager<GameController>
     /// <summary>What the screens call the level being played: "Level 3", or the road's "Road 5" (the daily road's "Daily road 5").</summary>
     public string levelTitle => source.level.title;
 
-    /// <summary>The title of the level won last, for the victory popup.</summary>
-    public string completedTitle => completedLevel?.title ?? "";
-
     // The road's next level is still being made and judged: the scene waits for it, then builds it.
     private System.Collections.IEnumerator LoadWhenMade()
     {
@@ -150,6 +158,7 @@ public sealed partial class GameController : Manager<GameController>
             currentLevel!.CleanUp();
             EngineObject.Destroy(currentLevel.gameObject);
             currentLevel = null;
+            context.UseLevel(null, "the level");
         }
         UnspawnActive<Unit>();
         UnspawnActive<Ammo>();
@@ -164,6 +173,8 @@ public sealed partial class GameController : Manager<GameController>
         currentLevel = InstantiateLevel(path, played.inCatalogue ? "Level " + Number(played.number) : $"The road's level {Number(played.number)}");
         if (currentLevel is null)
             return;
+        // Before the level's set-up: its zones and armies find each other and the templates through the context.
+        context.UseLevel(currentLevel, path);
         world.indicators.enabled = true;
         currentLevel.Init();
         if (currentLevel.playerKing is not null)
@@ -205,7 +216,6 @@ public sealed partial class GameController : Manager<GameController>
 
     private Level? InstantiateLevel(string path, string what)
     {
-        currentLevelPath = path;
         if (!world.resources.TryLoadTemplate(path, out GameObject? template, out string error))
         {
             Report($"{what} cannot be built: {error}");
@@ -231,35 +241,34 @@ public sealed partial class GameController : Manager<GameController>
     internal void UseLevel(Level level)
     {
         currentLevel = level;
+        context.UseLevel(level, "the level");
         flow.Started(source.level, stoppedByContent: false);
     }
 
-    /// <summary>The level won last in this scene, or null before a win: the victory popup shows it.</summary>
+    /// <summary>The level won last in this scene, or null before a win: its reward keeps its best result.</summary>
     public PlayedLevel? completedLevel { get; private set; }
 
-    /// <summary>The catalogue number of the level won last in this scene (0 before a win, and for a road level).</summary>
-    public int completedLevelId => completedLevel is { inCatalogue: true } won ? won.number : 0;
+    /// <summary>Victory: the play flow takes it (once, and only from play), and the controller answers it (<see cref="OnWon"/>).</summary>
+    public void LevelCompleted() => flow.Complete();
 
-    /// <summary>Victory: announces it, reports it, and has the level source store what the win stores.</summary>
-    public void LevelCompleted()
+    // The level is won: announced, reported, and the level source stores what the win stores.
+    private void OnWon(PlayedLevel won)
     {
-        if (!flow.Complete())
-            return;
-        PlayedLevel played = source.level;
-        completedLevel = played;
-        RaiseLevelCompleted(played.number);
-        world.analytics.AddProgressionEvent(ProgressionStatus.Complete, played.analyticsName);
+        completedLevel = won;
+        RaiseLevelCompleted(won.number);
+        world.analytics.AddProgressionEvent(ProgressionStatus.Complete, won.analyticsName);
         source.Won();
         // The reward is the army that climbs the meter; kept with the next level until it is paid.
         PersistenceManager.SaveUnclaimedReward(GetPlayerArmy()?.activeUnits.Count ?? 0);
         world.indicators.enabled = false;
     }
 
-    /// <summary>Defeat: time stops, the fail popup opens, the failure haptic plays and the failure is reported with the zone reached.</summary>
-    public void GameFailed()
+    /// <summary>Defeat: the play flow takes it (time stops), and the controller answers it (<see cref="OnLost"/>).</summary>
+    public void GameFailed() => flow.Fail();
+
+    // The level is lost: the fail popup opens, the failure haptic plays and the failure is reported with the zone reached.
+    private void OnLost(PlayedLevel lost)
     {
-        if (!flow.Fail())
-            return;
         if (UIPopupManager.ShowPopup(UIPopupManager.PopupType.FAIL) is null)
         {
             // Without its popup nobody could leave a frozen game: start the level again after a moment.
@@ -272,20 +281,15 @@ public sealed partial class GameController : Manager<GameController>
     }
 
     /// <summary>
-    /// Reloads the one game scene at the end of the frame; the new scene's controller plays what the level source
-    /// chooses then (the stored level, a replay going on, or the road's level).
+    /// Reloads the one game scene at the end of the frame (<see cref="PlayFlow.Reload"/>); the new scene's
+    /// controller plays what the level source chooses then (the stored level, a replay going on, or the road's level).
     /// </summary>
-    public void RestartCurrentScene()
-    {
-        source.BeforeReload();
-        flow.Reloading();
-        world.ReloadScene();
-    }
+    public void RestartCurrentScene() => flow.Reload();
 
     private System.Collections.IEnumerator RestartAfter(float realSeconds)
     {
         yield return Wait.RealSeconds(realSeconds);
-        RestartCurrentScene();
+        flow.Reload();
     }
 
     /// <summary>The pause button: opens the pause popup, which stops time itself.</summary>
@@ -297,84 +301,27 @@ public sealed partial class GameController : Manager<GameController>
         UIPopupManager.ShowPopup(UIPopupManager.PopupType.PAUSE);
     }
 
-    /// <summary>Quit asks first: "No" has the focus.</summary>
-    public void AskQuit()
-    {
-        if (UIConfirmPopup.Ask("Quit the game?\n<size=24>Your progress is saved.</size>", Quit) is null)
-            Quit();
-    }
-
-    /// <summary>Saves and asks the host to close, as the window's close button does.</summary>
-    public void Quit()
-    {
-        world.store.Save();
-        world.platform.quitRequested = true;
-    }
-
     /// <summary>The window lost the focus: pause as the pause button does, but only while playing with no popup open.</summary>
-    public void OnApplicationFocusLost() => PauseIfPlaying();
+    public void OnApplicationFocusLost() => flow.PauseIfPlaying();
 
-    /// <summary>
-    /// Something over the game wants it still (the window lost the focus, the controls list opened): pause as the
-    /// pause button does, but only while playing with no popup open.
-    /// </summary>
-    public void PauseIfPlaying()
-    {
-        if (playState == PlayState.Playing && UIPopupManager.GetActivePopups().Count == 0 && world.input.pauseButton is { isActiveAndEnabled: true } pause)
-            pause.Press();
-    }
+    public void SwitchToPlayCamera() => context.SwitchToPlayCamera();
 
-    public void SwitchToPlayCamera() => ShowOnly(playCam);
+    public void SwitchToVictoryCamera1() => context.SwitchToVictoryCamera1();
 
-    public void SwitchToVictoryCamera1()
-    {
-        if (victoryCam1 is not null && playCam is not null)
-            victoryCam1.fieldOfView = playCam.fieldOfView;
-        ShowOnly(victoryCam1);
-    }
+    public void SwitchToVictoryCamera2() => context.SwitchToVictoryCamera2();
 
-    public void SwitchToVictoryCamera2() => ShowOnly(victoryCam2);
+    public void SwitchToFailCamera() => context.SwitchToFailCamera();
 
-    public void SwitchToFailCamera() => ShowOnly(failCam);
+    /// <summary>The indicator and splat tint of a side (the components read it from their <see cref="LevelContext"/>).</summary>
+    public static Color GetHUDElementColor(bool isEnemy) => instance is { } c ? c.HUDElementColor(isEnemy) : Color.white;
 
-    private void ShowOnly(VirtualCamera? shown)
-    {
-        foreach (VirtualCamera? cam in new[] { playCam, victoryCam1, victoryCam2, failCam })
-        {
-            if (cam is not null && cam != shown)
-                cam.gameObject.SetActive(false);
-        }
-        shown?.gameObject.SetActive(true);
-    }
+    private Color HUDElementColor(bool isEnemy) => isEnemy ? enemyHUDElementColor : playerHUDElementColor;
 
-    /// <summary>The indicator and splat tint of a side.</summary>
-    public static Color GetHUDElementColor(bool isEnemy)
-    {
-        GameController? c = instance;
-        if (c is null)
-            return Color.white;
-        return isEnemy ? c.enemyHUDElementColor : c.playerHUDElementColor;
-    }
-
-    /// <summary>Lays a random blood splat from the pool at <paramref name="splatPosition"/>, tinted for the side, growing to <paramref name="scale"/>.</summary>
+    /// <summary>Lays a random blood splat at <paramref name="splatPosition"/> (see <see cref="LevelContext.SpawnRandomSplat"/>).</summary>
     public static void SpawnRandomSplat(bool isEnemy, Vector3 splatPosition, float scale)
     {
-        GameController? c = instance;
-        if (c is null || c.splatPrefabs.Count == 0)
-        {
-            Debug.Log("No splat templates in the game scene; no splat laid");
-            return;
-        }
-        GameObject template = c.splatPrefabs[c.world.random.Range(0, c.splatPrefabs.Count)];
-        GameObject? splat = ObjectPoolManager.Spawn(template, splatPosition, template.transform.rotation);
-        if (splat is null)
-            return;
-        if (splat.GetComponentInChildren<SpriteRenderer>() is { } sprite)
-            sprite.tint = GetHUDElementColor(isEnemy);
-        splat.transform.localScale = Vector3.Zero;
-        // Eased by the splat itself, not a tween: one is laid at every death, and a battle must not allocate.
-        ScaleEaser grow = splat.GetComponent<ScaleEaser>() ?? splat.AddComponent<ScaleEaser>();
-        grow.Play(new Vector3(scale), 0.3f);
+        if (instance is { } c)
+            c.context.SpawnRandomSplat(isEnemy, splatPosition, scale);
     }
 
     /// <summary>Pays a won level's reward (earn or no thanks): the gems and the end of the unclaimed reward, in one store write.</summary>

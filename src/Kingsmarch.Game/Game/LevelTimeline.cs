@@ -160,7 +160,7 @@ public sealed class LevelResults
         if (now - lastSample < SampleSeconds || current.samples.Count >= LevelTimeline.MaxSamples)
             return;
         lastSample = now;
-        current.samples.Add((Now, GameController.instance?.GetPlayerArmy()?.GetSoldierCount() ?? 0));
+        current.samples.Add((Now, LevelContext.Of(world).playerArmy?.GetSoldierCount() ?? 0));
     }
 
     /// <summary>The victory walk has brought <paramref name="army"/> units (king included) to the castle's reward meter.</summary>

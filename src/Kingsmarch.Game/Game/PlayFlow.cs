@@ -108,11 +108,32 @@ public sealed class PlayFlow
     }
 
     /// <summary>
+    /// Play again from a fresh scene, at the end of the frame (try again, give up, continue, a level chosen): the
+    /// level source learns that the level is left, and the new scene plays what it chooses then.
+    /// </summary>
+    public void Reload()
+    {
+        LevelSource.Of(world).BeforeReload();
+        Reloading();
+        world.ReloadScene();
+    }
+
+    /// <summary>
+    /// Something over the game wants it still (the window lost the focus, the controls list opened): pause as the
+    /// pause button does, but only while playing with no popup open.
+    /// </summary>
+    public void PauseIfPlaying()
+    {
+        if (state == GameController.PlayState.Playing && UIPopupManager.GetActivePopups().Count == 0 && world.input.pauseButton is { isActiveAndEnabled: true } pause)
+            pause.Press();
+    }
+
+    /// <summary>
     /// The victory walk, step by step: the new flag, the confetti one by one, the castle's doors, the king to
     /// its ride point under the victory camera, then the reward meter and the stairs (whose end opens the victory
     /// popup), or, in a level without a meter, the next level after a short pause.
     /// </summary>
-    public static IEnumerator VictoryWalk(GameController? controller, CaptureFlagZone zone, float delay)
+    public static IEnumerator VictoryWalk(World world, CaptureFlagZone zone, float delay)
     {
         yield return Wait.Seconds(delay);
         zone.RaiseNewFlag();
@@ -123,8 +144,9 @@ public sealed class PlayFlow
             yield return Wait.Seconds(zone.confettiDelayBetweenSpawns);
         }
 
-        Castle? castle = controller?.GetCurrentLevel()?.castle;
-        PlayerKing? king = controller?.GetPlayerKing();
+        LevelContext context = LevelContext.Of(world);
+        Castle? castle = context.level?.castle;
+        PlayerKing? king = context.playerKing;
         castle?.OpenDoors();
         NavMeshAgent? agent = king?.navMeshAgent;
         if (agent is not null)
@@ -139,21 +161,18 @@ public sealed class PlayFlow
         yield return null;
 
         // The victory camera frames the reward meter's first box (the king, in a level without one).
-        if (controller is not null)
-        {
-            List<RewardBox> boxes = RewardMeter.GetStairs();
-            if (controller.victoryCam1 is not null)
-                controller.victoryCam1.follow = boxes.Count > 0 ? boxes[0].transform : king?.transform;
-            controller.SwitchToVictoryCamera1();
-        }
+        List<RewardBox> boxes = RewardMeter.GetStairs();
+        if (context.victoryCam1 is { } cam)
+            cam.follow = boxes.Count > 0 ? boxes[0].transform : king?.transform;
+        context.SwitchToVictoryCamera1();
         while (agent is not null && agent.enabled && castle?.kingRidePoint is not null && agent.remainingDistance > 0.2f)
             yield return null;
         yield return Wait.Seconds(0.5f);
 
         // The end-of-level run takes over: the boxes, the stairs, then the victory popup.
-        if (RewardMeter.instance is { } meter && controller?.GetPlayerArmy() is { } army && king is not null)
+        if (RewardMeter.instance is { } meter && context.playerArmy is { } army && king is not null)
         {
-            LevelResults.Of(meter.world).ReachedCastle(army.activeUnits.Count);
+            LevelResults.Of(world).ReachedCastle(army.activeUnits.Count);
             meter.StartAnimation(army.activeUnits.Count);
             StairMeter.instance?.ClimbStairs(army.activeUnits);
             king.gameObject.SetActive(false);
@@ -162,6 +181,6 @@ public sealed class PlayFlow
         // A level without a reward meter still moves on: a short pause, then the next level.
         Debug.Log("The level has no reward meter; the next level starts");
         yield return Wait.Seconds(CaptureFlagZone.HandOffPause);
-        controller?.RestartCurrentScene();
+        Of(world).Reload();
     }
 }

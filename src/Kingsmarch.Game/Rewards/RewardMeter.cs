@@ -124,7 +124,7 @@ public sealed class RewardMeter : Manager<RewardMeter>
     private IEnumerator RewardAnimation(int rewardCount)
     {
         int shown = Math.Min(rewardCount, rewardBoxes.Count);
-        VirtualCamera? cam = GameController.instance?.victoryCam1;
+        VirtualCamera? cam = LevelContext.Of(world).victoryCam1;
         if (cam is not null)
             cameraOffset = cam.followOffset;
         climbTop = 0;
@@ -147,7 +147,7 @@ public sealed class RewardMeter : Manager<RewardMeter>
     // the boxes round the highest climber, so the soldiers are seen climbing rather than specks below the sky.
     protected override void LateUpdate()
     {
-        if (climbShown <= 0 || GameController.instance?.victoryCam1 is not { } cam)
+        if (climbShown <= 0 || LevelContext.Of(world).victoryCam1 is not { } cam)
             return;
         float top = float.MinValue;
         if (StairMeter.instance is { } stairs)

@@ -42,7 +42,7 @@ public sealed class CameraZoomManager : Behaviour
         ProductionGate.OnProductionGatePassed -= OnProductionGatePassed;
     }
 
-    protected override void Start() => lastZoom = GameController.instance?.playCam?.fieldOfView ?? 0f;
+    protected override void Start() => lastZoom = LevelContext.Of(world).playCam?.fieldOfView ?? 0f;
 
     private void OnUnitDead(Unit unit) => ManageCameraZoom();
 
@@ -61,9 +61,9 @@ public sealed class CameraZoomManager : Behaviour
 
     private void ManageCameraZoom()
     {
-        GameController? controller = GameController.instance;
-        VirtualCamera? cam = controller?.playCam;
-        if (cam is null || controller!.GetPlayerArmy() is not { } army)
+        LevelContext context = LevelContext.Of(world);
+        VirtualCamera? cam = context.playCam;
+        if (cam is null || context.playerArmy is not { } army)
             return;
         if (ZoomFor(army.activeUnits.Count) is not float target || target == lastZoom)
             return;

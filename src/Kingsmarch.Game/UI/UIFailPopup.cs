@@ -11,7 +11,7 @@ public sealed class UIFailPopup : UIPopup
 
     public void OnRestartButtonClick()
     {
-        GameController.instance?.RestartCurrentScene();
+        PlayFlow.Of(world).Reload();
         Close();
     }
 }

@@ -112,7 +112,7 @@ public sealed class UIHeldItems : Manager<UIHeldItems>
     /// <summary>Shows each item the king holds, with how many; hides the others.</summary>
     public void Refresh()
     {
-        PlayerKing? king = GameController.instance?.GetPlayerKing();
+        PlayerKing? king = LevelContext.Of(world).playerKing;
         int keys = king?.GetKeyCount() ?? 0, gold = king?.GetGoldCount() ?? 0;
         if (keys != shownKeys)
         {

@@ -76,7 +76,7 @@ public sealed class UIHome : Manager<UIHome>
             {
                 if (buttonSound is not null)
                     AudioManager.PlaySound(buttonSound, 0f);
-                GameController.instance?.AskQuit();
+                GameQuit.Ask(world);
             };
         }
     }
@@ -90,7 +90,7 @@ public sealed class UIHome : Manager<UIHome>
             if (buttonSound is not null)
                 AudioManager.PlaySound(buttonSound, 0f);
             if (LevelSource.Of(world).StartRoad(daily))
-                GameController.instance?.RestartCurrentScene();
+                PlayFlow.Of(world).Reload();
         };
     }
 
@@ -110,7 +110,7 @@ public sealed class UIHome : Manager<UIHome>
     {
         moved = false;
         if (levelText is not null)
-            levelText.text = GameController.instance?.levelTitle ?? "";
+            levelText.text = LevelSource.Of(world).level.title;
         bool offered = EndlessRoad.Of(world).offered;
         endlessButton?.gameObject.SetActive(offered);
         dailyButton?.gameObject.SetActive(offered);

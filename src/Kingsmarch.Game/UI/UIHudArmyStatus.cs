@@ -40,7 +40,7 @@ public sealed class UIHudArmyStatus : Behaviour
 
     protected override void Start()
     {
-        if (slider is not null && GameController.instance?.GetArmy(armyType) is { } army)
+        if (slider is not null && LevelContext.Of(world).GetArmy(armyType) is { } army)
             slider.value = Fraction(army.GetSoldierCount(), HeldAgainst(army));
     }
 
@@ -50,7 +50,7 @@ public sealed class UIHudArmyStatus : Behaviour
 
     public void UpdateStatus()
     {
-        if (GameController.instance?.GetArmy(armyType) is not { } army)
+        if (LevelContext.Of(world).GetArmy(armyType) is not { } army)
             return;
         int previous = currentSoldierCount;
         currentSoldierCount = army.GetSoldierCount();

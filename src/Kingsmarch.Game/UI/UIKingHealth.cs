@@ -50,7 +50,7 @@ public sealed class UIKingHealth : Behaviour
     // After the frame's blows (animation hooks) and shots (fixed steps), so the bar shows this frame's health.
     protected override void LateUpdate()
     {
-        King? current = GameController.instance?.GetPlayerKing();
+        King? current = LevelContext.Of(world).playerKing;
         if (current != king)
         {
             RestoreKing();

@@ -76,10 +76,10 @@ public sealed class UIKingHint : Behaviour
                 panel.SetActive(false);
             return;
         }
-        GameController? game = GameController.instance;
-        if (shown || game?.GetCurrentLevel() is not { kingHint.Length: > 0 } level)
+        LevelContext context = LevelContext.Of(world);
+        if (shown || context.level is not { kingHint.Length: > 0 } level)
             return;
-        if (game.GetPlayerKing() is not { } king || king.IsDead() || !EnemyNear(level, king.transform.position))
+        if (context.playerKing is not { } king || king.IsDead() || !EnemyNear(level, king.transform.position))
             return;
         shown = true;
         hideAt = now + showSeconds;

@@ -66,7 +66,7 @@ public sealed class UILevelSelect : UIPopup
         if (!LevelSource.Of(world).StartRoad(dailyRoad))
             return;
         UIPopupManager.CloseAllPopups();
-        GameController.instance?.RestartCurrentScene();
+        PlayFlow.Of(world).Reload();
     }
 
     private void Build()
@@ -136,7 +136,7 @@ public sealed class UILevelSelect : UIPopup
         if (!LevelSource.Of(world).Replay(levelId))
             return;
         UIPopupManager.CloseAllPopups();
-        GameController.instance?.RestartCurrentScene();
+        PlayFlow.Of(world).Reload();
     }
 
     public override void Close()

@@ -26,14 +26,14 @@ public sealed class UIPause : UIPopup
         Bind(playButton, OnPlayButtonClick);
         Bind(giveUpButton, AskGiveUp);
         Bind(closeButton, OnCloseButtonClick);
-        Bind(quitButton, () => GameController.instance?.AskQuit());
+        Bind(quitButton, () => GameQuit.Ask(world));
     }
 
     public override void Init()
     {
         PlayFlow.Of(world)?.Pause();
         if (title is not null)
-            title.text = GameController.instance?.levelTitle ?? "";
+            title.text = LevelSource.Of(world).level.title;
         UIHome.Hide();
     }
 
@@ -55,7 +55,7 @@ public sealed class UIPause : UIPopup
     public void OnGiveUpButtonClick()
     {
         Close();
-        GameController.instance?.RestartCurrentScene();
+        PlayFlow.Of(world).Reload();
     }
 
     /// <summary>Closes the popup and leaves time as it is: the game stays frozen until a button or a level load starts it.</summary>

@@ -52,7 +52,7 @@ public sealed class UIPlayerProgressSlider : Manager<UIPlayerProgressSlider>
             ObjectPoolManager.Unspawn(checkpoints[i]);
         checkpoints.Clear();
         reached.Clear();
-        int zones = GameController.instance?.GetCurrentLevel()?.GetBattleZones().Count ?? 0;
+        int zones = LevelContext.Of(world).battleZones.Count;
         for (int k = 1; k <= zones; k++)
             AddCheckpoint(k);
         if (lastCheckpoint is not null)
@@ -92,7 +92,7 @@ public sealed class UIPlayerProgressSlider : Manager<UIPlayerProgressSlider>
     // The cleared zone's own marker; a zone heard twice, or one the level does not hold, marks nothing more.
     private void OnBattleZoneCompleted(BattleZone battleZone)
     {
-        int zone = GameController.instance?.GetCurrentLevel()?.GetBattleZones().IndexOf(battleZone) ?? -1;
+        int zone = LevelContext.Of(world).battleZones.IndexOf(battleZone);
         int marker = zone + 1;
         if (zone < 0 || marker >= checkpoints.Count || reached[marker])
             return;

@@ -42,14 +42,14 @@ public sealed class UIRoadLoading : Behaviour
     public void GoBack()
     {
         LevelSource.Of(world).BackToCampaign();
-        GameController.instance?.RestartCurrentScene();
+        PlayFlow.Of(world).Reload();
     }
 
     protected override void Update()
     {
         LevelSource source = LevelSource.Of(world);
         PlayedLevel level = source.level;
-        bool waiting = level.origin == LevelOrigin.Road && source.road.active && GameController.instance is { } game && game.GetCurrentLevel() is null && GameController.contentError is null;
+        bool waiting = level.origin == LevelOrigin.Road && source.road.active && LevelContext.Of(world).level is null && GameController.ContentErrorOf(world) is null;
         if (panel is not null && panel.activeSelf != waiting)
             panel.SetActive(waiting);
         if (!waiting)

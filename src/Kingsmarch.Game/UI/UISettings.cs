@@ -143,7 +143,7 @@ public sealed class UISettings : UIPopup
     {
         LevelSource.Of(world).StartAgainFromLevel1();
         UIPopupManager.CloseAllPopups();
-        GameController.instance?.RestartCurrentScene();
+        PlayFlow.Of(world).Reload();
     }
 
     private void UpdateSFXSprite(float value) => ShowIcon(sfxIcon, soundFXSlider, value, sfxOnSprite, sfxOffSprite);

@@ -32,7 +32,9 @@ public sealed class UIVictoryPopup : UIPopup
     public override void Init()
     {
         Scale(continueButton, 0f);
-        string level = (GameController.instance?.completedTitle ?? "").ToUpperInvariant();
+        // The level just won, as the play flow heard it.
+        PlayFlow flow = PlayFlow.Of(world);
+        string level = flow.state == GameController.PlayState.Won ? flow.level.title.ToUpperInvariant() : "";
         if (title is not null)
             title.text = "<size=100>" + level + "</size>\n<color=#47FF00>COMPLETED</color>";
         int reward = RewardMeter.instance?.GetRewardAmount() ?? 0;
@@ -128,7 +130,7 @@ public sealed class UIVictoryPopup : UIPopup
 
     public void OnContinueButtonClick()
     {
-        GameController.instance?.RestartCurrentScene();
+        PlayFlow.Of(world).Reload();
         Close();
     }
 }

@@ -118,7 +118,7 @@ public class Ammo : Behaviour
         Vector3 forward = transform.forward;
         // Zone circles and pick-ups are triggers: a shot flies through them.
         bool any = Physics.Raycast(origin, forward, out RaycastHit hit, raycastDistance, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
-        if (!giveAreaDamageWhenExplode && UnitBodies.Raycast(shooter, origin, forward, raycastDistance, out float d) is { } body && (!any || d < hit.distance))
+        if (!giveAreaDamageWhenExplode && UnitBodies.Raycast(world, shooter, origin, forward, raycastDistance, out float d) is { } body && (!any || d < hit.distance))
         {
             OnHit(body);
             Explode(BodyHit(body, origin + forward * d), withHit: true);
@@ -152,7 +152,7 @@ public class Ammo : Behaviour
     private void ScanSphere()
     {
         Unit[] bodies = BodyBuffer;
-        int touched = giveAreaDamageWhenExplode ? 0 : UnitBodies.Overlap(shooter, transform.position, raycastDistance, bodies);
+        int touched = giveAreaDamageWhenExplode ? 0 : UnitBodies.Overlap(world, shooter, transform.position, raycastDistance, bodies);
         if (touched > 0)
         {
             Unit first = bodies[0];
@@ -228,7 +228,7 @@ public class Ammo : Behaviour
     protected int HitBodies(Vector3 center, float radius)
     {
         Unit[] bodies = BodyBuffer;
-        int n = UnitBodies.Overlap(shooter, center, radius, bodies);
+        int n = UnitBodies.Overlap(world, shooter, center, radius, bodies);
         for (int i = 0; i < n; i++)
             OnBodyHit(bodies[i]);
         Array.Clear(bodies, 0, n);

@@ -66,12 +66,12 @@ public partial class NPCUnit
     /// <summary>Takes the enemy soldier the controller picks within attack range, or none.</summary>
     public bool FindEnemySoldierInAttackRange()
     {
-        targetEnemy = GameController.instance?.FindEnemyInRange(this, attackRangeRadius, includeBuildings: false);
+        targetEnemy = LevelContext.Of(world).targets.FindEnemyInRange(this, attackRangeRadius, includeBuildings: false);
         return targetEnemy is not null;
     }
 
     public bool IsEnemySoldierInAttackRange() =>
-        GameController.instance?.CheckTargetInRange(this, targetEnemy, attackRangeRadius) ?? false;
+        LevelContext.Of(world).targets.CheckTargetInRange(this, targetEnemy, attackRangeRadius);
 
     /// <summary>The first enemy building the overlap query returns within attack range, whatever its health; the target stays when there is none.</summary>
     public bool FindEnemyBuildingInAttackRange()
@@ -109,7 +109,7 @@ public partial class NPCUnit
     /// </summary>
     public bool FindEnemyInSightRange()
     {
-        detectedEnemy = GameController.instance?.FindEnemyInRange(this, sightRangeRadius, includeBuildings: true);
+        detectedEnemy = LevelContext.Of(world).targets.FindEnemyInRange(this, sightRangeRadius, includeBuildings: true);
         if (detectedEnemy is null)
             return false;
         GetBattleZone()?.Engage();
@@ -133,7 +133,7 @@ public partial class NPCUnit
     /// </summary>
     public bool FindEnemyOfTheFight()
     {
-        detectedEnemy = GameController.instance?.NearestInFight(this);
+        detectedEnemy = LevelContext.Of(world).targets.NearestInFight(this);
         return detectedEnemy is not null;
     }
 

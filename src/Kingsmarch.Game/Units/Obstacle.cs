@@ -26,12 +26,12 @@ public sealed class Obstacle : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (area is null || !area.enabled || GameController.instance is not { } game)
+        if (area is null || !area.enabled)
             return;
         Bounds b = area.bounds;
         Unit[] found = WorldState.Of(world).hazardNear;
         float reach = MathF.Sqrt(b.extents.X * b.extents.X + b.extents.Z * b.extents.Z);
-        int n = game.PlayerUnitsNear(b.center, reach, found);
+        int n = LevelContext.Of(world).targets.PlayerUnitsNear(b.center, reach, found);
         left.Clear();
         foreach (Unit u in inside)
         {

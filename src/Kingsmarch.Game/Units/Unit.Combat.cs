@@ -64,7 +64,7 @@ public partial class Unit
             HapticManager.Warning();
         else
             HapticManager.Soft();
-        GameController.SpawnRandomSplat(!isPlayers, transform.position, deadSplatScale);
+        LevelContext.Of(world).SpawnRandomSplat(!isPlayers, transform.position, deadSplatScale);
     }
 
     /// <summary>Hit by ammunition: remember the shooter, take the damage, and let the shooter know whom it hit.</summary>

@@ -17,7 +17,7 @@ public partial class Unit
     {
         if (battleZone is null)
             return true;
-        return GameController.instance?.GetCurrentLevel()?.GetCurrentZone() == battleZone;
+        return LevelContext.Of(world).currentZone == battleZone;
     }
 
     public Army? GetArmy() => army;

@@ -325,7 +325,7 @@ public partial class Unit : Behaviour
     private void TintFill(IndicatorElement element)
     {
         if (element.GetPart("Fill")?.GetComponent<UIImage>() is { } image)
-            image.tint = GameController.GetHUDElementColor(!(army?.isPlayerBase ?? false));
+            image.tint = LevelContext.Of(world).HUDElementColor(!(army?.isPlayerBase ?? false));
     }
 
     // A death goes to whom it concerns: the unit's army (its register first, then its zones, its king, its

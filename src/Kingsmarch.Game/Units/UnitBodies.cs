@@ -13,17 +13,15 @@ internal static class UnitBodies
     /// <summary>
     /// The nearest body of a unit <paramref name="shooter"/> may hurt that the segment from
     /// <paramref name="origin"/> along the unit vector <paramref name="direction"/> crosses within
-    /// <paramref name="length"/>; <paramref name="distance"/> is how far along the segment it was met.
+    /// <paramref name="length"/> in <paramref name="world"/>; <paramref name="distance"/> is how far along the segment it was met.
     /// </summary>
-    public static Unit? Raycast(Unit? shooter, Vector3 origin, Vector3 direction, float length, out float distance)
+    public static Unit? Raycast(World world, Unit? shooter, Vector3 origin, Vector3 direction, float length, out float distance)
     {
         distance = float.PositiveInfinity;
-        if (GameController.instance is not { } gc)
-            return null;
         Vector3 mid = origin + direction * (length * 0.5f);
         // The world's buffer: shots scan one at a time, in the physics step.
-        Unit[] found = WorldState.Of(gc.world).bodiesNearRay;
-        int n = gc.UnitsNearShot(shooter, mid, length * 0.5f + 1f, found);
+        Unit[] found = WorldState.Of(world).bodiesNearRay;
+        int n = LevelContext.Of(world).targets.UnitsNearShot(shooter, mid, length * 0.5f + 1f, found);
         Unit? best = null;
         for (int i = 0; i < n; i++)
         {
@@ -41,13 +39,11 @@ internal static class UnitBodies
     }
 
     /// <summary>Fills <paramref name="into"/> with the units <paramref name="shooter"/> may hurt whose bodies the sphere touches; returns how many.</summary>
-    public static int Overlap(Unit? shooter, Vector3 center, float radius, Unit[] into)
+    public static int Overlap(World world, Unit? shooter, Vector3 center, float radius, Unit[] into)
     {
-        if (GameController.instance is not { } gc)
-            return 0;
         // The world's buffer: shots scan one at a time, in the physics step.
-        Unit[] found = WorldState.Of(gc.world).bodiesNearRay;
-        int n = gc.UnitsNearShot(shooter, center, radius + 1f, found);
+        Unit[] found = WorldState.Of(world).bodiesNearRay;
+        int n = LevelContext.Of(world).targets.UnitsNearShot(shooter, center, radius + 1f, found);
         int count = 0;
         for (int i = 0; i < n && count < into.Length; i++)
         {

@@ -93,7 +93,7 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
     public void Init()
     {
         initCount++;
-        enemyArmy = GameController.instance?.GetArmy(enemySoldiersArmyType);
+        enemyArmy = LevelContext.Of(world).GetArmy(enemySoldiersArmyType);
         enemyArmy?.AddBattleZone(this);
         isKeyGiven = false;
         // A grid lays out as many slots as the zone has soldiers, the ones past its drawn rows behind them.
@@ -165,10 +165,10 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
     {
         if (isEngaged || activeEnemyUnits.Count == 0)
             return;
-        GameController? game = GameController.instance;
-        if (game?.GetCurrentLevel()?.GetCurrentZone() != this)
+        LevelContext context = LevelContext.Of(world);
+        if (context.currentZone != this)
             return;
-        if (game.GetPlayerKing() is { } king && !king.IsDead() && Holds(king.transform.position))
+        if (context.playerKing is { } king && !king.IsDead() && Holds(king.transform.position))
             isEngaged = true;
     }
 
@@ -187,7 +187,7 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
         }
         foreach (BattleZoneUnitDef def in battleZoneUnitDefs)
         {
-            if (def.count > 0 && GameController.instance?.GetUnitPrefab(def.unitName) is NPCUnit made && made.TakesFormationSlot())
+            if (def.count > 0 && LevelContext.Of(world).GetUnitPrefab(def.unitName) is NPCUnit made && made.TakesFormationSlot())
                 count += def.count;
         }
         return count;
@@ -197,7 +197,7 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
     {
         if (def.count <= 0)
             return;
-        Unit? template = GameController.instance?.RequireUnitPrefab(def.unitName, "battle zone", gameObject);
+        Unit? template = LevelContext.Of(world).RequireUnitPrefab(def.unitName, "battle zone", gameObject);
         if (template is null)
             return;
         for (int n = 0; n < def.count; n++)
@@ -229,7 +229,7 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
         // An exit gate completes its zone when it opens; a zone without one is complete once it is clear, or it
         // would never count on the progress bar.
         if (includeKing || battleZoneGate is not { gateType: BattleZoneGate.GateType.ExitGate })
-            GameController.instance?.GetCurrentLevel()?.ZoneCompleted(this);
+            LevelContext.Of(world).level?.ZoneCompleted(this);
         return true;
     }
 
@@ -247,7 +247,7 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
     /// <summary>Places the game's flag-capture zone at <see cref="captureFlagZonePoint"/> and sets it up.</summary>
     internal void SpawnCaptureFlagZone()
     {
-        GameObject? template = GameController.instance?.captureFlagZonePrefab;
+        GameObject? template = LevelContext.Of(world).captureFlagZoneTemplate;
         if (template is null)
         {
             Debug.Log($"Battle zone '{gameObject.name}': the game scene has no capture zone template; the level cannot be won");

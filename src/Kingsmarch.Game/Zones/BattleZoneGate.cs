@@ -96,7 +96,7 @@ public sealed class BattleZoneGate : Behaviour
 
     private void Announce()
     {
-        Level? level = GameController.instance?.GetCurrentLevel();
+        Level? level = LevelContext.Of(world).level;
         if (level is null || battleZone is null)
             return;
         if (gateType == GateType.EntryGate)

@@ -110,19 +110,19 @@ public sealed class CaptureFlagZone : Behaviour
         isCaptured = true;
         HapticManager.Success();
         UIHome.ActivatePauseButton(false);
-        GameController? controller = GameController.instance;
-        controller?.LevelCompleted();
-        if (controller?.GetPlayerKing() is { } king)
+        LevelContext context = LevelContext.Of(world);
+        PlayFlow.Of(world).Complete();
+        if (context.playerKing is { } king)
         {
             king.EnableAI(false);
             king.IdleAnimation();
             king.SetPlayerControllable(false);
         }
         oldFlagAnimator?.SetTrigger("fall");
-        // The victory walk is the state of play's to run; without a controller (a zone tried alone) the zone runs it.
-        IEnumerator walk = PlayFlow.VictoryWalk(controller, this, 1f);
-        if (controller is not null)
-            controller.StartRoutine(walk);
+        // The victory walk outlives the zone: the level runs it (the zone itself, tried alone without a level).
+        IEnumerator walk = PlayFlow.VictoryWalk(world, this, 1f);
+        if (context.level is { } level)
+            level.StartRoutine(walk);
         else
             StartRoutine(walk);
         if (captureCompletedSound is not null)

@@ -52,7 +52,7 @@ public sealed class Castle : Behaviour
         victoryVFXSet?.SetActive(show);
         king?.SetActive(show);
         roofDeco?.SetActive(show);
-        GameController.instance?.GetCurrentLevel()?.ActiveLevelObjectsForVictory(!show);
+        LevelContext.Of(world).level?.ActiveLevelObjectsForVictory(!show);
         if (show && king is not null && kingVictoryStartPoint is not null && kingVictoryStopPoint is not null)
         {
             king.transform.position = kingVictoryStartPoint.transform.position;

@@ -40,7 +40,7 @@ public class Collectible : Behaviour
     /// <summary>Takes the level's player king and the base orientation, <paramref name="initialRotation"/> degrees added on the chosen axis.</summary>
     public virtual void Init(float initialRotation)
     {
-        playerKing = GameController.instance?.GetCurrentLevel()?.playerKing;
+        playerKing = LevelContext.Of(world).level?.playerKing;
         isMagneticActive = false;
         Vector3 euler = initRot;
         switch (rotationAxis)

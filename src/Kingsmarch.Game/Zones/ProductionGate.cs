@@ -116,16 +116,16 @@ public sealed class ProductionGate : Behaviour, IContentChecked
             Debug.Log(productionType + " prefab is not available!");
             return null;
         }
-        return GameController.instance?.RequireUnitPrefab(unitNames[(int)productionType], "production gate", gameObject);
+        return LevelContext.Of(world).RequireUnitPrefab(unitNames[(int)productionType], "production gate", gameObject);
     }
 
     /// <summary>The template a plus gate adds, when the scene has it (null otherwise, with nothing reported).</summary>
     public Unit? TemplateItAdds() =>
-        productionOperator == ProductionOperator.Plus && GameController.instance is { } c ? c.GetUnitPrefab(GetUnitNameForGateType()) : null;
+        productionOperator == ProductionOperator.Plus ? LevelContext.Of(world).GetUnitPrefab(GetUnitNameForGateType()) : null;
 
     internal Unit? InstantiatePrefab() => Copy(GetPrefabToProduce());
 
-    internal Unit? InstantiatePrefab(string unitName) => Copy(GameController.instance?.RequireUnitPrefab(unitName, "production gate", gameObject));
+    internal Unit? InstantiatePrefab(string unitName) => Copy(LevelContext.Of(world).RequireUnitPrefab(unitName, "production gate", gameObject));
 
     // How many copies this pass has placed so far: each stands on its own spot of the patch behind the gate.
     private int placed;

@@ -66,7 +66,7 @@ public sealed class ProductionZone : Behaviour
     {
         this.army = army;
         isZoneOperational = productionType != ProductionType.BallistaTower;
-        if (radialSpriteRenderer is not null && GameController.instance?.GetProductionZoneFillMaterial(army.armyType) is { } fill)
+        if (radialSpriteRenderer is not null && LevelContext.Of(world).ProductionZoneFillMaterial(army.armyType) is { } fill)
             radialSpriteRenderer.sharedMaterial = fill;
         remainingCapacity = capacity;
         standingKing = null;
@@ -177,7 +177,7 @@ public sealed class ProductionZone : Behaviour
             Debug.Log(productionType + " prefab is not available!");
             return null;
         }
-        return GameController.instance?.RequireUnitPrefab(unitNames[(int)productionType], "production zone", gameObject);
+        return LevelContext.Of(world).RequireUnitPrefab(unitNames[(int)productionType], "production zone", gameObject);
     }
 
     internal Unit? InstantiatePrefab() =>

@@ -11,6 +11,9 @@ internal sealed class BattleFixture : IDisposable
 {
     public readonly HeadlessHost host;
     public readonly GameController controller;
+
+    /// <summary>The level's target selection, as its units ask it.</summary>
+    public TargetSelection targets => LevelContext.Of(world).targets;
     public readonly Level level;
     public readonly Army blue;
     public readonly Army red;

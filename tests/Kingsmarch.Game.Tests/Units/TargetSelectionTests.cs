@@ -31,7 +31,7 @@ public sealed class TargetSelectionTests : IDisposable
         if (aAttackedAgo is float ago)
             a.lastShotTime = Now - ago;
 
-        Assert.Equal(expected, f.controller.FindEnemyInRange(attacker, 2f, includeBuildings: false)?.name);
+        Assert.Equal(expected, f.targets.FindEnemyInRange(attacker, 2f, includeBuildings: false)?.name);
     }
 
     [Theory]
@@ -45,7 +45,7 @@ public sealed class TargetSelectionTests : IDisposable
     {
         NPCUnit attacker = f.Soldier(f.blue, Vector3.Zero);
         Unit target = f.Place<Unit>(f.red, new Vector3(1f, 0f, 0f), u => u.unitType = type);
-        Assert.Equal(picked, f.controller.FindEnemyInRange(attacker, 2f, includeBuildings) == target);
+        Assert.Equal(picked, f.targets.FindEnemyInRange(attacker, 2f, includeBuildings) == target);
     }
 
     [Theory]
@@ -57,8 +57,8 @@ public sealed class TargetSelectionTests : IDisposable
     {
         NPCUnit attacker = f.Soldier(f.blue, Vector3.Zero, u => u.unitAttackType = attack);
         Unit target = f.Place<Unit>(f.red, new Vector3(1f, 0f, 0f), u => u.unitLandType = land);
-        Assert.Equal(picked, f.controller.CanAttack(attacker, target));
-        Assert.Equal(picked, f.controller.FindEnemyInRange(attacker, 2f, false) == target);
+        Assert.Equal(picked, TargetSelection.CanAttack(attacker, target));
+        Assert.Equal(picked, f.targets.FindEnemyInRange(attacker, 2f, false) == target);
     }
 
     [Fact]
@@ -66,12 +66,12 @@ public sealed class TargetSelectionTests : IDisposable
     {
         NPCUnit attacker = f.Soldier(f.blue, Vector3.Zero);
         Unit edge = f.Place<Unit>(f.red, new Vector3(0f, 0f, 2f));
-        Assert.True(f.controller.CheckTargetInRange(attacker, edge, 2f));
-        Assert.False(f.controller.CheckTargetInRange(attacker, edge, 1.99f));
-        Assert.False(f.controller.CheckTargetInRange(attacker, attacker, 5f));
-        Assert.False(f.controller.CheckTargetInRange(attacker, null, 5f));
+        Assert.True(f.targets.CheckTargetInRange(attacker, edge, 2f));
+        Assert.False(f.targets.CheckTargetInRange(attacker, edge, 1.99f));
+        Assert.False(f.targets.CheckTargetInRange(attacker, attacker, 5f));
+        Assert.False(f.targets.CheckTargetInRange(attacker, null, 5f));
         edge.HP = 0f;
-        Assert.False(f.controller.CheckTargetInRange(attacker, edge, 5f));
+        Assert.False(f.targets.CheckTargetInRange(attacker, edge, 5f));
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public sealed class TargetSelectionTests : IDisposable
         f.blue.activeUnits.Add(traitor);
         Unit living = f.Place<Unit>(f.blue, new Vector3(1f, 0f, 0f), u => u.lastShotTime = Now - 0.2f);
 
-        Assert.Same(living, f.controller.FindEnemyInRange(enemy, 2f, false));
+        Assert.Same(living, f.targets.FindEnemyInRange(enemy, 2f, false));
     }
 
     [Fact]
@@ -94,10 +94,10 @@ public sealed class TargetSelectionTests : IDisposable
         NPCUnit attacker = f.Soldier(f.blue, Vector3.Zero);
         Unit elsewhere = f.Place<Unit>(f.red, new Vector3(0.5f, 0f, 0f), list: false);
         f.nextZone.GetActiveEnemyUnits().Add(elsewhere);
-        Assert.Null(f.controller.FindEnemyInRange(attacker, 5f, false));
+        Assert.Null(f.targets.FindEnemyInRange(attacker, 5f, false));
 
         f.level.ZoneStarted(f.zone);
-        Assert.Same(elsewhere, f.controller.FindEnemyInRange(attacker, 5f, false));
+        Assert.Same(elsewhere, f.targets.FindEnemyInRange(attacker, 5f, false));
     }
 
     private Unit BigTarget(Vector3 position, Vector3 size)
@@ -115,9 +115,9 @@ public sealed class TargetSelectionTests : IDisposable
         f.Frames(1);
 
         // The pivot is 5 away; the near face is at 3.
-        Assert.True(f.controller.CheckTargetInRange(attacker, big, 3.5f));
-        Assert.False(f.controller.CheckTargetInRange(attacker, big, 2.5f));
-        Assert.Same(big, f.controller.FindEnemyInRange(attacker, 3.5f, false));
+        Assert.True(f.targets.CheckTargetInRange(attacker, big, 3.5f));
+        Assert.False(f.targets.CheckTargetInRange(attacker, big, 2.5f));
+        Assert.Same(big, f.targets.FindEnemyInRange(attacker, 3.5f, false));
 
         for (int i = 0; i < 20; i++)
         {
@@ -126,7 +126,7 @@ public sealed class TargetSelectionTests : IDisposable
             wall.AddComponent<BoxCollider>().size = new Vector3(2f, 2f, 0.02f);
         }
         f.Frames(1);
-        Assert.False(f.controller.CheckTargetInRange(attacker, big, 3.5f));
+        Assert.False(f.targets.CheckTargetInRange(attacker, big, 3.5f));
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public sealed class TargetSelectionTests : IDisposable
         part.transform.SetParent(big.transform, worldPositionStays: false);
         part.AddComponent<BoxCollider>().size = new Vector3(4f, 2f, 4f);
         f.Frames(1);
-        Assert.True(f.controller.CheckTargetInRange(attacker, big, 3.5f));
+        Assert.True(f.targets.CheckTargetInRange(attacker, big, 3.5f));
     }
 
     [Fact]
@@ -150,12 +150,12 @@ public sealed class TargetSelectionTests : IDisposable
             f.Place<Unit>(f.red, new Vector3(i * 0.7f, 0f, 30f));
         BigTarget(new Vector3(0f, 0f, 4f), Vector3.One);
         f.Frames(1);
-        f.controller.FindEnemyInRange(attacker, 3f, true);
+        f.targets.FindEnemyInRange(attacker, 3f, true);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
         {
-            f.controller.FindEnemyInRange(attacker, 3f, true);
-            f.controller.CheckTargetInRange(attacker, attacker.targetEnemy, 3f);
+            f.targets.FindEnemyInRange(attacker, 3f, true);
+            f.targets.CheckTargetInRange(attacker, attacker.targetEnemy, 3f);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
