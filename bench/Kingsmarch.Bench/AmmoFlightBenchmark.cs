@@ -22,6 +22,7 @@ public class AmmoFlightBenchmark
     public void Setup()
     {
         world = new World(new WorldOptions { seed = 3, componentAssemblies = [GameAssembly.assembly] });
+        world.MakeCurrent(); // the bench's one world: its set-up builds objects between frames
         random = new RandomSource(17);
         var ground = new GameObject(world, "Ground") { layer = Layers.NameToLayer("Ground") };
         ground.transform.position = new Vector3(0f, -0.5f, 0f);

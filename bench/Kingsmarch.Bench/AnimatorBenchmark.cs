@@ -14,6 +14,7 @@ public class AnimatorBenchmark
     public void Setup()
     {
         world = new World(new WorldOptions { seed = 5 });
+        world.MakeCurrent(); // the bench's one world: its set-up builds objects between frames
         var walk = new AnimationClip("walk", 0.6f, true,
         [
             new AnimationTrack("Body", AnimatedProperty.Position, [(0f, new Vector3(0, 0.75f, 0)), (0.3f, new Vector3(0, 0.82f, 0)), (0.6f, new Vector3(0, 0.75f, 0))]),

@@ -77,6 +77,7 @@ internal static class BattleScenario
     private static int Fight(string content, int units, bool sampleAllocations)
     {
         using var world = new World(new WorldOptions { contentRoot = content, seed = 11, componentAssemblies = [GameAssembly.assembly] });
+        world.MakeCurrent(); // the bench's one world: its set-up builds objects between frames
         if (!GameScene.Install(world))
         {
             Console.Error.WriteLine("battle: " + GameController.contentError);

@@ -70,6 +70,7 @@ public class BehaviourTreeBenchmark
     public void Setup()
     {
         world = new World(new WorldOptions { seed = 9, componentAssemblies = [typeof(BehaviourTreeBenchmark).Assembly] });
+        world.MakeCurrent(); // the bench's one world: its set-up builds objects between frames
         parsed = BehaviourTreeScript.Parse("AI/Bench", "bench.bt", Script);
         for (int i = 0; i < 1000; i++)
         {

@@ -16,6 +16,7 @@ internal static class CopyScenario
         string template = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "Units/Warrior";
         bool sampleAllocations = args.Contains("--alloc-types");
         using var world = new World(new WorldOptions { contentRoot = BenchContent.Find(), seed = 21, componentAssemblies = [GameAssembly.assembly] });
+        world.MakeCurrent(); // the bench's one world: its set-up builds objects between frames
         GameObject? original = world.resources.LoadTemplate(template);
         if (original is null)
         {

@@ -68,6 +68,7 @@ internal static class GateScenario
         int units = warriors + archers;
         using var sampler = sampleAllocations ? new AllocationSampler() : null;
         using var world = new World(new WorldOptions { contentRoot = content, seed = 5, componentAssemblies = [GameAssembly.assembly] });
+        world.MakeCurrent(); // the bench's one world: its set-up builds objects between frames
         if (!GameScene.Install(world))
         {
             Console.Error.WriteLine("gate: " + GameController.contentError);

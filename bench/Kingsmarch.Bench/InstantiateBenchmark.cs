@@ -15,6 +15,7 @@ public class InstantiateBenchmark
     public void Setup()
     {
         world = new World(new WorldOptions { seed = 21 });
+        world.MakeCurrent(); // the bench's one world: its set-up builds objects between frames
         template = world.CreateTemplate("Soldier");
         template.AddComponent<NavMeshAgent>();
         template.AddComponent<Animator>();

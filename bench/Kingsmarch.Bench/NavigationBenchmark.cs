@@ -17,6 +17,7 @@ public class NavigationBenchmark
     public void Setup()
     {
         world = new World(new WorldOptions { seed = 13 });
+        world.MakeCurrent(); // the bench's one world: its set-up builds objects between frames
         random = new RandomSource(17);
         for (int i = 0; i < 8; i++)
         {

@@ -18,6 +18,7 @@ public class PhysicsQueryBenchmark
     public void Setup()
     {
         world = new World(new WorldOptions { seed = 3 });
+        world.MakeCurrent(); // the bench's one world: its set-up builds objects between frames
         physics = world.physics;
         var r = new RandomSource(11);
         for (int i = 0; i < 2000; i++)

@@ -15,6 +15,7 @@ internal static class PopupScenario
     public static int Run(string[] args)
     {
         using var world = new World(new WorldOptions { contentRoot = BenchContent.Find(), seed = 5, componentAssemblies = [GameAssembly.assembly] });
+        world.MakeCurrent(); // the bench's one world: its set-up builds objects between frames
         if (!GameScene.Install(world))
         {
             Console.Error.WriteLine("popup: " + GameController.contentError);

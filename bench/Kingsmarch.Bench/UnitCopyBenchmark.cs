@@ -19,6 +19,7 @@ public class UnitCopyBenchmark
     public void Setup()
     {
         world = new World(new WorldOptions { contentRoot = BenchContent.Find(), seed = 21, componentAssemblies = [GameAssembly.assembly] });
+        world.MakeCurrent(); // the bench's one world: its set-up builds objects between frames
         warrior = world.resources.LoadTemplate("Units/Warrior")!;
     }
 

@@ -17,6 +17,7 @@ public class WorldFrameBenchmark
     public void Setup()
     {
         world = new World(new WorldOptions { seed = 7 });
+        world.MakeCurrent(); // the bench's one world: its set-up builds objects between frames
         for (int i = 0; i < count; i++)
         {
             var go = new GameObject(world, $"Unit{i}");
@@ -60,7 +61,11 @@ public class EmptyFrameBenchmark
     private World world = null!;
 
     [GlobalSetup]
-    public void Setup() => world = new World(new WorldOptions { seed = 7 });
+    public void Setup()
+    {
+        world = new World(new WorldOptions { seed = 7 });
+        world.MakeCurrent(); // the bench's one world: its set-up builds objects between frames
+    }
 
     [GlobalCleanup]
     public void Cleanup() => world.Dispose();

@@ -64,6 +64,8 @@ public sealed class Autopilot
     public void Step(World world)
     {
         this.world = world;
+        // Called between frames: the buttons it presses run the game's code, which reaches its world.
+        using World.Scope entered = world.Enter();
         InputState input = world.input.state;
         input.scriptedStick = null;
         // Nothing to play before the game scene's controller has woken.
@@ -183,7 +185,7 @@ public sealed class Autopilot
                     else if (Ready(pointer, victory.continueButton) && victory.earnButton?.GetComponent<UIButton>() is not { interactable: true })
                     {
                         // The game plays its last level again; going round asks it to replay from the first.
-                        if (loopCampaign && PlayFlow.Of(world).level is { inCatalogue: true } won && won.number >= (LevelDB.instance?.levels.Count ?? int.MaxValue))
+                        if (loopCampaign && PlayFlow.Of(world).level is { inCatalogue: true } won && won.number >= (LevelDB.Of(world)?.levels.Count ?? int.MaxValue))
                             LevelSource.Of(world).Replay(1);
                         Click(input, victory.continueButton!);
                     }

@@ -70,13 +70,13 @@ internal sealed class DesktopApp
     private bool OpenWindow(World world)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        bool? chosen = PersistenceManager.GetAntiAliasing();
+        bool? chosen = PersistenceManager.GetAntiAliasing(world.store);
         string lastRenderer = world.store.GetString(AntiAliasing.RendererKey);
         bool antiAliasing = AntiAliasing.Choose(chosen, lastRenderer, AntiAliasing.LooksSoftware(Environment.GetEnvironmentVariable, File.Exists, OperatingSystem.IsLinux()));
         ConfigFlags config = ConfigFlags.ResizableWindow;
         if (antiAliasing)
             config |= ConfigFlags.Msaa4xHint;
-        if (!flags.stats && PersistenceManager.GetVSync())
+        if (!flags.stats && PersistenceManager.GetVSync(world.store))
             config |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(config);
         (int width, int height) size = flags.windowSizeGiven ? flags.windowSize : StoredWindowSize(world.store) ?? flags.windowSize;
@@ -95,7 +95,7 @@ internal sealed class DesktopApp
         }
         // Esc is the pause key, not the quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
-        ApplyFrameCap(PersistenceManager.GetFrameCap());
+        ApplyFrameCap(PersistenceManager.GetFrameCap(world.store));
         return true;
     }
 
@@ -129,11 +129,11 @@ internal sealed class DesktopApp
     }
 
     // The display settings take effect the frame they are stored (from the display popup or F11).
-    private void ApplyDisplaySettings(ref (bool vSync, int cap) applied)
+    private void ApplyDisplaySettings(World world, ref (bool vSync, int cap) applied)
     {
-        if (PersistenceManager.GetFullscreen() != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        if (PersistenceManager.GetFullscreen(world.store) != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
             Raylib.ToggleBorderlessWindowed();
-        bool vSync = PersistenceManager.GetVSync();
+        bool vSync = PersistenceManager.GetVSync(world.store);
         if (vSync != applied.vSync && !flags.stats)
         {
             if (vSync)
@@ -141,7 +141,7 @@ internal sealed class DesktopApp
             else
                 Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        int cap = PersistenceManager.GetFrameCap();
+        int cap = PersistenceManager.GetFrameCap(world.store);
         if (cap != applied.cap)
             ApplyFrameCap(cap);
         applied = (vSync, cap);
@@ -179,7 +179,7 @@ internal sealed class DesktopApp
         KeyBindings keys = KeyBindings.Load(world.store);
         world.platform.moveKeys = keys.MoveKeys();
         bool controlsWereOpen = false;
-        (bool vSync, int cap) display = (PersistenceManager.GetVSync(), PersistenceManager.GetFrameCap());
+        (bool vSync, int cap) display = (PersistenceManager.GetVSync(world.store), PersistenceManager.GetFrameCap(world.store));
         int frame = 0;
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -191,8 +191,8 @@ internal sealed class DesktopApp
             last = now;
 
             if (Raylib.IsKeyPressed(Controls.Fullscreen))
-                PersistenceManager.SaveFullscreen(!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
-            ApplyDisplaySettings(ref display);
+                PersistenceManager.SaveFullscreen(world.store, !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+            ApplyDisplaySettings(world, ref display);
             KeepWindowSize(world.store);
             DevelopmentKeys(world);
             world.screen.width = Raylib.GetScreenWidth();
@@ -218,7 +218,7 @@ internal sealed class DesktopApp
 
             // Losing focus pauses the way the pause button does (it stays paused until the player goes on).
             bool focused = Raylib.IsWindowFocused();
-            if (wasFocused && !focused && PersistenceManager.GetPauseOnFocusLoss())
+            if (wasFocused && !focused && PersistenceManager.GetPauseOnFocusLoss(world.store))
                 PlayFlow.Of(world).PauseIfPlaying();
             wasFocused = focused;
 
@@ -235,7 +235,7 @@ internal sealed class DesktopApp
             renderer.Draw(world, SceneRenderer.CameraFor(world, haptics.offset));
             long sceneDrawn = Stopwatch.GetTimestamp();
             widgets.Draw(world);
-            if (GameController.contentError is string problem)
+            if (GameController.ContentErrorOf(world) is string problem)
                 DrawProblem(fonts, problem, stopped: world.clock.timeScale == 0f);
             else if (live?.problem is not null)
                 DrawEditProblem(fonts, live.problemLines);

@@ -151,7 +151,7 @@ internal sealed class LevelTally
         return line;
     }
 
-    private static int Pooled() => ObjectPoolManager.instance?.poolList.Sum(p => p.GetTotalObjectCount()) ?? 0;
+    private int Pooled() => ObjectPoolManager.Of(world)?.poolList.Sum(p => p.GetTotalObjectCount()) ?? 0;
 
     // Every class-wide event of the game keeps its listeners in the world: a listener a reload failed to remove
     // would pile up here.

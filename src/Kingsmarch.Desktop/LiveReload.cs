@@ -86,7 +86,6 @@ internal sealed class LiveReload : IDisposable
         // The check runs in a world of its own, so the running level keeps its content until the edit is sound.
         using (var check = new World(new WorldOptions { contentRoot = contentRoot, componentAssemblies = assemblies }))
             report = ContentValidator.Check(check);
-        world.MakeCurrent();
         if (report.problems.Count > 0)
         {
             problem = string.Join("\n", report.problems);

@@ -161,7 +161,7 @@ public static class Program
             tally?.Watch();
             trace?.Watch(host.world, autopilot);
             recorder?.Record(host.world, fed);
-            problem ??= GameController.contentError;
+            problem ??= GameController.ContentErrorOf(host.world);
             // The autopilot has nothing more to learn from a level stopped by its content.
             if (problem is not null && autopilot is not null)
                 break;
@@ -171,7 +171,7 @@ public static class Program
             if (flags.memoryEvery is int every && (i + 1) % every == 0)
                 ReportMemory(output, i + 1, host.world);
         }
-        problem ??= GameController.contentError;
+        problem ??= GameController.ContentErrorOf(host.world);
         if (problem is not null)
         {
             errors.WriteLine($"Kingsmarch: {problem}");

@@ -28,7 +28,9 @@ public enum FramePhase
 /// physics and trigger contacts), <c>Update</c>, timed routines, tweens, animation, <c>LateUpdate</c>, the camera
 /// brain, deferred destroys, the end-of-frame systems and the sound output.
 /// <c>Start</c> runs before a behaviour's first fixed step or frame. Static facades (<see cref="Time"/>,
-/// <see cref="Debug"/> ...) reach the world that is current on the calling thread.
+/// <see cref="Debug"/> ...) reach the world that is current on the calling thread: a world is current while it
+/// steps, builds copies or tears objects down (and restores the one before after), so its components' callbacks
+/// reach it. Making a world does not make it current: code outside a world's frames is handed its world.
 /// </remarks>
 public sealed class World : IDisposable
 {
@@ -37,7 +39,7 @@ public sealed class World : IDisposable
     private readonly List<Action>[] systems = new List<Action>[Enum.GetValues<FramePhase>().Length];
     private double lastStoreFlush;
 
-    /// <summary>Creates a world and makes it current on this thread.</summary>
+    /// <summary>Creates a world; the thread's current world stays as it was.</summary>
     public World(WorldOptions? options = null)
     {
         this.options = options ?? new WorldOptions();
@@ -65,7 +67,6 @@ public sealed class World : IDisposable
         store = this.options.dataDirectory is null
             ? KeyValueStore.InMemory(log)
             : KeyValueStore.Open(Path.Combine(this.options.dataDirectory, this.options.storeFileName), log, this.options.timeProvider, this.options.flushFolder, this.options.appVersion);
-        MakeCurrent();
     }
 
     /// <summary>The world the static facades use on this thread, if any.</summary>
@@ -161,8 +162,25 @@ public sealed class World : IDisposable
     /// <summary>True once the world has been disposed.</summary>
     public bool isDisposed { get; private set; }
 
-    /// <summary>Makes this world the one the static facades use on this thread.</summary>
+    /// <summary>Makes this world the one the static facades use on this thread, until another is (tests, and a host that runs one world).</summary>
     public void MakeCurrent() => currentWorld = this;
+
+    /// <summary>
+    /// Makes this world current on this thread until the scope is disposed, when the world current before is
+    /// again: for code outside the world's frames that runs the game's code (a scene build, an automated player).
+    /// </summary>
+    public Scope Enter()
+    {
+        World? before = currentWorld;
+        currentWorld = this;
+        return new Scope(before);
+    }
+
+    /// <summary>The world current before <see cref="Enter"/>, made current again on <see cref="Dispose"/>.</summary>
+    public readonly struct Scope(World? before) : IDisposable
+    {
+        public void Dispose() => currentWorld = before;
+    }
 
     /// <summary>Adds an engine system callback to a phase of every frame, after those added before.</summary>
     public void AddSystem(FramePhase phase, Action run)
@@ -175,7 +193,7 @@ public sealed class World : IDisposable
     public void Step(float frameSeconds)
     {
         ObjectDisposedException.ThrowIf(isDisposed, this);
-        MakeCurrent();
+        using Scope entered = Enter();
         clock.BeginFrame(frameSeconds);
         try { input.Run(); }
         catch (Exception e) { ReportError(e, null, "input"); }
@@ -322,6 +340,7 @@ public sealed class World : IDisposable
     /// <summary>Destroys every scene object, tween and routine now, as a scene reload does.</summary>
     public void ClearScene()
     {
+        using Scope entered = Enter();
         scene.DestroyAllImmediate();
         tweens.CancelEverything();
         navigation.Forget();
@@ -343,9 +362,12 @@ public sealed class World : IDisposable
     {
         if (isDisposed)
             return;
-        // The scene goes first: its OnDestroy calls may still write to the store.
-        scene.DestroyAllImmediate();
-        tweens.CancelEverything();
+        using (Enter())
+        {
+            // The scene goes first: its OnDestroy calls may still write to the store.
+            scene.DestroyAllImmediate();
+            tweens.CancelEverything();
+        }
         if (store.isDirty)
             store.Save();
         isDisposed = true;

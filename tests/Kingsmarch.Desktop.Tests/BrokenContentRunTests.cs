@@ -123,7 +123,7 @@ public sealed class BrokenContentRunTests : IDisposable
         GameScene.Install(host.world);
         host.Run(120);
 
-        Assert.Contains("AI/Soldier.bt", GameController.contentError, StringComparison.Ordinal);
+        Assert.Contains("AI/Soldier.bt", GameController.ContentErrorOf(host.world), StringComparison.Ordinal);
         Assert.Equal(0f, host.world.clock.timeScale);
     }
 

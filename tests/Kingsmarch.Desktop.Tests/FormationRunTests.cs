@@ -19,7 +19,7 @@ public sealed class FormationRunTests
         using var run = new ScriptedWorld("level1-win.txt", level: 1);
         // The script lets go of the stick at 36.6 s, before the last red group, with the army past its limit.
         run.RunTo(36.6);
-        GameController controller = GameController.instance!;
+        GameController controller = GameController.Of(run.world)!;
         Army blue = controller.GetPlayerArmy()!;
         List<NPCUnit> army = Soldiers(blue);
         Assert.True(army.Count > blue.armyMaxLimit, $"{army.Count} soldiers on a limit of {blue.armyMaxLimit}");

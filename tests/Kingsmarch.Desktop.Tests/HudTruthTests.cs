@@ -33,11 +33,12 @@ public sealed class HudTruthTests : IDisposable
             componentAssemblies = [GameAssembly.assembly],
         }), 1f / 60f);
         host.world.store.SetInt(PersistenceManager.LevelKey, levelId);
-        Assert.True(GameScene.Install(host.world), GameController.contentError);
+        Assert.True(GameScene.Install(host.world), GameController.ContentErrorOf(host.world));
         var pilot = new Autopilot();
-        GameController game = GameController.instance!;
-        UIHudArmyStatus blue = UIHudController.instance!.armyStatusList.Single(s => s.armyType == Unit.ArmyType.Blue);
-        UIHudArmyStatus red = UIHudController.instance.armyStatusList.Single(s => s.armyType == Unit.ArmyType.Red);
+        GameController game = GameController.Of(host.world)!;
+        UIHudController hud = UIHudController.Of(host.world)!;
+        UIHudArmyStatus blue = hud.armyStatusList.Single(s => s.armyType == Unit.ArmyType.Blue);
+        UIHudArmyStatus red = hud.armyStatusList.Single(s => s.armyType == Unit.ArmyType.Red);
         int frames = 0, fielded = 0;
         while (game.playState != GameController.PlayState.Won)
         {
@@ -58,12 +59,13 @@ public sealed class HudTruthTests : IDisposable
             int of = game.GetArmy(Unit.ArmyType.Red)!.fieldedCount;
             Assert.True(enemies <= of && fielded <= of, $"{at}: the enemy panel reads {enemies} of {of}, and {fielded} stood at once");
             Assert.Equal("of " + N(of), red.armyStatusText!.text);
-            UIPlayerProgressSlider bar = UIPlayerProgressSlider.instance!;
+            UIPlayerProgressSlider bar = UIPlayerProgressSlider.Of(host.world)!;
             Assert.True(bar.IsReached(0), $"{at}: the start's marker is empty");
             for (int k = 0; k < zones.Count; k++)
                 Assert.True(Done(zones[k]) == bar.IsReached(k + 1), $"{at}: zone {zones[k].name} is {(Done(zones[k]) ? "" : "not ")}done but its marker says otherwise");
         }
         // Won: the last zone's marker, the final one, is reached.
-        Assert.True(UIPlayerProgressSlider.instance!.IsReached(UIPlayerProgressSlider.instance.GetCheckpoints().Count - 1));
+        UIPlayerProgressSlider end = UIPlayerProgressSlider.Of(host.world)!;
+        Assert.True(end.IsReached(end.GetCheckpoints().Count - 1));
     }
 }

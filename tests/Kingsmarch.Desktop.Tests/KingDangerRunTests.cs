@@ -29,7 +29,7 @@ public sealed class KingDangerRunTests
         for (double t = 1.0 / 60; t < 75 && !lost && !won; t += 1.0 / 60)
         {
             run.RunTo(t);
-            GameController game = GameController.instance!;
+            GameController game = GameController.Of(run.world)!;
             lost = game.playState == GameController.PlayState.Failed;
             won = game.playState == GameController.PlayState.Won;
             if (lost || won || game.GetPlayerKing() is not { } king)

@@ -46,34 +46,34 @@ public sealed class LiveReloadTests : IDisposable
     {
         CopyContent();
         using var host = new HeadlessHost(new WorldOptions { contentRoot = content.path, componentAssemblies = [GameAssembly.assembly] }, 1f / 60f);
-        Assert.True(GameScene.Install(host.world), GameController.contentError);
+        Assert.True(GameScene.Install(host.world), GameController.ContentErrorOf(host.world));
         host.Run(3);
         using var live = new LiveReload(content.path, host.world.options.componentAssemblies);
-        Vector3 start = GameController.instance!.GetPlayerKing()!.transform.position;
+        Vector3 start = GameController.Of(host.world)!.GetPlayerKing()!.transform.position;
         Assert.DoesNotContain(7, GateValues(host.world));
 
         // The king walks on a while, then the designer changes the first gate from +5 to +7.
         host.world.input.state.scriptedStick = new Vector2(0f, 1f);
         host.Run(90);
         host.world.input.state.scriptedStick = null;
-        Assert.True(Vector3.Distance(start, GameController.instance!.GetPlayerKing()!.transform.position) > 1f);
+        Assert.True(Vector3.Distance(start, GameController.Of(host.world)!.GetPlayerKing()!.transform.position) > 1f);
         string level = Path.Combine(content.path, "Levels", "Level1.json");
         string text = File.ReadAllText(level);
         File.WriteAllText(level, text.Replace("\"productionOperator\": \"Plus\", \"value\": 5,", "\"productionOperator\": \"Plus\", \"value\": 7,", StringComparison.Ordinal));
 
-        Assert.True(StepUntil(host, live, () => live.reloads == 1 && GameController.instance?.GetPlayerKing() is not null), "the edit did not reload the level");
+        Assert.True(StepUntil(host, live, () => live.reloads == 1 && GameController.Of(host.world)?.GetPlayerKing() is not null), "the edit did not reload the level");
         host.Run(3);
         Assert.Null(live.problem);
         Assert.Contains(7, GateValues(host.world));
-        Assert.True(Vector3.Distance(start, GameController.instance!.GetPlayerKing()!.transform.position) < 0.5f);
+        Assert.True(Vector3.Distance(start, GameController.Of(host.world)!.GetPlayerKing()!.transform.position) < 0.5f);
 
         // A broken edit: the check names the file, and the level goes on as it was.
-        GameController before = GameController.instance!;
+        GameController before = GameController.Of(host.world)!;
         File.WriteAllText(level, "{ \"name\": \"Level1\", ");
         Assert.True(StepUntil(host, live, () => live.problem is not null), "the broken edit was not reported");
         Assert.Contains("Levels/Level1.json", live.problem, StringComparison.Ordinal);
         host.Run(10);
-        Assert.Same(before, GameController.instance);
+        Assert.Same(before, GameController.Of(host.world));
         Assert.Equal(1, live.reloads);
         Assert.Equal(1f, host.world.clock.timeScale);
         Assert.Equal(GameController.PlayState.Playing, before.playState);

@@ -23,7 +23,7 @@ public sealed class RewardDurabilityTests : IDisposable
         {
             // 55 s: the flag has fallen, the soldiers climb, earn is not yet pressed.
             run.RunTo(55.0);
-            GameController game = GameController.instance!;
+            GameController game = GameController.Of(run.world)!;
             Assert.Equal(GameController.PlayState.Won, game.playState);
             Assert.Equal(0, game.GetGem());
             reward = game.GetPlayerArmy()!.activeUnits.Count;
@@ -39,17 +39,17 @@ public sealed class RewardDurabilityTests : IDisposable
             dataDirectory = killed,
             componentAssemblies = [GameAssembly.assembly],
         }, 1f / 60f);
-        Assert.True(GameScene.Install(next.world), GameController.contentError);
+        Assert.True(GameScene.Install(next.world), GameController.ContentErrorOf(next.world));
         next.Run(3);
 
         Assert.Equal(75, reward);
         Assert.Equal(2, next.world.store.GetInt(PersistenceManager.LevelKey));
-        Assert.Equal(reward, GameController.instance!.GetGem());
+        Assert.Equal(reward, GameController.Of(next.world)!.GetGem());
         Assert.Equal(reward, next.world.store.GetInt(PersistenceManager.GemKey));
         Assert.Equal(0, next.world.store.GetInt(PersistenceManager.UnclaimedRewardKey));
         // Paid once: the start after that pays nothing more.
-        GameController.instance!.RestartCurrentScene();
+        GameController.Of(next.world)!.RestartCurrentScene();
         next.Run(3);
-        Assert.Equal(reward, GameController.instance!.GetGem());
+        Assert.Equal(reward, GameController.Of(next.world)!.GetGem());
     }
 }

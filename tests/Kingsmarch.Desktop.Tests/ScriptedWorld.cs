@@ -26,8 +26,10 @@ internal sealed class ScriptedWorld : IDisposable
             seed = seed,
             componentAssemblies = [GameAssembly.assembly],
         }, 1f / 60f);
+        // The test's one world: it looks at it between frames through the game's class-wide look-ups too.
+        host.world.MakeCurrent();
         host.world.store.SetInt(PersistenceManager.LevelKey, level);
-        Assert.True(GameScene.Install(host.world), GameController.contentError);
+        Assert.True(GameScene.Install(host.world), GameController.ContentErrorOf(host.world));
     }
 
     public World world => host.world;

@@ -28,7 +28,7 @@ public sealed class TwoWorldsTests : IDisposable
             componentAssemblies = [GameAssembly.assembly],
         }, 1f / 60f);
         host.world.store.SetInt(PersistenceManager.LevelKey, level);
-        Assert.True(GameScene.Install(host.world), GameController.contentError);
+        Assert.True(GameScene.Install(host.world), GameController.ContentErrorOf(host.world));
         var autopilot = new Autopilot();
         for (int frame = 0; frame < 40 * 60; frame++)
         {

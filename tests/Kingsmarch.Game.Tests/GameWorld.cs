@@ -2,17 +2,24 @@ using Kingsmarch.Engine;
 
 namespace Kingsmarch.Game.Tests;
 
-/// <summary>A headless world for game tests: errors rethrown, 0.02 s frames, the game's component types known.</summary>
+/// <summary>
+/// A headless world for game tests: errors rethrown, 0.02 s frames, the game's component types known, and current
+/// on the test's thread so a test can build objects into it between frames.
+/// </summary>
 internal static class GameWorld
 {
-    public static HeadlessHost Create(string? contentRoot = null, string? dataDirectory = null) =>
-        new(new World(new WorldOptions
+    public static HeadlessHost Create(string? contentRoot = null, string? dataDirectory = null)
+    {
+        var world = new World(new WorldOptions
         {
             contentRoot = contentRoot,
             dataDirectory = dataDirectory,
             rethrowErrors = true,
             componentAssemblies = [GameAssembly.assembly, typeof(GameWorld).Assembly],
-        }), 0.02f);
+        });
+        world.MakeCurrent();
+        return new HeadlessHost(world, 0.02f);
+    }
 
     /// <summary>
     /// The shipped game (or the content at <paramref name="contentRoot"/>) started as a player starts it: the

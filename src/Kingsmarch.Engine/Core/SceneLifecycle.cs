@@ -21,8 +21,17 @@ internal sealed class SceneLifecycle
 
     public SceneLifecycle(World world) => this.world = world;
 
+    // The public entries make the world current for the callbacks they run: objects are also switched on, built
+    // and torn down from outside the world's frames (a scene build, a test, an automated player).
+
     /// <summary>Sets the hierarchy state of <paramref name="go"/> and its descendants and runs the callbacks.</summary>
     public void Propagate(GameObject go, bool active)
+    {
+        using World.Scope entered = world.Enter();
+        PropagateWithin(go, active);
+    }
+
+    private void PropagateWithin(GameObject go, bool active)
     {
         if (go.activeInHierarchy == active || go.isDestroyed)
             return;
@@ -35,7 +44,7 @@ internal sealed class SceneLifecycle
             if (go.activeInHierarchy != active)
                 return;
             if (active)
-                Activate(list[i]);
+                ActivateWithin(list[i]);
             else
                 Deactivate(list[i]);
         }
@@ -48,12 +57,18 @@ internal sealed class SceneLifecycle
                 return;
             GameObject child = t.GetChild(i).gameObject;
             if (!active || child.activeSelf)
-                Propagate(child, active);
+                PropagateWithin(child, active);
         }
     }
 
     /// <summary>Wakes a component on an active object and enables it if it wants to be.</summary>
     public void Activate(Component c)
+    {
+        using World.Scope entered = world.Enter();
+        ActivateWithin(c);
+    }
+
+    private void ActivateWithin(Component c)
     {
         if (c.stage == ComponentStage.Destroyed)
             return;
@@ -76,9 +91,10 @@ internal sealed class SceneLifecycle
     /// <summary>Follows a change of <see cref="Behaviour.enabled"/> on an active object.</summary>
     public void RefreshEnabled(Behaviour b)
     {
+        using World.Scope entered = world.Enter();
         if (b.stage == ComponentStage.Created)
         {
-            Activate(b);
+            ActivateWithin(b);
             return;
         }
         if (b.enabled && b.stage == ComponentStage.Awake)
@@ -209,8 +225,9 @@ internal sealed class SceneLifecycle
     {
         if (go.isDestroyed)
             return;
+        using World.Scope entered = world.Enter();
         if (go.activeInHierarchy)
-            Propagate(go, false);
+            PropagateWithin(go, false);
         MarkDestroyed(go);
         go.transform.DetachQuietly();
     }

@@ -45,6 +45,10 @@ public readonly record struct RoadProgress(int layout, int playsDone, int playsP
 /// </summary>
 public sealed class EndlessRoad
 {
+    private readonly World world;
+
+    private EndlessRoad(World world) => this.world = world;
+
     public const string BestKey = "EndlessBest";
     public const string DailyBestKey = "EndlessDailyBest";
     public const string RoadsKey = "EndlessRoads";
@@ -63,7 +67,7 @@ public sealed class EndlessRoad
     public ulong seed { get; private set; }
 
     public static EndlessRoad Of(World world) =>
-        world.services.GetOrAdd(world, static _ => new EndlessRoad());
+        world.services.GetOrAdd(world, static w => new EndlessRoad(w));
 
     /// <summary>The daily road's seed: the day's date as a number, so every player meets the same road that day.</summary>
     public static ulong DailySeed(DateOnly day) => (ulong)(day.Year * 10000 + day.Month * 100 + day.Day);
@@ -76,8 +80,8 @@ public sealed class EndlessRoad
     {
         get
         {
-            int last = LevelDB.instance?.levels.Count ?? 0;
-            return levels is not null && last > 0 && PersistenceManager.GetBest(last).army > 0;
+            int last = LevelDB.Of(world)?.levels.Count ?? 0;
+            return levels is not null && last > 0 && PersistenceManager.GetBest(world.store, last).army > 0;
         }
     }
 
@@ -93,8 +97,8 @@ public sealed class EndlessRoad
         }
         else
         {
-            int roads = Store.GetInt(RoadsKey, 0) + 1;
-            Store.SetInt(RoadsKey, roads);
+            int roads = world.store.GetInt(RoadsKey, 0) + 1;
+            world.store.SetInt(RoadsKey, roads);
             seed = 1_000_003UL * (ulong)roads;
         }
         levels.Begin(seed);
@@ -118,14 +122,14 @@ public sealed class EndlessRoad
         if (!active)
             return;
         string key = BestKeyNow();
-        if (distance > Store.GetInt(key, 0))
-            Store.SetInt(key, distance);
+        if (distance > world.store.GetInt(key, 0))
+            world.store.SetInt(key, distance);
         distance++;
         levels?.Ready(distance);
     }
 
     /// <summary>The best distance of the endless road, or of today's daily road.</summary>
-    public int GetBest(bool dailyRoad) => Store.GetInt(dailyRoad ? DailyKey() : BestKey, 0);
+    public int GetBest(bool dailyRoad) => world.store.GetInt(dailyRoad ? DailyKey() : BestKey, 0);
 
     private string BestKeyNow() => daily ? DailyKey() : BestKey;
 

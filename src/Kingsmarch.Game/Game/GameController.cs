@@ -92,7 +92,7 @@ public sealed partial class GameController : Manager<GameController>
         else
             LoadCurrentLevel();
         InitSettings();
-        gem = PersistenceManager.GetGem();
+        gem = PersistenceManager.GetGem(world.store);
         PayUnclaimedReward();
         UIHome.instance?.gem?.Init(gem);
     }
@@ -130,10 +130,10 @@ public sealed partial class GameController : Manager<GameController>
 
     private void InitSettings()
     {
-        world.audio.SetFloat("musicVolume", PersistenceManager.GetMusicVolume());
-        world.audio.SetFloat("sfxVolume", PersistenceManager.GetSFXVolume());
-        HapticManager.EnableHapticFeedback(PersistenceManager.GetHaptic());
-        world.ui.scale = PersistenceManager.GetUIScale() / 100f;
+        world.audio.SetFloat("musicVolume", PersistenceManager.GetMusicVolume(world.store));
+        world.audio.SetFloat("sfxVolume", PersistenceManager.GetSFXVolume(world.store));
+        HapticManager.EnableHapticFeedback(PersistenceManager.GetHaptic(world.store));
+        world.ui.scale = PersistenceManager.GetUIScale(world.store) / 100f;
     }
 
     /// <summary>What the screens call the level being played: "Level 3", or the road's "Road 5" (the daily road's "Daily road 5").</summary>
@@ -259,7 +259,7 @@ public sealed partial class GameController : Manager<GameController>
         world.analytics.AddProgressionEvent(ProgressionStatus.Complete, won.analyticsName);
         source.Won();
         // The reward is the army that climbs the meter; kept with the next level until it is paid.
-        PersistenceManager.SaveUnclaimedReward(GetPlayerArmy()?.activeUnits.Count ?? 0);
+        PersistenceManager.SaveUnclaimedReward(world.store, GetPlayerArmy()?.activeUnits.Count ?? 0);
         world.indicators.enabled = false;
     }
 
@@ -328,18 +328,18 @@ public sealed partial class GameController : Manager<GameController>
     public void ClaimReward(int amount)
     {
         // The unclaimed reward is the army that reached the castle; with the gems, the level's best result.
-        int army = PersistenceManager.GetUnclaimedReward();
+        int army = PersistenceManager.GetUnclaimedReward(world.store);
         EarnGem(amount);
-        PersistenceManager.SaveUnclaimedReward(0);
+        PersistenceManager.SaveUnclaimedReward(world.store, 0);
         LevelResults.Of(world).RewardPaid(amount);
         if (completedLevel is { inCatalogue: true } won)
-            PersistenceManager.SaveBest(won.number, army, amount);
+            PersistenceManager.SaveBest(world.store, won.number, army, amount);
     }
 
     // A run that ended between the win and its payment: the plain reward, at the next start.
     private void PayUnclaimedReward()
     {
-        int unclaimed = PersistenceManager.GetUnclaimedReward();
+        int unclaimed = PersistenceManager.GetUnclaimedReward(world.store);
         if (unclaimed == 0)
             return;
         Debug.Log($"The last won level's reward was never claimed: {Number(unclaimed)} gems are paid now");
@@ -360,13 +360,13 @@ public sealed partial class GameController : Manager<GameController>
     public void EarnGem(int amount)
     {
         gem += amount;
-        PersistenceManager.SaveGem(gem);
+        PersistenceManager.SaveGem(world.store, gem);
     }
 
     public void SpendGem(int amount)
     {
         gem = Math.Max(0, gem - amount);
-        PersistenceManager.SaveGem(gem);
+        PersistenceManager.SaveGem(world.store, gem);
     }
 
     public int GetGem() => gem;

@@ -19,10 +19,11 @@ public static class GameScene
     public static bool Build(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        // Built from outside the world's frames too (at start): the scene's components wake in their world.
+        using World.Scope entered = world.Enter();
         GameController.ClearContentError();
         if (!world.resources.TryLoadTemplate(ResourcePath, out GameObject? template, out string error))
         {
-            world.MakeCurrent();
             GameController.Report($"The game scene cannot be built: {error}");
             return false;
         }

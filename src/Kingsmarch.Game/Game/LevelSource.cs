@@ -77,13 +77,13 @@ public sealed class LevelSource
     // so a save never locks the player out.
     private int StoredLevel()
     {
-        int stored = Math.Max(1, PersistenceManager.GetCurrentLevel());
-        int last = LevelDB.instance?.levels.Count ?? 0;
+        int stored = Math.Max(1, PersistenceManager.GetCurrentLevel(world.store));
+        int last = LevelDB.Of(world)?.levels.Count ?? 0;
         if (last > 0 && stored > last)
         {
-            Debug.Log($"The stored level {N(stored)} is not in the level catalogue \"{LevelDB.ResourcePath}\"; playing level {N(last)}, its last");
+            world.log.Log($"The stored level {N(stored)} is not in the level catalogue \"{LevelDB.ResourcePath}\"; playing level {N(last)}, its last");
             stored = last;
-            PersistenceManager.SaveCurrentLevel(last);
+            PersistenceManager.SaveCurrentLevel(world.store, last);
         }
         return stored;
     }
@@ -133,20 +133,20 @@ public sealed class LevelSource
             return;
         }
         int next = catalogueLevel + 1;
-        if (next > (LevelDB.instance?.levels.Count ?? 0))
+        if (next > (LevelDB.Of(world)?.levels.Count ?? 0))
         {
-            Debug.Log("Max Level Reached !");
+            world.log.Log("Max Level Reached !");
             return;
         }
         catalogueLevel = next;
-        if (next > PersistenceManager.GetCurrentLevel())
-            PersistenceManager.SaveCurrentLevel(next);
+        if (next > PersistenceManager.GetCurrentLevel(world.store))
+            PersistenceManager.SaveCurrentLevel(world.store, next);
     }
 
     /// <summary>Before the scene reloads: a catalogue level below the stored one is played on (retried, or the one after a replay).</summary>
     public void BeforeReload()
     {
-        if (!road.active && chosen == 0 && catalogueLevel >= 1 && catalogueLevel < PersistenceManager.GetCurrentLevel())
+        if (!road.active && chosen == 0 && catalogueLevel >= 1 && catalogueLevel < PersistenceManager.GetCurrentLevel(world.store))
             chosen = catalogueLevel;
     }
 
@@ -156,7 +156,7 @@ public sealed class LevelSource
     /// </summary>
     public bool Replay(int levelId)
     {
-        int reached = Math.Min(PersistenceManager.GetCurrentLevel(), LevelDB.instance?.levels.Count ?? 0);
+        int reached = Math.Min(PersistenceManager.GetCurrentLevel(world.store), LevelDB.Of(world)?.levels.Count ?? 0);
         if (levelId < 1 || levelId > reached)
             return false;
         chosen = levelId;
@@ -173,7 +173,7 @@ public sealed class LevelSource
     /// <summary>Back to level 1: stored, the road ended and any replay forgotten.</summary>
     public void StartAgainFromLevel1()
     {
-        PersistenceManager.SaveCurrentLevel(1);
+        PersistenceManager.SaveCurrentLevel(world.store, 1);
         road.Stop();
         chosen = 0;
         catalogueLevel = 1;

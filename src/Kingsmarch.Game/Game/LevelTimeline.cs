@@ -188,7 +188,7 @@ public sealed class LevelResults
     {
         if (current is not { won: bool won, result: null } timeline)
             return;
-        var result = new LevelResult(timeline.level, won, won ? armyAtCastle : 0, reward, flagAt, timeline.gates, PersistenceManager.GetCurrentLevel());
+        var result = new LevelResult(timeline.level, won, won ? armyAtCastle : 0, reward, flagAt, timeline.gates, PersistenceManager.GetCurrentLevel(world.store));
         timeline.result = result;
         ended?.Invoke(result);
     }

@@ -113,6 +113,8 @@ public sealed class PlayFlow
     /// </summary>
     public void Reload()
     {
+        // Asked from outside the world's frames too (a live reload, a test between frames).
+        using World.Scope entered = world.Enter();
         LevelSource.Of(world).BeforeReload();
         Reloading();
         world.ReloadScene();

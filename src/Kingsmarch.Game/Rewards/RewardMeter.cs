@@ -70,7 +70,7 @@ public sealed class RewardMeter : Manager<RewardMeter>
     public void StartAnimation(int rewardCount)
     {
         reward = rewardCount;
-        PersistenceManager.SaveUnclaimedReward(rewardCount);
+        PersistenceManager.SaveUnclaimedReward(world.store, rewardCount);
         StartRoutine(RewardAnimation(rewardCount));
     }
 

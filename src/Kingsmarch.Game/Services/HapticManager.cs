@@ -4,11 +4,10 @@ namespace Kingsmarch.Game;
 
 /// <summary>One call per vibration preset, and the global haptics switch the settings control.</summary>
 /// <remarks>
-/// The design's haptics receiver, the scene component that holds the switch, is the world's haptics library here
-/// (<see cref="World.haptics"/>): the world owns the switch with the device behind it, so the scene has no
-/// receiver to set and this manager has no field for one.
+/// The switch and the device behind it are the current world's haptics library (<see cref="World.haptics"/>), so
+/// there is nothing to keep here and no scene object: the calls come from components in their world's frames.
 /// </remarks>
-public sealed class HapticManager : Manager<HapticManager>
+public static class HapticManager
 {
     private static HapticsLibrary? Library => World.current?.haptics;
 

@@ -13,12 +13,13 @@ namespace Kingsmarch.Game;
 public abstract class Manager<T> : Behaviour where T : Manager<T>
 {
     /// <summary>The current world's manager, or null.</summary>
-    public static T? instance => World.current?.services.Get<T>() is { isDestroyed: false } live ? live : null;
+    public static T? instance => World.current is { } world ? Of(world) : null;
+
+    /// <summary>The manager of <paramref name="world"/>, or null: for code outside the world's frames.</summary>
+    public static T? Of(World world) => world.services.Get<T>() is { isDestroyed: false } live ? live : null;
 
     /// <summary>True when a live manager holds the slot.</summary>
     protected static bool HasInstance => instance is not null;
-
-    public static T? GetInstance() => instance;
 
     protected override void Awake()
     {

@@ -27,11 +27,11 @@ public sealed class UIDisplaySettings : UIPopup
     {
         Bind(closeButton, Close);
         if (fullscreenSwitch is not null)
-            fullscreenSwitch.onValueChanged += v => PersistenceManager.SaveFullscreen(v == 1f);
+            fullscreenSwitch.onValueChanged += v => PersistenceManager.SaveFullscreen(world.store, v == 1f);
         if (vSyncSwitch is not null)
-            vSyncSwitch.onValueChanged += v => PersistenceManager.SaveVSync(v == 1f);
+            vSyncSwitch.onValueChanged += v => PersistenceManager.SaveVSync(world.store, v == 1f);
         if (pauseOnFocusLossSwitch is not null)
-            pauseOnFocusLossSwitch.onValueChanged += v => PersistenceManager.SavePauseOnFocusLoss(v == 1f);
+            pauseOnFocusLossSwitch.onValueChanged += v => PersistenceManager.SavePauseOnFocusLoss(world.store, v == 1f);
         if (frameCapSlider is not null)
             frameCapSlider.onValueChanged += OnFrameCapChanged;
         if (uiScaleSlider is not null)
@@ -40,13 +40,13 @@ public sealed class UIDisplaySettings : UIPopup
 
     public override void Init()
     {
-        fullscreenSwitch?.SetValueWithoutNotify(PersistenceManager.GetFullscreen() ? 1f : 0f);
-        vSyncSwitch?.SetValueWithoutNotify(PersistenceManager.GetVSync() ? 1f : 0f);
-        pauseOnFocusLossSwitch?.SetValueWithoutNotify(PersistenceManager.GetPauseOnFocusLoss() ? 1f : 0f);
-        int step = Math.Max(0, Array.IndexOf(PersistenceManager.FrameCaps, PersistenceManager.GetFrameCap()));
+        fullscreenSwitch?.SetValueWithoutNotify(PersistenceManager.GetFullscreen(world.store) ? 1f : 0f);
+        vSyncSwitch?.SetValueWithoutNotify(PersistenceManager.GetVSync(world.store) ? 1f : 0f);
+        pauseOnFocusLossSwitch?.SetValueWithoutNotify(PersistenceManager.GetPauseOnFocusLoss(world.store) ? 1f : 0f);
+        int step = Math.Max(0, Array.IndexOf(PersistenceManager.FrameCaps, PersistenceManager.GetFrameCap(world.store)));
         frameCapSlider?.SetValueWithoutNotify(step);
         ShowFrameCap(step);
-        int sizeStep = Math.Max(0, Array.IndexOf(PersistenceManager.UIScales, PersistenceManager.GetUIScale()));
+        int sizeStep = Math.Max(0, Array.IndexOf(PersistenceManager.UIScales, PersistenceManager.GetUIScale(world.store)));
         uiScaleSlider?.SetValueWithoutNotify(sizeStep);
         ShowUIScale(sizeStep);
     }
@@ -54,7 +54,7 @@ public sealed class UIDisplaySettings : UIPopup
     private void OnUIScaleChanged(float value)
     {
         int step = Math.Clamp((int)MathF.Round(value), 0, PersistenceManager.UIScales.Length - 1);
-        PersistenceManager.SaveUIScale(PersistenceManager.UIScales[step]);
+        PersistenceManager.SaveUIScale(world.store, PersistenceManager.UIScales[step]);
         world.ui.scale = PersistenceManager.UIScales[step] / 100f;
         ShowUIScale(step);
     }
@@ -68,7 +68,7 @@ public sealed class UIDisplaySettings : UIPopup
     private void OnFrameCapChanged(float value)
     {
         int step = Math.Clamp((int)MathF.Round(value), 0, PersistenceManager.FrameCaps.Length - 1);
-        PersistenceManager.SaveFrameCap(PersistenceManager.FrameCaps[step]);
+        PersistenceManager.SaveFrameCap(world.store, PersistenceManager.FrameCaps[step]);
         ShowFrameCap(step);
     }
 

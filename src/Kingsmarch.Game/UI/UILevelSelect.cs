@@ -76,7 +76,7 @@ public sealed class UILevelSelect : UIPopup
         cells.Clear();
         if (grid is null || cellTemplate is null || LevelDB.instance is not { } db)
             return;
-        int reached = Math.Min(PersistenceManager.GetCurrentLevel(), db.levels.Count);
+        int reached = Math.Min(PersistenceManager.GetCurrentLevel(world.store), db.levels.Count);
         int count = db.levels.Count;
         int rows = (count + columns - 1) / columns;
         float width = columns * cellSize.X + (columns - 1) * spacing.X;
@@ -110,11 +110,11 @@ public sealed class UILevelSelect : UIPopup
         }
     }
 
-    private static string BestText(int id, bool open)
+    private string BestText(int id, bool open)
     {
         if (!open)
             return "Locked";
-        (int army, int gems) = PersistenceManager.GetBest(id);
+        (int army, int gems) = PersistenceManager.GetBest(world.store, id);
         return army == 0 && gems == 0
             ? "New"
             : army.ToString(CultureInfo.InvariantCulture) + " at the castle\n" + gems.ToString(CultureInfo.InvariantCulture) + " gems";

@@ -66,13 +66,13 @@ public sealed class UISettings : UIPopup
     /// <summary>The sliders take the stored values, then the icons follow them.</summary>
     public override void Init()
     {
-        soundFXSlider?.SetValueWithoutNotify(PersistenceManager.GetSFXVolume());
-        musicSlider?.SetValueWithoutNotify(PersistenceManager.GetMusicVolume());
-        hapticSlider?.SetValueWithoutNotify(PersistenceManager.GetHaptic() ? 1f : 0f);
+        soundFXSlider?.SetValueWithoutNotify(PersistenceManager.GetSFXVolume(world.store));
+        musicSlider?.SetValueWithoutNotify(PersistenceManager.GetMusicVolume(world.store));
+        hapticSlider?.SetValueWithoutNotify(PersistenceManager.GetHaptic(world.store) ? 1f : 0f);
         if (versionText is not null)
             versionText.text = "v" + GameAssembly.version;
         antiAliasingChanged = false;
-        antiAliasingSlider?.SetValueWithoutNotify(PersistenceManager.GetAntiAliasing() ?? world.platform.antiAliasing ? 1f : 0f);
+        antiAliasingSlider?.SetValueWithoutNotify(PersistenceManager.GetAntiAliasing(world.store) ?? world.platform.antiAliasing ? 1f : 0f);
         UpdateAntiAliasingNote();
         UpdateSFXSprite(soundFXSlider?.value ?? 0f);
         UpdateMusicSprite(musicSlider?.value ?? 0f);
@@ -122,13 +122,13 @@ public sealed class UISettings : UIPopup
     public override void Close()
     {
         UIPopupManager.ClosePopup(this);
-        PersistenceManager.SaveHaptic(!HapticManager.IsHapticFeedbackEnabled());
+        PersistenceManager.SaveHaptic(world.store, !HapticManager.IsHapticFeedbackEnabled());
         if (antiAliasingChanged && antiAliasingSlider is not null)
-            PersistenceManager.SaveAntiAliasing(antiAliasingSlider.value == 1f);
+            PersistenceManager.SaveAntiAliasing(world.store, antiAliasingSlider.value == 1f);
         if (musicSlider is not null)
-            PersistenceManager.SaveMusicVolume(musicSlider.value);
+            PersistenceManager.SaveMusicVolume(world.store, musicSlider.value);
         if (soundFXSlider is not null)
-            PersistenceManager.SaveSFXVolume(soundFXSlider.value);
+            PersistenceManager.SaveSFXVolume(world.store, soundFXSlider.value);
     }
 
     /// <summary>Starting again from level 1 asks first: every level won would be lost.</summary>

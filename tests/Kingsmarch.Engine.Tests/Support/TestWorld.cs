@@ -1,6 +1,9 @@
 namespace Kingsmarch.Engine.Tests.Support;
 
-/// <summary>Builds headless worlds for tests: errors rethrown, steps of exactly 1/50 s unless told otherwise.</summary>
+/// <summary>
+/// Builds headless worlds for tests: errors rethrown, steps of exactly 1/50 s unless told otherwise, and current on
+/// the test's thread so a test can build objects into it between frames.
+/// </summary>
 internal static class TestWorld
 {
     public const float Frame = 0.02f;
@@ -14,6 +17,7 @@ internal static class TestWorld
             rethrowErrors = true,
             componentAssemblies = [typeof(TestWorld).Assembly],
         });
+        world.MakeCurrent();
         return new HeadlessHost(world, frame);
     }
 }

@@ -183,7 +183,7 @@ public sealed class SiegeLevelTests : IDisposable
         host.RunFor(3f);
 
         // As continue after a win does: store the next level and reload the scene.
-        PersistenceManager.SaveCurrentLevel(1);
+        PersistenceManager.SaveCurrentLevel(host.world.store, 1);
         controller.RestartCurrentScene();
         host.Run(2);
         Assert.Equal("Level1", GameController.instance!.GetCurrentLevel()!.name);

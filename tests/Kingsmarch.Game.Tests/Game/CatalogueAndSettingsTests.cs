@@ -34,11 +34,11 @@ public sealed class CatalogueAndSettingsTests : IDisposable
     [Fact]
     public void A_fresh_store_reads_the_defaults()
     {
-        Assert.Equal(1, PersistenceManager.GetCurrentLevel());
-        Assert.Equal(-80f, PersistenceManager.GetMusicVolume());
-        Assert.Equal(-80f, PersistenceManager.GetSFXVolume());
-        Assert.True(PersistenceManager.GetHaptic());
-        Assert.Equal(0, PersistenceManager.GetGem());
+        Assert.Equal(1, PersistenceManager.GetCurrentLevel(host.world.store));
+        Assert.Equal(-80f, PersistenceManager.GetMusicVolume(host.world.store));
+        Assert.Equal(-80f, PersistenceManager.GetSFXVolume(host.world.store));
+        Assert.True(PersistenceManager.GetHaptic(host.world.store));
+        Assert.Equal(0, PersistenceManager.GetGem(host.world.store));
     }
 
     [Theory]
@@ -46,8 +46,8 @@ public sealed class CatalogueAndSettingsTests : IDisposable
     [InlineData(false, true, 0)]
     public void The_haptic_key_stores_off_while_the_getter_answers_on(bool disabled, bool on, int stored)
     {
-        PersistenceManager.SaveHaptic(disabled);
-        Assert.Equal(on, PersistenceManager.GetHaptic());
+        PersistenceManager.SaveHaptic(host.world.store, disabled);
+        Assert.Equal(on, PersistenceManager.GetHaptic(host.world.store));
         Assert.Equal(stored, host.world.store.GetInt("Haptic", -1));
     }
 
@@ -57,19 +57,19 @@ public sealed class CatalogueAndSettingsTests : IDisposable
     [InlineData(-3, -3)]
     public void The_stored_level_reads_back_with_0_as_1(int saved, int read)
     {
-        PersistenceManager.SaveCurrentLevel(saved);
-        Assert.Equal(read, PersistenceManager.GetCurrentLevel());
+        PersistenceManager.SaveCurrentLevel(host.world.store, saved);
+        Assert.Equal(read, PersistenceManager.GetCurrentLevel(host.world.store));
     }
 
     [Fact]
     public void Settings_survive_into_the_next_run()
     {
-        PersistenceManager.SaveGem(250);
-        PersistenceManager.SaveMusicVolume(-12.5f);
+        PersistenceManager.SaveGem(host.world.store, 250);
+        PersistenceManager.SaveMusicVolume(host.world.store, -12.5f);
         host.world.store.Save();
         using HeadlessHost next = GameWorld.Create(dataDirectory: Path.Combine(folder, "data"));
-        Assert.Equal(250, PersistenceManager.GetGem());
-        Assert.Equal(-12.5f, PersistenceManager.GetMusicVolume());
+        Assert.Equal(250, PersistenceManager.GetGem(next.world.store));
+        Assert.Equal(-12.5f, PersistenceManager.GetMusicVolume(next.world.store));
     }
 
     [Fact]

@@ -54,7 +54,7 @@ public sealed class ContentValidatorTests : IDisposable
     [InlineData("Animations/MachineIdle.json", "\"path\": \"Chassis\"", "\"path\": \"Nowhere\"",
         "Units/Catapult.json: $.components[0].fields.idleAnimationClip: the clip \"Animations/MachineIdle\" moves no part of this unit's figure")]
     [InlineData("Scenes/Game.json", "\"resourcePath\": \"UI/PausePopup\"", "\"resourcePath\": \"UI/Pause\"",
-        "Scenes/Game.json: $.children[11].children[0].components[1].fields.popups[2].resourcePath: the popup template \"UI/Pause\" cannot be loaded")]
+        "Scenes/Game.json: $.children[9].children[0].components[1].fields.popups[2].resourcePath: the popup template \"UI/Pause\" cannot be loaded")]
     [InlineData("Materials/Dust.json", "\"Unlit\"", "\"Glow\"",
         "Materials/Dust.json: $.shader: expected one of Lit, Unlit, Ring")]
     // A level's zones: the last holds the king, every later one has an entry gate, the first has none.

@@ -48,7 +48,6 @@ public sealed class ServicesTests : IDisposable
     [Fact]
     public void With_haptics_off_every_preset_is_silent_and_switching_on_brings_them_back()
     {
-        new GameObject(host.world, "Haptics").AddComponent<HapticManager>();
         HapticManager.EnableHapticFeedback(false);
         HapticManager.Success();
         HapticManager.Heavy();

@@ -46,15 +46,15 @@ public sealed class LevelSelectTests : IDisposable
 
         // Won with 12 at the castle, paid 24 gems: the level's best; the stored level stays 3.
         GameController.instance.LevelCompleted();
-        PersistenceManager.SaveUnclaimedReward(12);
+        PersistenceManager.SaveUnclaimedReward(world.store, 12);
         GameController.instance.ClaimReward(24);
         Assert.Equal(3, world.store.GetInt("Level"));
         Assert.Equal(24, world.store.GetInt("Gem"));
-        Assert.Equal((12, 24), PersistenceManager.GetBest(1));
+        Assert.Equal((12, 24), PersistenceManager.GetBest(world.store, 1));
 
         // A worse win later keeps the best of each.
-        PersistenceManager.SaveBest(1, 9, 30);
-        Assert.Equal((12, 30), PersistenceManager.GetBest(1));
+        PersistenceManager.SaveBest(world.store, 1, 9, 30);
+        Assert.Equal((12, 30), PersistenceManager.GetBest(world.store, 1));
 
         GameController.instance.RestartCurrentScene();
         host.Run(3);

@@ -200,7 +200,7 @@ public sealed class ScreensTests : IDisposable
         display.pauseOnFocusLossSwitch.value = 0f;
         Assert.Equal("120", display.frameCapText.text);
         Assert.Equal((120, 1, 0), (world.store.GetInt("FrameCap"), world.store.GetInt("Fullscreen"), world.store.GetInt("PauseOnFocusLoss", 1)));
-        Assert.Equal((120, true, false), (PersistenceManager.GetFrameCap(), PersistenceManager.GetFullscreen(), PersistenceManager.GetPauseOnFocusLoss()));
+        Assert.Equal((120, true, false), (PersistenceManager.GetFrameCap(world.store), PersistenceManager.GetFullscreen(world.store), PersistenceManager.GetPauseOnFocusLoss(world.store)));
 
         display.closeButton!.Press();
         Assert.IsType<UISettings>(Open[^1]);
