@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Kingsmarch.Engine;
 using Kingsmarch.Game;
@@ -10,8 +11,8 @@ namespace Kingsmarch.Desktop;
 /// </summary>
 internal static class StateHash
 {
-    private static readonly string[] StoredKeys = ["Level", "Gem", "Haptic", Leaderboard.PlayerRankKey];
-    private static readonly string[] StoredFloats = ["MusicVolume", "SFXVolume"];
+    private static readonly ImmutableArray<string> StoredKeys = ["Level", "Gem", "Haptic", Leaderboard.PlayerRankKey];
+    private static readonly ImmutableArray<string> StoredFloats = ["MusicVolume", "SFXVolume"];
 
     public static string Compute(World world)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Reflection;
 using Kingsmarch.Engine;
@@ -15,7 +16,7 @@ public sealed record Verdict(bool accepted, string reason, IReadOnlyList<TrialRe
 /// </summary>
 public static class LevelJudge
 {
-    public static readonly ulong[] GoodSeeds = [1, 2, 3];
+    public static readonly ImmutableArray<ulong> GoodSeeds = [1, 2, 3];
 
     /// <summary>How many plays the judge of one level makes at most: the better picks on each seed, the worse once.</summary>
     public static int PlaysPerLevel => GoodSeeds.Length + 1;

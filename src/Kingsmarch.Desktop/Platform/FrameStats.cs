@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Kingsmarch.Desktop.Platform;
 
 /// <summary>Frame times and draw calls of a run, summarised at exit for --stats.</summary>
@@ -7,7 +8,7 @@ internal sealed class FrameStats
     private readonly List<int> calls = new(4096);
 
     // Where a window frame's time went, part by part (empty for headless runs).
-    private static readonly string[] PartNames = ["the world's step", "gathering", "the scene's draw calls", "the widgets", "the end of the frame (the rasteriser and the swap)"];
+    private static readonly ImmutableArray<string> PartNames = ["the world's step", "gathering", "the scene's draw calls", "the widgets", "the end of the frame (the rasteriser and the swap)"];
     private readonly List<double>[] parts = [new(4096), new(4096), new(4096), new(4096), new(4096)];
 
     public void Add(double milliseconds, int drawCalls)

@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+using System.Collections.Immutable;
 using Kingsmarch.Engine;
 using Raylib_cs;
 
@@ -13,7 +15,7 @@ public enum KeyAction { MoveUp, MoveDown, MoveLeft, MoveRight, Pause, Submit }
 /// </summary>
 internal sealed class KeyBindings
 {
-    private static readonly Dictionary<KeyAction, int[]> Defaults = new()
+    private static readonly FrozenDictionary<KeyAction, ImmutableArray<int>> Defaults = new Dictionary<KeyAction, ImmutableArray<int>>
     {
         [KeyAction.MoveUp] = [(int)KeyboardKey.W, (int)KeyboardKey.Up],
         [KeyAction.MoveDown] = [(int)KeyboardKey.S, (int)KeyboardKey.Down],
@@ -21,10 +23,10 @@ internal sealed class KeyBindings
         [KeyAction.MoveRight] = [(int)KeyboardKey.D, (int)KeyboardKey.Right],
         [KeyAction.Pause] = [(int)KeyboardKey.Escape],
         [KeyAction.Submit] = [(int)KeyboardKey.Enter, (int)KeyboardKey.KpEnter],
-    };
+    }.ToFrozenDictionary();
 
     // Keys the game keeps for itself: rebinding one of them would take away focus moves, fullscreen or this list.
-    private static readonly int[] Reserved = [(int)KeyboardKey.Tab, (int)KeyboardKey.LeftShift, (int)KeyboardKey.RightShift, (int)Controls.Fullscreen, (int)Controls.Help, (int)KeyboardKey.F5, (int)KeyboardKey.F8, (int)KeyboardKey.F9];
+    private static readonly ImmutableArray<int> Reserved = [(int)KeyboardKey.Tab, (int)KeyboardKey.LeftShift, (int)KeyboardKey.RightShift, (int)Controls.Fullscreen, (int)Controls.Help, (int)KeyboardKey.F5, (int)KeyboardKey.F8, (int)KeyboardKey.F9];
 
     private readonly Dictionary<KeyAction, int> chosen = new();
     private readonly Dictionary<KeyAction, int[]> keys = new();
@@ -100,7 +102,7 @@ internal sealed class KeyBindings
     // Each action: its chosen key, then the defaults that no other action has chosen.
     private void Rebuild()
     {
-        foreach ((KeyAction action, int[] defaults) in Defaults)
+        foreach ((KeyAction action, ImmutableArray<int> defaults) in Defaults)
         {
             var list = new List<int>();
             if (chosen.TryGetValue(action, out int mine))

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Runtime.InteropServices;
 
 namespace Kingsmarch.Desktop.Rendering;
@@ -15,7 +16,7 @@ internal static class AntiAliasing
     private const uint GL_RENDERER = 0x1F01;
 
     // Names the common software rasterisers give: Mesa's llvmpipe, softpipe and swrast, Windows' fallbacks.
-    private static readonly string[] SoftwareNames = ["llvmpipe", "softpipe", "swrast", "software", "gdi generic", "basic render"];
+    private static readonly ImmutableArray<string> SoftwareNames = ["llvmpipe", "softpipe", "swrast", "software", "gdi generic", "basic render"];
 
     /// <summary>The choice at start: the player's, else by the renderer last seen, else by the first guess.</summary>
     public static bool Choose(bool? chosen, string? lastRenderer, bool looksSoftware) =>

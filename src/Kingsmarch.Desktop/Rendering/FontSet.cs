@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -9,7 +10,7 @@ namespace Kingsmarch.Desktop.Rendering;
 /// <summary>The text font: a system TrueType font when one is found (DejaVu on Debian), raylib's built-in font otherwise.</summary>
 internal sealed unsafe class FontSet : IDisposable
 {
-    private static readonly string[] Candidates =
+    private static readonly ImmutableArray<string> Candidates =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",

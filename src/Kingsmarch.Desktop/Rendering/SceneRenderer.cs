@@ -38,7 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static readonly EMaterial DefaultMaterial = new("Default", MaterialShader.Lit, new Kingsmarch.Engine.Color(0.8f, 0.8f, 0.8f));
+    private readonly EMaterial defaultMaterial = new("Default", MaterialShader.Lit, new Kingsmarch.Engine.Color(0.8f, 0.8f, 0.8f));
 
     /// <summary>A shader with its material and the locations of its own uniforms.</summary>
     private sealed class Program
@@ -174,7 +174,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < meshes.count; i++)
         {
             MeshRenderer r = meshes[i];
-            EMaterial m = r.sharedMaterial ?? DefaultMaterial;
+            EMaterial m = r.sharedMaterial ?? defaultMaterial;
             if (m.shader == MaterialShader.Ring)
             {
                 rings.Add(r);
@@ -253,7 +253,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (!partDrawn[p])
                 continue;
-            EMaterial m = figure.GetMaterial(p) ?? DefaultMaterial;
+            EMaterial m = figure.GetMaterial(p) ?? defaultMaterial;
             BatchFor(d[p].mesh!, m).AddWorld(in partMatrices[p]);
         }
     }

@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+using System.Collections.Immutable;
 using Raylib_cs;
 
 namespace Kingsmarch.Desktop.Reports;
@@ -9,7 +11,7 @@ namespace Kingsmarch.Desktop.Reports;
 internal sealed class Chart : IDisposable
 {
     // 3x5 glyphs, a row per string, '#' lit.
-    private static readonly Dictionary<char, string[]> Glyphs = new()
+    private static readonly FrozenDictionary<char, ImmutableArray<string>> Glyphs = new Dictionary<char, ImmutableArray<string>>
     {
         ['0'] = ["###", "#.#", "#.#", "#.#", "###"], ['1'] = [".#.", "##.", ".#.", ".#.", "###"],
         ['2'] = ["###", "..#", "###", "#..", "###"], ['3'] = ["###", "..#", ".##", "..#", "###"],
@@ -32,7 +34,7 @@ internal sealed class Chart : IDisposable
         ['W'] = ["#.#", "#.#", "###", "###", "#.#"], ['Y'] = ["#.#", "#.#", ".#.", ".#.", ".#."],
         ['H'] = ["#.#", "#.#", "###", "#.#", "#.#"], ['K'] = ["#.#", "##.", "#..", "##.", "#.#"],
         ['U'] = ["#.#", "#.#", "#.#", "#.#", "###"], ['B'] = ["##.", "#.#", "##.", "#.#", "##."],
-    };
+    }.ToFrozenDictionary();
 
     private Image image;
 
@@ -61,7 +63,7 @@ internal sealed class Chart : IDisposable
         foreach (char raw in text)
         {
             char c = raw == 'x' ? 'x' : char.ToUpperInvariant(raw);
-            if (Glyphs.TryGetValue(c, out string[]? rows))
+            if (Glyphs.TryGetValue(c, out ImmutableArray<string> rows))
             {
                 for (int r = 0; r < rows.Length; r++)
                 {

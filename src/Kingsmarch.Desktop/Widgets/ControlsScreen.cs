@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kingsmarch.Desktop.Platform;
 using Kingsmarch.Desktop.Rendering;
@@ -14,7 +15,7 @@ namespace Kingsmarch.Desktop.Widgets;
 /// </summary>
 internal sealed class ControlsScreen
 {
-    private static readonly KeyAction[] Actions = Enum.GetValues<KeyAction>();
+    private static readonly ImmutableArray<KeyAction> Actions = [.. Enum.GetValues<KeyAction>()];
 
     private int selected;
     private bool waiting;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.Json;
 
 namespace Kingsmarch.Engine;
@@ -13,7 +14,7 @@ internal static class ToneFile
     /// <summary>The longest piece a tone file may make: ten minutes, about 106 MB of samples.</summary>
     internal const float MaxTotalSeconds = 600f;
 
-    private static readonly HashSet<string> VoiceKeys = ["volume", "wave", "attack", "release", "notes"];
+    private static readonly ImmutableArray<string> VoiceKeys = ["volume", "wave", "attack", "release", "notes"];
 
     public static AudioClip? Read(ContentLibrary library, string path)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 
 namespace Kingsmarch.Engine;
@@ -26,7 +27,7 @@ public sealed class BehaviourTreeScript : IAsset
 
     internal Node root { get; }
 
-    private static readonly string[] Composites = ["sequence", "selector", "parallel", "inverter", "succeeder", "repeat", "repeat_until_failure", "wait"];
+    private static readonly ImmutableArray<string> Composites = ["sequence", "selector", "parallel", "inverter", "succeeder", "repeat", "repeat_until_failure", "wait"];
 
     internal static BehaviourTreeScript? Load(ContentLibrary library, string path)
     {
@@ -107,7 +108,7 @@ public sealed class BehaviourTreeScript : IAsset
                 throw Error(file, line, "wait needs one number of seconds, such as 'wait 0.5'");
             return new Node("wait", "wait", [seconds], line, new List<Node>());
         }
-        if (Array.IndexOf(Composites, head) >= 0)
+        if (Composites.Contains(head))
         {
             if (words.Length != 1)
                 throw Error(file, line, $"'{head}' takes no arguments");

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Kingsmarch.Engine;
 
 /// <summary>
@@ -30,8 +31,8 @@ public sealed class ContentLibrary
         problemReported?.Invoke(message);
     }
 
-    private static readonly string[] TemplateExtensions = [".json"];
-    private static readonly string[] TextExtensions = [".json", ".txt", ""];
+    private static readonly ImmutableArray<string> TemplateExtensions = [".json"];
+    private static readonly ImmutableArray<string> TextExtensions = [".json", ".txt", ""];
 
     private readonly Dictionary<string, TemplateEntry> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type, string), IAsset> assets = new();

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.Json;
 
 namespace Kingsmarch.Engine;
@@ -11,10 +12,10 @@ namespace Kingsmarch.Engine;
 /// </remarks>
 internal sealed class TemplateReader
 {
-    private static readonly string[] NodeKeys = ["name", "template", "layer", "active", "transform", "components", "children", "overrides"];
-    private static readonly string[] ComponentKeys = ["type", "enabled", "fields"];
-    private static readonly string[] OverrideKeys = ["path", "component", "fields", "active"];
-    private static readonly string[] TransformKeys = ["position", "rotation", "scale"];
+    private static readonly ImmutableArray<string> NodeKeys = ["name", "template", "layer", "active", "transform", "components", "children", "overrides"];
+    private static readonly ImmutableArray<string> ComponentKeys = ["type", "enabled", "fields"];
+    private static readonly ImmutableArray<string> OverrideKeys = ["path", "component", "fields", "active"];
+    private static readonly ImmutableArray<string> TransformKeys = ["position", "rotation", "scale"];
 
     private static readonly JsonDocumentOptions ParseOptions = new()
     {
@@ -120,11 +121,11 @@ internal sealed class TemplateReader
         _ => "nothing",
     };
 
-    private void CheckKeys(JsonElement obj, string path, string[] allowed)
+    private void CheckKeys(JsonElement obj, string path, ImmutableArray<string> allowed)
     {
         foreach (JsonProperty p in obj.EnumerateObject())
         {
-            if (Array.IndexOf(allowed, p.Name) < 0)
+            if (!allowed.Contains(p.Name))
                 throw Error(JsonPathText.Member(path, p.Name), $"unknown key '{p.Name}' (expected one of {string.Join(", ", allowed)})");
         }
     }

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 
 namespace Kingsmarch.Engine;
@@ -9,9 +10,9 @@ public enum MeshShape { Box, Sphere, Cylinder, Cone, Capsule, Plane, Ring, Custo
 public sealed class Mesh : IAsset
 {
     private static int nextId;
-    private static readonly Dictionary<string, Mesh> builtIns = Enum.GetValues<MeshShape>()
+    private static readonly FrozenDictionary<string, Mesh> builtIns = Enum.GetValues<MeshShape>()
         .Where(s => s != MeshShape.Custom)
-        .ToDictionary(s => $"Meshes/{s}", s => new Mesh($"Meshes/{s}", s, null, null));
+        .ToFrozenDictionary(s => $"Meshes/{s}", s => new Mesh($"Meshes/{s}", s, null, null));
 
     private Mesh(string resourcePath, MeshShape shape, Vector3[]? vertices, int[]? triangles)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 namespace Kingsmarch.Engine;
 
 /// <summary>The built-in sprite shapes the renderer draws without an image.</summary>
@@ -6,9 +7,9 @@ public enum SpriteShape { Square, Circle, Ring, Splat, Arrow, Image }
 /// <summary>A flat picture: a built-in shape ("Sprites/Circle" ...) or an image file under content.</summary>
 public sealed class Sprite : IAsset
 {
-    private static readonly Dictionary<string, Sprite> builtIns = Enum.GetValues<SpriteShape>()
+    private static readonly FrozenDictionary<string, Sprite> builtIns = Enum.GetValues<SpriteShape>()
         .Where(s => s != SpriteShape.Image)
-        .ToDictionary(s => $"Sprites/{s}", s => new Sprite($"Sprites/{s}", s, null));
+        .ToFrozenDictionary(s => $"Sprites/{s}", s => new Sprite($"Sprites/{s}", s, null));
 
     private Sprite(string resourcePath, SpriteShape shape, string? imageFile)
     {

@@ -35,10 +35,6 @@ public static class Time
     /// <summary>Frames begun so far.</summary>
     public static int frameCount => Clock.frameCount;
 
-    /// <summary>Real-to-game time multiplier; 0 pauses scaled time.</summary>
-    public static float timeScale
-    {
-        get => Clock.timeScale;
-        set => Clock.timeScale = value;
-    }
+    /// <summary>Real-to-game time multiplier; 0 pauses scaled time. Read-only here: the game's play flow sets it.</summary>
+    public static float timeScale => Clock.timeScale;
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Kingsmarch.Engine;
 
 /// <summary>
@@ -8,7 +9,7 @@ namespace Kingsmarch.Engine;
 public static class TextMetrics
 {
     // Advance widths of the printable ASCII characters (32 to 126) in thousandths of the size.
-    private static readonly short[] Advances =
+    private static readonly ImmutableArray<short> Advances =
     [
         348, 456, 521, 838, 696, 1002, 872, 306, 457, 457, 523, 838, 380, 415, 380, 365,
         696, 696, 696, 696, 696, 696, 696, 696, 696, 696, 400, 400, 838, 838, 838, 580,

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Kingsmarch.Engine;
 
 namespace Kingsmarch.Game;
@@ -113,7 +114,7 @@ public sealed class Level : Behaviour
     // The names analytics get, made once per level load: a zone cleared in the middle of a fight allocates
     // nothing for them. A road level is named as the road's, not as the campaign level it stands in for.
     private string? levelName;
-    private static readonly string[] PhaseNames = Enumerable.Range(0, 64).Select(i => "Phase" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    private static readonly ImmutableArray<string> PhaseNames = Enumerable.Range(0, 64).Select(i => "Phase" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToImmutableArray();
 
     private string CurrentLevelName() => levelName ??= LevelSource.Of(world).level.analyticsName;
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Kingsmarch.Engine;
 
 namespace Kingsmarch.Game;
@@ -22,10 +23,10 @@ public static class PersistenceManager
     public const string UIScaleKey = "UIScale";
 
     /// <summary>The frame caps the display settings offer; 0 is the display's own rate.</summary>
-    public static readonly int[] FrameCaps = [0, 30, 60, 120, 240];
+    public static readonly ImmutableArray<int> FrameCaps = [0, 30, 60, 120, 240];
 
     /// <summary>The interface sizes offered, in percent; above 110 the tallest popup would not fit a window.</summary>
-    public static readonly int[] UIScales = [80, 90, 100, 110];
+    public static readonly ImmutableArray<int> UIScales = [80, 90, 100, 110];
 
     public static void SaveCurrentLevel(KeyValueStore store, int level) => store.SetInt(LevelKey, level);
 
@@ -89,14 +90,14 @@ public static class PersistenceManager
     public static void SaveVSync(KeyValueStore store, bool on) => store.SetInt(VSyncKey, on ? 1 : 0);
 
     /// <summary>Frames a second at most, 0 for the display's rate; a stored value not offered counts as 0.</summary>
-    public static int GetFrameCap(KeyValueStore store) => Array.IndexOf(FrameCaps, store.GetInt(FrameCapKey, 0)) >= 0 ? store.GetInt(FrameCapKey, 0) : 0;
+    public static int GetFrameCap(KeyValueStore store) => FrameCaps.Contains(store.GetInt(FrameCapKey, 0)) ? store.GetInt(FrameCapKey, 0) : 0;
 
-    public static void SaveFrameCap(KeyValueStore store, int cap) => store.SetInt(FrameCapKey, Array.IndexOf(FrameCaps, cap) >= 0 ? cap : 0);
+    public static void SaveFrameCap(KeyValueStore store, int cap) => store.SetInt(FrameCapKey, FrameCaps.Contains(cap) ? cap : 0);
 
     /// <summary>The interface size in percent; a stored value not offered counts as 100.</summary>
-    public static int GetUIScale(KeyValueStore store) => Array.IndexOf(UIScales, store.GetInt(UIScaleKey, 100)) >= 0 ? store.GetInt(UIScaleKey, 100) : 100;
+    public static int GetUIScale(KeyValueStore store) => UIScales.Contains(store.GetInt(UIScaleKey, 100)) ? store.GetInt(UIScaleKey, 100) : 100;
 
-    public static void SaveUIScale(KeyValueStore store, int percent) => store.SetInt(UIScaleKey, Array.IndexOf(UIScales, percent) >= 0 ? percent : 100);
+    public static void SaveUIScale(KeyValueStore store, int percent) => store.SetInt(UIScaleKey, UIScales.Contains(percent) ? percent : 100);
 
     /// <summary>Whether losing the window's focus pauses the game (on unless switched off).</summary>
     public static bool GetPauseOnFocusLoss(KeyValueStore store) => store.GetInt(PauseOnFocusLossKey, 1) != 0;

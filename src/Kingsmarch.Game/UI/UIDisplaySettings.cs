@@ -43,10 +43,10 @@ public sealed class UIDisplaySettings : UIPopup
         fullscreenSwitch?.SetValueWithoutNotify(PersistenceManager.GetFullscreen(world.store) ? 1f : 0f);
         vSyncSwitch?.SetValueWithoutNotify(PersistenceManager.GetVSync(world.store) ? 1f : 0f);
         pauseOnFocusLossSwitch?.SetValueWithoutNotify(PersistenceManager.GetPauseOnFocusLoss(world.store) ? 1f : 0f);
-        int step = Math.Max(0, Array.IndexOf(PersistenceManager.FrameCaps, PersistenceManager.GetFrameCap(world.store)));
+        int step = Math.Max(0, PersistenceManager.FrameCaps.IndexOf(PersistenceManager.GetFrameCap(world.store)));
         frameCapSlider?.SetValueWithoutNotify(step);
         ShowFrameCap(step);
-        int sizeStep = Math.Max(0, Array.IndexOf(PersistenceManager.UIScales, PersistenceManager.GetUIScale(world.store)));
+        int sizeStep = Math.Max(0, PersistenceManager.UIScales.IndexOf(PersistenceManager.GetUIScale(world.store)));
         uiScaleSlider?.SetValueWithoutNotify(sizeStep);
         ShowUIScale(sizeStep);
     }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Kingsmarch.Engine;
@@ -35,7 +36,7 @@ public sealed class ProductionGate : Behaviour, IContentChecked
     private Army? army;
 
     // The names templates are found by; the last two differ from their members, and one has a space.
-    private static readonly string[] unitNames =
+    private static readonly ImmutableArray<string> unitNames =
     [
         "RTSWarrior", "RTSArcher", "Dragon", "Ballista Tower", "Tank", "Catapult", "Ballista", "Ram", "Cavalry",
         "Knight", "Infantry", "Warrior", "Archer",

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Kingsmarch.Engine;
@@ -44,7 +45,7 @@ public sealed class ProductionZone : Behaviour
     // The king of this zone's army who stepped in and has not left, whether or not his start was refused.
     private King? standingKing;
 
-    private static readonly string[] unitNames =
+    private static readonly ImmutableArray<string> unitNames =
         ["Warrior", "Archer", "Dragon", "Ballista Tower", "Tank", "Catapult", "Ballista", "Ram", "Cavalry", "Knight", "Infantry"];
 
     /// <summary>The catalogue name of the unit a zone of <paramref name="type"/> builds, or null for no such kind.</summary>
