@@ -1,3 +1,6 @@
+using Kingsmarch.Game;
+using static Kingsmarch.Game.ProductionGate;
+
 namespace Kingsmarch.Automation.Generation;
 
 /// <summary>
@@ -70,7 +73,7 @@ public static class LevelGenerator
                     var circle = MakeCircle(ref dice, d, z);
                     pieces.Add(circle);
                     // A circle stops building at the army's limit; gates do not.
-                    float built = circle.capacity * GateSide.Worth(circle.productionType == "Archer" ? "StickmanArcher" : "");
+                    float built = circle.capacity * GateSide.Worth(circle.productionType == ProductionZone.ProductionType.Archer ? ProductionType.StickmanArcher : ProductionType.StickmanWarrior);
                     good = Math.Max(good, Math.Min(limit, good + built));
                     worse = Math.Max(worse, Math.Min(limit, worse + built));
                     z -= CircleLength;
@@ -86,7 +89,7 @@ public static class LevelGenerator
                     continue;
                 }
                 GateRow row = MakeRow(ref dice, d, z, good, wantArchers);
-                archersOffered |= row.left.productionType == "StickmanArcher" || row.right.productionType == "StickmanArcher";
+                archersOffered |= row.left.productionType == ProductionType.StickmanArcher || row.right.productionType == ProductionType.StickmanArcher;
                 (float a, float b) = (MathF.Max(0f, row.left.After(good)), MathF.Max(0f, row.right.After(good)));
                 (float wa, float wb) = (MathF.Max(0f, row.left.After(worse)), MathF.Max(0f, row.right.After(worse)));
                 // Spikes guard the better gate, so taking it costs a few soldiers (the player may steer round them).
@@ -150,7 +153,7 @@ public static class LevelGenerator
     private static Circle MakeCircle(ref SeededDice dice, int d, float z)
     {
         bool archers = d >= 4 && dice.Chance(0.35f);
-        return new Circle(z, archers ? "Archer" : "Warrior", dice.Between(4, 6 + d / 2), dice.Pick([0.8f, 1f, 1.2f]));
+        return new Circle(z, archers ? ProductionZone.ProductionType.Archer : ProductionZone.ProductionType.Warrior, dice.Between(4, 6 + d / 2), dice.Pick([0.8f, 1f, 1.2f]));
     }
 
     // A pair whose better side turns on the army that reaches it: +N against xM with N near where they cross,
@@ -167,21 +170,21 @@ public static class LevelGenerator
         switch (kind)
         {
             case 1 when army >= 20f:
-                a = new GateSide("StickmanWarrior", "Minus", Clamp(army / 2f * u));
-                b = new GateSide("StickmanWarrior", "Divide", 2);
+                a = new GateSide(ProductionType.StickmanWarrior, ProductionOperator.Minus, Clamp(army / 2f * u));
+                b = new GateSide(ProductionType.StickmanWarrior, ProductionOperator.Divide, 2);
                 break;
             case 2:
-                a = new GateSide("StickmanArcher", "Plus", Clamp(army * 0.6f * u, min: 3));
-                b = dice.Chance(0.5f) ? new GateSide("StickmanWarrior", "Multiply", 2) : new GateSide("StickmanWarrior", "Plus", Clamp(army * 0.8f * u));
+                a = new GateSide(ProductionType.StickmanArcher, ProductionOperator.Plus, Clamp(army * 0.6f * u, min: 3));
+                b = dice.Chance(0.5f) ? new GateSide(ProductionType.StickmanWarrior, ProductionOperator.Multiply, 2) : new GateSide(ProductionType.StickmanWarrior, ProductionOperator.Plus, Clamp(army * 0.8f * u));
                 break;
             case 3:
-                a = new GateSide("Catapult", "Plus", 1);
-                b = new GateSide("StickmanWarrior", "Plus", Clamp(5f * u));
+                a = new GateSide(ProductionType.Catapult, ProductionOperator.Plus, 1);
+                b = new GateSide(ProductionType.StickmanWarrior, ProductionOperator.Plus, Clamp(5f * u));
                 break;
             default:
                 int m = d >= 4 && army < 40f && dice.Chance(0.3f) ? 3 : 2;
-                a = new GateSide("StickmanWarrior", "Plus", Clamp(army * (m - 1) * u));
-                b = new GateSide("StickmanWarrior", "Multiply", m);
+                a = new GateSide(ProductionType.StickmanWarrior, ProductionOperator.Plus, Clamp(army * (m - 1) * u));
+                b = new GateSide(ProductionType.StickmanWarrior, ProductionOperator.Multiply, m);
                 break;
         }
         return dice.Chance(0.5f) ? new GateRow(z, a, b) : new GateRow(z, b, a);
@@ -197,8 +200,8 @@ public static class LevelGenerator
             u += 0.3f;
         int adds = Clamp((doubled - army) * u, min: 2);
         int first = Math.Max(1, (int)MathF.Round(adds * 0.7f));
-        GateSide[] doubling = [new("StickmanWarrior", "Multiply", 2), new("StickmanWarrior", "Minus", giveBack)];
-        GateSide[] adding = [new("StickmanWarrior", "Plus", first), new("StickmanWarrior", "Plus", Math.Max(1, adds - first))];
+        GateSide[] doubling = [new(ProductionType.StickmanWarrior, ProductionOperator.Multiply, 2), new(ProductionType.StickmanWarrior, ProductionOperator.Minus, giveBack)];
+        GateSide[] adding = [new(ProductionType.StickmanWarrior, ProductionOperator.Plus, first), new(ProductionType.StickmanWarrior, ProductionOperator.Plus, Math.Max(1, adds - first))];
         return dice.Chance(0.5f)
             ? new Fork(z, doubling[0], doubling[1], adding[0], adding[1])
             : new Fork(z, adding[0], adding[1], doubling[0], doubling[1]);

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kingsmarch.Engine;
+using Kingsmarch.Game;
 
 namespace Kingsmarch.Automation.Generation;
 
@@ -29,16 +31,16 @@ public static class LevelWriter
         var children = new JsonArray
         {
             Obj(("name", "Ground"), ("layer", "Ground"), ("transform", Place(0, 0, centre, scale: [300, 1, length + 120])),
-                ("components", Arr(Component("MeshRenderer", ("mesh", "Meshes/Plane"), ("sharedMaterial", ground)),
-                    Component("BoxCollider", ("center", Vec(0, -0.5f, 0)), ("size", Vec(1, 1, 1)))))),
+                ("components", Arr(Component(nameof(MeshRenderer), (nameof(MeshRenderer.mesh), "Meshes/Plane"), (nameof(MeshRenderer.sharedMaterial), ground)),
+                    Component(nameof(BoxCollider), (nameof(BoxCollider.center), Vec(0, -0.5f, 0)), (nameof(BoxCollider.size), Vec(1, 1, 1)))))),
             Obj(("name", "Walkable"), ("transform", Place(0, 0, centre)),
-                ("components", Arr(Component("NavMeshSurface", ("size", Vec(2f * HalfWidth(plan), 0, length)))))),
+                ("components", Arr(Component(nameof(NavMeshSurface), (nameof(NavMeshSurface.size), Vec(2f * HalfWidth(plan), 0, length)))))),
             Road(plan),
             Obj(("template", "Units/PlayerKing"), ("name", "King"), ("transform", Place(0, 0, 3, rotationY: 180))),
             BlueArmy(plan),
-            Obj(("name", "CameraZoom"), ("components", Arr(Component("CameraZoomManager", ("cameraZoomLevels", Arr(
+            Obj(("name", "CameraZoom"), ("components", Arr(Component(nameof(CameraZoomManager), (nameof(CameraZoomManager.cameraZoomLevels), Arr(
                 Zoom(50, 0), Zoom(55, 12), Zoom(60, 24), Zoom(66, 40), Zoom(72, 70))))))),
-            Obj(("name", "RedArmy"), ("components", Arr(Component("Army", ("armyType", "Red"))))),
+            Obj(("name", "RedArmy"), ("components", Arr(Component(nameof(Army), (nameof(Army.armyType), nameof(Unit.ArmyType.Red)))))),
         };
         int spikes = 0;
         foreach (SpikeTrap trap in plan.pieces.OfType<SpikeTrap>())
@@ -50,8 +52,8 @@ public static class LevelWriter
             foreach ((string name, float from, float to) in new[] { ("WallLeft", cx + 1.6f, edge), ("WallRight", -edge, cx - 1.6f) })
             {
                 children.Add(Obj(("name", name), ("transform", Place((from + to) / 2f, 1.25f, wallZ, scale: [to - from, 2.5f, 0.8f])),
-                    ("components", Arr(Component("MeshRenderer", ("mesh", "Meshes/Box"), ("sharedMaterial", "Materials/Stone")),
-                        Component("BoxCollider"), Component("NavMeshObstacle")))));
+                    ("components", Arr(Component(nameof(MeshRenderer), (nameof(MeshRenderer.mesh), "Meshes/Box"), (nameof(MeshRenderer.sharedMaterial), "Materials/Stone")),
+                        Component(nameof(BoxCollider)), Component(nameof(NavMeshObstacle))))));
             }
         }
         int hedges = 0;
@@ -61,12 +63,12 @@ public static class LevelWriter
             float mid = f.z - 5f, cx = plan.CentreX(mid), turn = plan.TurnAt(mid);
             string n = N(++hedges);
             children.Add(Obj(("name", "Hedge" + n), ("transform", Place(cx, 0.75f, mid, rotationY: turn, scale: [3, 1.5f, 21])),
-                ("components", Arr(Component("MeshRenderer", ("mesh", "Meshes/Box"), ("sharedMaterial", "Materials/PineNeedles")),
-                    Component("BoxCollider"), Component("NavMeshObstacle")))));
+                ("components", Arr(Component(nameof(MeshRenderer), (nameof(MeshRenderer.mesh), "Meshes/Box"), (nameof(MeshRenderer.sharedMaterial), "Materials/PineNeedles")),
+                    Component(nameof(BoxCollider)), Component(nameof(NavMeshObstacle))))));
             foreach ((string side, float offset) in new[] { ("Left", LaneOffset), ("Right", -LaneOffset) })
             {
                 children.Add(Obj(("name", $"Lane{side}{n}"), ("transform", Place(cx + offset, 0.016f, mid, rotationY: turn, scale: [6, 1, 22])),
-                    ("components", Arr(Component("MeshRenderer", ("mesh", "Meshes/Plane"), ("sharedMaterial", "Materials/Road"))))));
+                    ("components", Arr(Component(nameof(MeshRenderer), (nameof(MeshRenderer.mesh), "Meshes/Plane"), (nameof(MeshRenderer.sharedMaterial), "Materials/Road"))))));
             }
         }
         children.Add(Obj(("name", "BattleZones"), ("children", Zones(plan))));
@@ -75,18 +77,18 @@ public static class LevelWriter
 
         return Obj(
             ("name", plan.name),
-            ("components", Arr(Component("Level",
-                ("armyBases", Arr(Ref("BlueArmy"), Ref("RedArmy"))),
-                ("playerKing", Ref("King")),
-                ("battleZonesRoot", Ref("BattleZones")),
-                ("castle", Ref("Castle")),
-                ("deActiveObjectsOnVictory", Arr(Ref("Road")))))),
+            ("components", Arr(Component(nameof(Level),
+                (nameof(Level.armyBases), Arr(Ref("BlueArmy"), Ref("RedArmy"))),
+                (nameof(Level.playerKing), Ref("King")),
+                (nameof(Level.battleZonesRoot), Ref("BattleZones")),
+                (nameof(Level.castle), Ref("Castle")),
+                (nameof(Level.deActiveObjectsOnVictory), Arr(Ref("Road")))))),
             ("children", children));
     }
 
     private static JsonObject BlueArmy(RoadPlan plan)
     {
-        var zones = new JsonArray { Circle("StartZone", "Warrior", plan.startSoldiers, 1.2f, plan.CentreX(3f), 3f) };
+        var zones = new JsonArray { Circle("StartZone", ProductionZone.ProductionType.Warrior, plan.startSoldiers, 1.2f, plan.CentreX(3f), 3f) };
         int circles = 0;
         foreach (Circle c in plan.pieces.OfType<Circle>())
             zones.Add(Circle("Circle" + N(++circles), c.productionType, c.capacity, c.seconds, plan.CentreX(c.z), c.z));
@@ -112,22 +114,22 @@ public static class LevelWriter
             gates.Add(Gate(right, left, r.right, cx - 2.5f, r.z));
         }
         return Obj(("name", "BlueArmy"),
-            ("components", Arr(Component("Army",
-                ("armyType", "Blue"), ("isPlayerBase", true), ("armyMaxLimit", plan.armyLimit), ("king", Ref("King")),
-                ("productionZonesRoot", Ref("BlueArmy/Zones")), ("productionGatesRoot", Ref("BlueArmy/Gates"))))),
+            ("components", Arr(Component(nameof(Army),
+                (nameof(Army.armyType), nameof(Unit.ArmyType.Blue)), (nameof(Army.isPlayerBase), true), (nameof(Army.armyMaxLimit), plan.armyLimit), (nameof(Army.king), Ref("King")),
+                (nameof(Army.productionZonesRoot), Ref("BlueArmy/Zones")), (nameof(Army.productionGatesRoot), Ref("BlueArmy/Gates"))))),
             ("children", Arr(Obj(("name", "Zones"), ("children", zones)), Obj(("name", "Gates"), ("children", gates)))));
     }
 
-    private static JsonObject Circle(string name, string type, int capacity, float seconds, float x, float z) =>
+    private static JsonObject Circle(string name, ProductionZone.ProductionType type, int capacity, float seconds, float x, float z) =>
         Obj(("template", "Zones/ProductionZone"), ("name", name), ("transform", Place(x, 0.02f, z)),
-            ("overrides", Arr(Obj(("component", "ProductionZone"),
-                ("fields", Obj(("productionType", type), ("productionTime", seconds), ("capacity", capacity)))))));
+            ("overrides", Arr(Obj(("component", nameof(ProductionZone)),
+                ("fields", Obj((nameof(ProductionZone.productionType), type.ToString()), (nameof(ProductionZone.productionTime), seconds), (nameof(ProductionZone.capacity), capacity)))))));
 
     private static JsonObject Gate(string name, string other, GateSide side, float x, float z) =>
         Obj(("template", "Zones/ProductionGate"), ("name", name), ("transform", Place(x, 0, z, rotationY: 180)),
-            ("overrides", Arr(Obj(("component", "ProductionGate"), ("fields", Obj(
-                ("productionType", side.productionType), ("productionOperator", side.productionOperator), ("value", side.value),
-                ("deactivateGate", Ref("BlueArmy/Gates/" + other))))))));
+            ("overrides", Arr(Obj(("component", nameof(ProductionGate)), ("fields", Obj(
+                (nameof(ProductionGate.productionType), side.productionType.ToString()), (nameof(ProductionGate.productionOperator), side.productionOperator.ToString()),
+                (nameof(ProductionGate.value), side.value), (nameof(ProductionGate.deactivateGate), Ref("BlueArmy/Gates/" + other))))))));
 
     private static JsonArray Zones(RoadPlan plan)
     {
@@ -142,11 +144,11 @@ public static class LevelWriter
             float Across(float local) => plan.CentreX(g.z + local) - zx;
             var fields = new JsonObject
             {
-                ["enemySoldiersArmyType"] = "Red",
-                ["unitsRoot"] = Ref(at + "/Units"),
-                ["followTargetsRoot"] = Ref(at + "/Slots"),
-                ["goldRoot"] = Ref(at + "/Gold"),
-                ["battleZoneUnitDefs"] = new JsonArray(g.units.Select(u => (JsonNode)Obj(("unitName", u.unit), ("count", u.count))).ToArray()),
+                [nameof(BattleZone.enemySoldiersArmyType)] = nameof(Unit.ArmyType.Red),
+                [nameof(BattleZone.unitsRoot)] = Ref(at + "/Units"),
+                [nameof(BattleZone.followTargetsRoot)] = Ref(at + "/Slots"),
+                [nameof(BattleZone.goldRoot)] = Ref(at + "/Gold"),
+                [nameof(BattleZone.battleZoneUnitDefs)] = new JsonArray(g.units.Select(u => (JsonNode)Obj((nameof(BattleZone.BattleZoneUnitDef.unitName), u.unit), (nameof(BattleZone.BattleZoneUnitDef.count), u.count))).ToArray()),
             };
             var children = new JsonArray();
             var units = new JsonArray();
@@ -158,37 +160,37 @@ public static class LevelWriter
                 units.Add(Obj(("template", "Units/BallistaTower"), ("name", "TowerRight"), ("transform", Place(-9, 0, -2))));
             }
             children.Add(units.Count > 0 ? Obj(("name", "Units"), ("children", units)) : Obj(("name", "Units")));
-            children.Add(Obj(("name", "Slots"), ("components", Arr(Component("FormationGrid",
-                ("slotCount", slots), ("columns", Columns(slots)), ("slotsPerGroup", slots),
-                ("spacing", 1.4f), ("rowDirection", Vec(0, 0, -1)))))));
+            children.Add(Obj(("name", "Slots"), ("components", Arr(Component(nameof(FormationGrid),
+                (nameof(FormationGrid.slotCount), slots), (nameof(FormationGrid.columns), Columns(slots)), (nameof(FormationGrid.slotsPerGroup), slots),
+                (nameof(FormationGrid.spacing), 1.4f), (nameof(FormationGrid.rowDirection), Vec(0, 0, -1)))))));
             children.Add(Obj(("name", "Gold"), ("children", Arr(
                 Obj(("template", "Zones/Gold"), ("name", "Gold1"), ("transform", Place(1.2f, 1.2f, 12))),
                 Obj(("template", "Zones/Gold"), ("name", "Gold2"), ("transform", Place(-1.2f, 1.2f, 12)))))));
             if (k > 1)
             {
                 children.Add(Obj(("template", "Zones/HiddenEntryGate"), ("name", "EntryGate"), ("transform", Place(Across(16), 0, 16))));
-                fields["battleZoneGate"] = Ref(at + "/EntryGate");
+                fields[nameof(BattleZone.battleZoneGate)] = Ref(at + "/EntryGate");
             }
             if (g.dropsKey)
             {
                 children.Add(Obj(("name", "KeyPoint"), ("transform", Place(Across(-8), 0, -8))));
                 children.Add(Obj(("template", "Zones/BattleZoneGate"), ("name", "ExitGate"), ("transform", Place(Across(-13), 0, -13)),
-                    ("overrides", Arr(Obj(("component", "BattleZoneGate"), ("fields", Obj(("gateType", "ExitGate"), ("keyCountNeededToOpen", 1))))))));
-                fields["battleZoneGate"] = Ref(at + "/ExitGate");
-                fields["spawnGateKeyAfterZoneComplete"] = true;
-                fields["gateKeyPrefab"] = Obj(("template", "Zones/Key"));
-                fields["gateKeySpawnPoint"] = Ref(at + "/KeyPoint");
+                    ("overrides", Arr(Obj(("component", nameof(BattleZoneGate)), ("fields", Obj((nameof(BattleZoneGate.gateType), nameof(BattleZoneGate.GateType.ExitGate)), (nameof(BattleZoneGate.keyCountNeededToOpen), 1))))))));
+                fields[nameof(BattleZone.battleZoneGate)] = Ref(at + "/ExitGate");
+                fields[nameof(BattleZone.spawnGateKeyAfterZoneComplete)] = true;
+                fields[nameof(BattleZone.gateKeyPrefab)] = Obj(("template", "Zones/Key"));
+                fields[nameof(BattleZone.gateKeySpawnPoint)] = Ref(at + "/KeyPoint");
             }
             if (g.holdsCastle)
             {
                 children.Add(Obj(("name", "CapturePoint"), ("transform", Place(Across(-16), 0.03f, -16))));
-                fields["includeKing"] = true;
-                fields["captureFlagZonePoint"] = Ref(at + "/CapturePoint");
+                fields[nameof(BattleZone.includeKing)] = true;
+                fields[nameof(BattleZone.captureFlagZonePoint)] = Ref(at + "/CapturePoint");
             }
             float ring = 12f + MathF.Min(8f, slots / 4f);
             zones.Add(Obj(("name", "Zone" + N(k)), ("transform", Place(zx, 0, g.z)),
-                ("components", Arr(Obj(("type", "BattleZone"), ("fields", fields)),
-                    Component("SpriteRenderer", ("sprite", "Sprites/Ring"), ("tint", "#FFFFFF55"), ("size", Arr(ring, ring))))),
+                ("components", Arr(Obj(("type", nameof(BattleZone)), ("fields", fields)),
+                    Component(nameof(SpriteRenderer), (nameof(SpriteRenderer.sprite), "Sprites/Ring"), (nameof(SpriteRenderer.tint), "#FFFFFF55"), (nameof(SpriteRenderer.size), Arr(ring, ring))))),
                 ("children", children)));
         }
         return zones;
@@ -252,12 +254,12 @@ public static class LevelWriter
             float turn = MathF.Atan2(dx, dz) * 180f / MathF.PI;
             // Each piece reaches half the road's width past its ends, to close the gap on the outside of a bend.
             parts.Add(Obj(("name", "Part" + N(i)), ("transform", Place((x0 + x1) / 2f, i % 2 == 1 ? 0.01f : 0.013f, (z0 + z1) / 2f, rotationY: turn, scale: [10, 1, length + (i < plan.centreLine.Count - 1 ? 5f : 0f)])),
-                ("components", Arr(Component("MeshRenderer", ("mesh", "Meshes/Plane"), ("sharedMaterial", "Materials/Road"))))));
+                ("components", Arr(Component(nameof(MeshRenderer), (nameof(MeshRenderer.mesh), "Meshes/Plane"), (nameof(MeshRenderer.sharedMaterial), "Materials/Road"))))));
         }
         return Obj(("name", "Road"), ("children", parts));
     }
 
-    private static JsonObject Zoom(int zoom, int units) => Obj(("zoom", zoom), ("unitCount", units));
+    private static JsonObject Zoom(int zoom, int units) => Obj((nameof(CameraZoomManager.CameraZoomLevel.zoom), zoom), (nameof(CameraZoomManager.CameraZoomLevel.unitCount), units));
 
     private static JsonObject Component(string type, params (string key, JsonNode? value)[] fields) =>
         fields.Length == 0 ? Obj(("type", type)) : Obj(("type", type), ("fields", Obj(fields)));

@@ -1,31 +1,38 @@
+using Kingsmarch.Game;
+using static Kingsmarch.Game.ProductionGate;
+
 namespace Kingsmarch.Automation.Generation;
 
 /// <summary>One gate of a pair: which soldiers it makes and how it changes their number.</summary>
-public readonly record struct GateSide(string productionType, string productionOperator, int value)
+public readonly record struct GateSide(ProductionType productionType, ProductionOperator productionOperator, int value)
 {
-    /// <summary>The army after passing it, by the generator's rough count (archers and machines count as soldiers worth more).</summary>
-    public float After(float army) => productionOperator switch
+    /// <summary>
+    /// The army after passing it, by the gate's own rule (<see cref="SoldiersAfter(ProductionOperator, int, int, bool)"/>)
+    /// on the whole soldiers. The plan's count is rough: what a plus adds is weighed by its kind (an archer counts
+    /// as 1.4 warriors, a catapult as 5), and the fraction those weights leave rides along, copied by a multiply.
+    /// </summary>
+    public float After(float army)
     {
-        "Plus" => army + value * Worth(productionType),
-        "Minus" => army - value,
-        "Multiply" => army * value,
-        "Divide" => army / value,
-        _ => army,
-    };
+        float count = MathF.Max(0f, army);
+        int whole = (int)count;
+        float after = SoldiersAfter(productionOperator, value, whole, ofItsKind: true)
+            + (count - whole) * (productionOperator == ProductionOperator.Multiply ? Math.Max(1, value) : 1);
+        return productionOperator == ProductionOperator.Plus ? after + value * (Worth(productionType) - 1f) : after;
+    }
 
     /// <summary>What the gate shows, as the game writes it ("+5", "x2", "2÷").</summary>
     public string label => productionOperator switch
     {
-        "Plus" => "+" + value,
-        "Minus" => "-" + value,
-        "Multiply" => "x" + value,
+        ProductionOperator.Plus => "+" + value,
+        ProductionOperator.Minus => "-" + value,
+        ProductionOperator.Multiply => "x" + value,
         _ => value + "÷",
-    } + (productionType == "StickmanWarrior" ? "" : " " + productionType.Replace("Stickman", "", StringComparison.Ordinal).ToLowerInvariant());
+    } + (productionType == ProductionType.StickmanWarrior ? "" : " " + productionType.ToString().Replace("Stickman", "", StringComparison.Ordinal).ToLowerInvariant());
 
-    internal static float Worth(string productionType) => productionType switch
+    internal static float Worth(ProductionType productionType) => productionType switch
     {
-        "StickmanArcher" => 1.4f,
-        "Catapult" => 5f,
+        ProductionType.StickmanArcher => 1.4f,
+        ProductionType.Catapult => 5f,
         _ => 1f,
     };
 }
@@ -48,7 +55,7 @@ public sealed record Fork(float z, GateSide leftFirst, GateSide leftSecond, Gate
 }
 
 /// <summary>A production circle of the player's on the road.</summary>
-public sealed record Circle(float z, string productionType, int capacity, float seconds) : RoadPiece(z);
+public sealed record Circle(float z, ProductionZone.ProductionType productionType, int capacity, float seconds) : RoadPiece(z);
 
 /// <summary>Spikes on the road, at <see cref="x"/> across it.</summary>
 public sealed record SpikeTrap(float z, float x) : RoadPiece(z);

@@ -228,25 +228,28 @@ public sealed class ProductionGate : Behaviour, IContentChecked
     // A share of the army dies at random; the first unit (the king when the list began with him) is never drawn.
     private void Divide(List<Unit> units)
     {
-        int k = DeathsWhenDividing(units.Count);
+        int k = DeathsWhenDividing(value, units.Count);
         for (int i = 0; i < k; i++)
             units[world.random.Range(1, units.Count)].TakeDamage(1000f);
     }
 
-    // How many of a list of n units a divide gate kills.
-    private int DeathsWhenDividing(int n) => value <= 0 ? 0 : (int)MathF.Floor((1f - 1f / value) * n);
+    // How many of a list of n units a divide gate of this value kills.
+    private static int DeathsWhenDividing(int value, int n) => value <= 0 ? 0 : (int)MathF.Floor((1f - 1f / value) * n);
 
     /// <summary>
     /// The soldiers an army of <paramref name="soldiers"/> (its king besides) has once through this gate, by the
     /// gate's own rule: a plus or minus counts only when <paramref name="ofItsKind"/> (the soldiers counted are
     /// of the kind it adds or takes), a multiply copies every soldier, a divide's draw counts the king in the list.
     /// </summary>
-    public int SoldiersAfter(int soldiers, bool ofItsKind) => productionOperator switch
+    public int SoldiersAfter(int soldiers, bool ofItsKind) => SoldiersAfter(productionOperator, value, soldiers, ofItsKind);
+
+    /// <summary>The same rule for a gate not yet built (the level generator plans with it).</summary>
+    public static int SoldiersAfter(ProductionOperator op, int value, int soldiers, bool ofItsKind) => op switch
     {
         ProductionOperator.Plus => ofItsKind ? soldiers + value : soldiers,
         ProductionOperator.Minus => ofItsKind ? Math.Max(0, soldiers - value) : soldiers,
         ProductionOperator.Multiply => soldiers * Math.Max(1, value),
-        ProductionOperator.Divide => Math.Max(0, soldiers - DeathsWhenDividing(soldiers + 1)),
+        ProductionOperator.Divide => Math.Max(0, soldiers - DeathsWhenDividing(value, soldiers + 1)),
         _ => soldiers,
     };
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kingsmarch.Automation.Generation;
 using Kingsmarch.Engine;
 
 namespace Kingsmarch.Game.Tests.Zones;
@@ -54,7 +55,7 @@ public sealed class ProductionGateTests : IDisposable
     public void Each_operator_has_its_title(ProductionGate.ProductionOperator op, int value, ProductionGate.ProductionType type, string title) =>
         Assert.Equal(title, Gate(op, value, type).gateTitleText!.text);
 
-    // What the autopilot predicts is what the gate does: one rule, the gate's.
+    // What the autopilot and the level generator predict is what the gate does: one rule, the gate's.
     [Theory]
     [InlineData(ProductionGate.ProductionOperator.Plus, 5, 7)]
     [InlineData(ProductionGate.ProductionOperator.Minus, 3, 7)]
@@ -67,6 +68,7 @@ public sealed class ProductionGateTests : IDisposable
         Join(warrior, warriors);
         ProductionGate gate = Gate(op, value);
         int predicted = gate.SoldiersAfter(warriors, ofItsKind: true);
+        Assert.Equal(predicted, new GateSide(ProductionGate.ProductionType.StickmanWarrior, op, value).After(warriors));
 
         Assert.True(gate.StartGateEffect(king));
         f.Frames(2);
