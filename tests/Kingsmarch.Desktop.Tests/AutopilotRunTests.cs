@@ -6,7 +6,6 @@ using Kingsmarch.Game;
 namespace Kingsmarch.Desktop.Tests;
 
 /// <summary>The autopilot over the whole shipped campaign, from a fresh data folder, as `--headless --autopilot --levels N` runs it.</summary>
-[Collection("Game runs")]
 public sealed class AutopilotRunTests : IDisposable
 {
     private readonly TempFolder dataFolder = new("km-autopilot-", create: false);

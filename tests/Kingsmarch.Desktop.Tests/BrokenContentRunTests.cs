@@ -5,8 +5,6 @@ using Kingsmarch.Game;
 namespace Kingsmarch.Desktop.Tests;
 
 /// <summary>Content that breaks only once the level plays stops a headless run like content that breaks at load.</summary>
-// The game keeps class-wide instances: its runs take turns.
-[Collection("Game runs")]
 public sealed class BrokenContentRunTests : IDisposable
 {
     private readonly TempFolder rootFolder = new("km-broken-", create: false);

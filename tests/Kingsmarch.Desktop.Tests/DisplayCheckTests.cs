@@ -2,8 +2,6 @@ using Kingsmarch.Desktop.Platform;
 
 namespace Kingsmarch.Desktop.Tests;
 
-// The game keeps class-wide instances: its runs take turns.
-[Collection("Game runs")]
 public sealed class DisplayCheckTests
 {
     [Theory]

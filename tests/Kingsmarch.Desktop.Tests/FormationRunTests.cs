@@ -5,7 +5,6 @@ using Kingsmarch.Game;
 namespace Kingsmarch.Desktop.Tests;
 
 /// <summary>The level-1 win, where the fourth row's "x2" takes the army past its limit: the whole army keeps formation and fights.</summary>
-[Collection("Game runs")]
 public sealed class FormationRunTests
 {
     private static List<NPCUnit> Soldiers(Army army) =>

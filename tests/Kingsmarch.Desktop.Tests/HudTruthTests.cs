@@ -6,7 +6,6 @@ using Kingsmarch.Game;
 namespace Kingsmarch.Desktop.Tests;
 
 /// <summary>The HUD against the world, frame by frame, through whole shipped levels the autopilot plays.</summary>
-[Collection("Game runs")]
 public sealed class HudTruthTests : IDisposable
 {
     private readonly TempFolder dataFolder = new("km-hudtruth-", create: false);

@@ -4,7 +4,6 @@ using Kingsmarch.Game;
 namespace Kingsmarch.Desktop.Tests;
 
 /// <summary>Level 1 played with the king in front: he wins, or the screen warns him well before he falls.</summary>
-[Collection("Game runs")]
 public sealed class KingDangerRunTests
 {
     // How long the warning must have shown before a defeat, for a player to see it and pull back, and how long the

@@ -3,7 +3,6 @@ using Kingsmarch.Game;
 namespace Kingsmarch.Desktop.Tests;
 
 /// <summary>The level's record and the victory popup's chart, through the shipped level 1 won by its fixture.</summary>
-[Collection("Game runs")]
 public sealed class LevelChartRunTests
 {
     [Fact]

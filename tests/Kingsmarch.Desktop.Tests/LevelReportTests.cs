@@ -3,7 +3,6 @@ using System.Buffers.Binary;
 namespace Kingsmarch.Desktop.Tests;
 
 /// <summary>--report: the autopilot's levels charted as PNGs, one per level and one of the campaign.</summary>
-[Collection("Game runs")]
 public sealed class LevelReportTests : IDisposable
 {
     private readonly TempFolder data = new("km-report-data-", create: false);

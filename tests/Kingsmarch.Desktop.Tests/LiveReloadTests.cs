@@ -6,7 +6,6 @@ namespace Kingsmarch.Desktop.Tests;
 
 /// <summary>--watch on a copy of the shipped content: a sound edit reloads the level, a broken one is shown and the
 /// last good level keeps running.</summary>
-[Collection("Game runs")]
 public sealed class LiveReloadTests : IDisposable
 {
     private readonly TempFolder content = new("km-watch-");

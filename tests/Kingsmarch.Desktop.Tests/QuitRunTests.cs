@@ -1,7 +1,6 @@
 namespace Kingsmarch.Desktop.Tests;
 
 /// <summary>Quit in the pause popup ends a run as the window's close button does: at once, with the store saved.</summary>
-[Collection("Game runs")]
 public sealed class QuitRunTests : IDisposable
 {
     private readonly TempFolder dataFolder = new("km-quit-", create: false);

@@ -4,7 +4,6 @@ using Kingsmarch.Game;
 namespace Kingsmarch.Desktop.Tests;
 
 /// <summary>A won level's reward survives a run that ends between the win and earn.</summary>
-[Collection("Game runs")]
 public sealed class RewardDurabilityTests : IDisposable
 {
     private readonly TempFolder killedFolder = new("km-killed-", create: false);

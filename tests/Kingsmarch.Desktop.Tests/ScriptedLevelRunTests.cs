@@ -5,8 +5,6 @@ using Kingsmarch.Game;
 namespace Kingsmarch.Desktop.Tests;
 
 /// <summary>The recorded walk through level 1, run headless as `--headless --input` runs it.</summary>
-// The game keeps class-wide instances: its runs take turns.
-[Collection("Game runs")]
 public sealed class ScriptedLevelRunTests : IDisposable
 {
     private readonly TempFolder dataFolder = new("km-level1-", create: false);

@@ -5,7 +5,6 @@ using Kingsmarch.Game;
 namespace Kingsmarch.Desktop.Tests;
 
 /// <summary>Two worlds in one process, on two threads at once, each play as they do alone: they share no state.</summary>
-[Collection("Game runs")]
 public sealed class TwoWorldsTests : IDisposable
 {
     private readonly TempFolder rootFolder = new("km-two-", create: false);

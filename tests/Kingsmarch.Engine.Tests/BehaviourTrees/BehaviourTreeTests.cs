@@ -111,6 +111,25 @@ public sealed class BehaviourTreeTests : IDisposable
         Assert.Contains("step", late.Describe());
     }
 
+    // A pool's soldiers fall and come back all level long: their trees must move into the places the fallen
+    // left, or every death would add a tree's state that nothing frees.
+    [Fact]
+    public void A_freed_tree_place_is_handed_out_again_before_a_new_one()
+    {
+        TreePlan plan = TreePlan.For(BehaviourTreeScript.Parse("AI/Test", "test.bt", "sequence\n  March\n  Attack"));
+        TreeStates states = TreeStates.Of(host.world);
+        // Past the first chunk, so the freed places lie in two chunks.
+        var taken = Enumerable.Range(0, TreeStates.FirstTreesPerChunk + 2).Select(_ => states.Take(plan)).ToList();
+        Assert.NotSame(taken[0].chunk, taken[^1].chunk);
+
+        TreeStates.Give(taken[1].chunk, taken[1].slot, plan);
+        TreeStates.Give(taken[^1].chunk, taken[^1].slot, plan);
+        var again = new[] { states.Take(plan), states.Take(plan) };
+        Assert.Equal(new[] { taken[1], taken[^1] }.ToHashSet(), again.ToHashSet());
+        // With no place free, the next is a new one.
+        Assert.DoesNotContain(states.Take(plan), taken);
+    }
+
     [Fact]
     public void A_selector_picks_the_first_branch_that_works_and_an_action_keeps_running()
     {

@@ -194,6 +194,20 @@ public sealed class EndlessRoadTests : IDisposable
         Assert.Equal("Daily road", select.dailyText!.text);
     }
 
+    // The road rises a step every two levels: difficulty 1 for the first two, 10 from the nineteenth on.
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    [InlineData(3, 2)]
+    [InlineData(4, 2)]
+    [InlineData(9, 5)]
+    [InlineData(10, 5)]
+    [InlineData(18, 9)]
+    [InlineData(19, 10)]
+    [InlineData(250, 10)]
+    public void The_road_gets_harder_a_step_every_two_levels_up_to_10(int distance, int difficulty) =>
+        Assert.Equal(difficulty, EndlessRoad.DifficultyAt(distance));
+
     [Fact]
     public void A_road_levels_analytics_name_the_road_level_not_the_campaign_level()
     {

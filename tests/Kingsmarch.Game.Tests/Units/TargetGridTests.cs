@@ -135,4 +135,37 @@ public sealed class TargetGridTests : IDisposable
         list[3].transform.position = new Vector3(30f, 0f, 0f);
         Assert.Same(list[5], grid.Find(list, attacker, 3f, false, Time.time, Time.frameCount, FixedTime + WorldClock.FixedStep, hits));
     }
+
+    [Fact]
+    public void A_unit_that_stepped_into_reach_since_the_build_is_found_within_the_margin()
+    {
+        var rng = new Random(8);
+        List<Unit> list = RandomScene(rng, 100);
+        foreach (Unit u in list)
+        {
+            u.HP = 100f;
+            u.unitType = Unit.UnitType.Soldier;
+            u.unitLandType = Unit.UnitLandType.Land;
+            u.army = f.red;
+            u.lastShotTime = -10f;
+            u.isBigUnit = false;
+            u.transform.position += new Vector3(200f, 0f, 0f);
+        }
+        NPCUnit attacker = f.Soldier(f.blue, Vector3.Zero, list: false);
+        var grid = new TargetGrid();
+        RaycastHit[] hits = new RaycastHit[20];
+        const float radius = 3f;
+        // Half a metre out of reach when the buckets are built...
+        Unit walker = list[40];
+        walker.transform.position = new Vector3(radius + 0.5f, 0f, 0f);
+        Assert.Null(grid.Find(list, attacker, radius, false, Time.time, Time.frameCount, FixedTime, hits));
+        // ...then inside it in the same step (an agent moved in a callback after the build): still found.
+        walker.transform.position = new Vector3(radius - 0.1f, 0f, 0f);
+        Assert.Same(walker, TargetRules.FirstInList(list, attacker, radius, false, Time.time, hits));
+        Assert.Same(walker, grid.Find(list, attacker, radius, false, Time.time, Time.frameCount, FixedTime, hits));
+        // And among the units a reach of the radius may hold.
+        var near = new Unit[8];
+        Assert.Equal(1, grid.Near(list, Vector3.Zero, radius, Time.frameCount, FixedTime, near));
+        Assert.Same(walker, near[0]);
+    }
 }
