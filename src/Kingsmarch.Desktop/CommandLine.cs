@@ -132,106 +132,75 @@ internal sealed class CommandLine
     {
         public readonly RootCommand root = new("Kingsmarch: lead the king's army down the road to the enemy castle.");
 
-        private readonly Option<int?> frames = Count("--frames", "N", "quit after N frames", "a whole number of at least 1");
-        private readonly Option<string?> screenshot = Text("--screenshot", "FILE", "save a PNG of the last frame (needs a window)", "a file",
-            v => v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : $"--screenshot saves PNG files; '{v}' does not end in .png");
-        private readonly Option<int?> screenshotEvery = Count("--screenshot-every", "N", "with --screenshot, also save FILE-<frame>.png every N frames",
-            "a whole number of frames of at least 1");
-        private readonly Option<bool> stats = Switch("--stats", "print frame times (median, p95, max) and draw calls at exit; frames run uncapped so the times measure the work");
-        private readonly Option<bool> headless = Switch("--headless", "no window; the world steps at a fixed 1/60 s");
-        private readonly Option<string?> dataDirectory = Text("--data-dir", "DIR",
-            "keep saves and settings in DIR (default: KINGSMARCH_DATA_DIR, else $XDG_DATA_HOME/kingsmarch or ~/.local/share/kingsmarch)", "a folder",
-            v => File.Exists(v) ? $"--data-dir needs a folder, and '{v}' is a file: nothing could be saved there" : null);
-        private readonly Option<ulong> seed = Seed();
-        private readonly Option<string?> input = Text("--input", "FILE", "scripted joystick input (see the README)", "a file");
-        private readonly Option<string?> record = Text("--record", "FILE", "write this run's input to FILE, to play back with --input", "a file to write the input to");
-        private readonly Option<int?> level = Count("--level", "N", "store N as the level to play, then start (for development)", "a level number of at least 1");
-        private readonly Option<string?> contentDirectory = Text("--content-dir", "DIR", "load content from DIR instead of the bundled folder", "an existing folder",
-            v => Directory.Exists(v) ? null : $"--content-dir needs an existing folder, got '{v}'");
-        private readonly Option<(int, int)?> window = WindowSize();
-        private readonly Option<int?> memoryEvery = Count("--memory-every", "N", "headless: every N frames, print the memory in use and the error count",
-            "a whole number of frames of at least 1");
-        private readonly Option<int?> benchRender = Count("--bench-render", "N", "time the renderer on N figures of 5 boxes (gathering, draw calls, the whole frame)",
-            "a number of figures from 1 to 100000", max: 100_000);
-        private readonly Option<bool> validateContent = Switch("--validate-content", "check every content file and what they name; exit 0 when sound, 1 if not");
-        private readonly Option<bool> autopilot = Switch("--autopilot", "headless: play the levels by themselves (gates, zones, keys, fights, the flag, the reward)");
-        private readonly Option<int?> levels = Count("--levels", "N", "with --autopilot: stop after N levels and print one line for each", "a number of levels of at least 1");
-        private readonly Option<int?> jobs = Count("--jobs", "J", "with --levels: play each level alone in a world of its own, J at once", "a number of worlds from 1 to 64", max: 64);
-        private readonly Option<string?> report = Text("--report", "DIR",
-            "with --levels: write a chart of each level (the army over time, the gates) and of the campaign (the army at each castle, the time to each flag) as PNGs in DIR",
-            "a folder to write the charts in");
-        private readonly Option<bool> trace = Switch("--trace", "headless: print the king's place, the army and the zone's enemies as they change; with --generate, each roll's verdict");
-        private readonly Option<int?> generate = Count("--generate", "N",
-            "make N levels from --seed on, each judged by the autopilot (won with the better gates on three seeds, lost or halved with the worse), using every core",
-            "a number of levels from 1 to 100000", max: 100_000);
-        private readonly Option<int?> difficulty = Count("--difficulty", "D", "with --generate: how hard the levels are, 1 to 10 (default 5)", "a difficulty from 1 to 10", max: 10);
-        private readonly Option<string?> outDirectory = Text("--out", "DIR", "with --generate: the folder the accepted levels and their summary are written to", "a folder",
-            v => File.Exists(v) ? $"--out needs a folder, and '{v}' is a file" : null);
-        private readonly Option<bool> watch = Switch("--watch", "reload the level when a content file changes (checked first; a broken edit is shown and the last good level keeps running)");
+        // Each flag once: its definition and where its value goes, in the order the help lists them.
+        private readonly List<Action<ParseResult, CommandLine>> readers = new();
 
         public Flags()
         {
-            root.Options.Add(frames);
-            root.Options.Add(screenshot);
-            root.Options.Add(screenshotEvery);
-            root.Options.Add(stats);
-            root.Options.Add(headless);
-            root.Options.Add(dataDirectory);
-            root.Options.Add(seed);
-            root.Options.Add(input);
-            root.Options.Add(record);
-            root.Options.Add(level);
-            root.Options.Add(contentDirectory);
-            root.Options.Add(window);
-            root.Options.Add(memoryEvery);
-            root.Options.Add(benchRender);
-            root.Options.Add(validateContent);
-            root.Options.Add(autopilot);
-            root.Options.Add(levels);
-            root.Options.Add(jobs);
-            root.Options.Add(report);
-            root.Options.Add(trace);
-            root.Options.Add(watch);
-            root.Options.Add(generate);
-            root.Options.Add(difficulty);
-            root.Options.Add(outDirectory);
+            Add(Count("--frames", "N", "quit after N frames", "a whole number of at least 1"), (c, v) => c.frames = v);
+            Add(Text("--screenshot", "FILE", "save a PNG of the last frame (needs a window)", "a file",
+                v => v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : $"--screenshot saves PNG files; '{v}' does not end in .png"), (c, v) => c.screenshot = v);
+            Add(Count("--screenshot-every", "N", "with --screenshot, also save FILE-<frame>.png every N frames", "a whole number of frames of at least 1"),
+                (c, v) => c.screenshotEvery = v);
+            Add(Switch("--stats", "print frame times (median, p95, max) and draw calls at exit; frames run uncapped so the times measure the work"), (c, v) => c.stats = v);
+            Add(Switch("--headless", "no window; the world steps at a fixed 1/60 s"), (c, v) => c.headless = v);
+            Add(Text("--data-dir", "DIR",
+                "keep saves and settings in DIR (default: KINGSMARCH_DATA_DIR, else $XDG_DATA_HOME/kingsmarch or ~/.local/share/kingsmarch)", "a folder",
+                v => File.Exists(v) ? $"--data-dir needs a folder, and '{v}' is a file: nothing could be saved there" : null), (c, v) => c.dataDirectory = v);
+            Add(Seed(), (c, v) => c.seed = v);
+            Add(Text("--input", "FILE", "scripted joystick input (see the README)", "a file"), (c, v) => c.inputFile = v);
+            Add(Text("--record", "FILE", "write this run's input to FILE, to play back with --input", "a file to write the input to"), (c, v) => c.recordFile = v);
+            Add(Count("--level", "N", "store N as the level to play, then start (for development)", "a level number of at least 1"), (c, v) => c.level = v);
+            Add(Text("--content-dir", "DIR", "load content from DIR instead of the bundled folder", "an existing folder",
+                v => Directory.Exists(v) ? null : $"--content-dir needs an existing folder, got '{v}'"), (c, v) => c.contentDirectory = v);
+            Add(WindowSize(), (c, v) =>
+            {
+                c.windowSizeGiven = v is not null;
+                if (v is (int w, int h))
+                    c.windowSize = (w, h);
+            });
+            Add(Count("--memory-every", "N", "headless: every N frames, print the memory in use and the error count", "a whole number of frames of at least 1"),
+                (c, v) => c.memoryEvery = v);
+            Add(Count("--bench-render", "N", "time the renderer on N figures of 5 boxes (gathering, draw calls, the whole frame)",
+                "a number of figures from 1 to 100000", max: 100_000), (c, v) => c.benchRender = v);
+            Add(Switch("--validate-content", "check every content file and what they name; exit 0 when sound, 1 if not"), (c, v) => c.validateContent = v);
+            Add(Switch("--autopilot", "headless: play the levels by themselves (gates, zones, keys, fights, the flag, the reward)"), (c, v) => c.autopilot = v);
+            Add(Count("--levels", "N", "with --autopilot: stop after N levels and print one line for each", "a number of levels of at least 1"), (c, v) => c.levels = v);
+            Add(Count("--jobs", "J", "with --levels: play each level alone in a world of its own, J at once", "a number of worlds from 1 to 64", max: 64),
+                (c, v) => c.jobs = v);
+            Add(Text("--report", "DIR",
+                "with --levels: write a chart of each level (the army over time, the gates) and of the campaign (the army at each castle, the time to each flag) as PNGs in DIR",
+                "a folder to write the charts in"), (c, v) => c.reportDirectory = v);
+            Add(Switch("--trace", "headless: print the king's place, the army and the zone's enemies as they change; with --generate, each roll's verdict"), (c, v) => c.trace = v);
+            Add(Switch("--watch", "reload the level when a content file changes (checked first; a broken edit is shown and the last good level keeps running)"),
+                (c, v) => c.watch = v);
+            Add(Count("--generate", "N",
+                "make N levels from --seed on, each judged by the autopilot (won with the better gates on three seeds, lost or halved with the worse), using every core",
+                "a number of levels from 1 to 100000", max: 100_000), (c, v) => c.generate = v);
+            Add(Count("--difficulty", "D", "with --generate: how hard the levels are, 1 to 10 (default 5)", "a difficulty from 1 to 10", max: 10), (c, v) =>
+            {
+                c.difficulty = v ?? 5;
+                c.difficultyGiven = v is not null;
+            });
+            Add(Text("--out", "DIR", "with --generate: the folder the accepted levels and their summary are written to", "a folder",
+                v => File.Exists(v) ? $"--out needs a folder, and '{v}' is a file" : null), (c, v) => c.outDirectory = v);
+        }
+
+        private void Add<T>(Option<T> option, Action<CommandLine, T> set)
+        {
+            root.Options.Add(option);
+            readers.Add((parsed, c) => set(c, parsed.GetValue(option)!));
         }
 
         public CommandLine Read(ParseResult parsed)
         {
-            (int, int)? size = parsed.GetValue(window);
             var c = new CommandLine
             {
                 help = root.Options.OfType<HelpOption>().Any(o => parsed.GetResult(o) is not null),
                 version = root.Options.OfType<VersionOption>().Any(o => parsed.GetResult(o) is not null),
-                frames = parsed.GetValue(frames),
-                screenshot = parsed.GetValue(screenshot),
-                screenshotEvery = parsed.GetValue(screenshotEvery),
-                stats = parsed.GetValue(stats),
-                headless = parsed.GetValue(headless),
-                dataDirectory = parsed.GetValue(dataDirectory),
-                seed = parsed.GetValue(seed),
-                inputFile = parsed.GetValue(input),
-                recordFile = parsed.GetValue(record),
-                level = parsed.GetValue(level),
-                contentDirectory = parsed.GetValue(contentDirectory),
-                memoryEvery = parsed.GetValue(memoryEvery),
-                benchRender = parsed.GetValue(benchRender),
-                validateContent = parsed.GetValue(validateContent),
-                autopilot = parsed.GetValue(autopilot),
-                levels = parsed.GetValue(levels),
-                jobs = parsed.GetValue(jobs),
-                reportDirectory = parsed.GetValue(report),
-                trace = parsed.GetValue(trace),
-                watch = parsed.GetValue(watch),
-                generate = parsed.GetValue(generate),
-                difficulty = parsed.GetValue(difficulty) ?? 5,
-                difficultyGiven = parsed.GetValue(difficulty) is not null,
-                outDirectory = parsed.GetValue(outDirectory),
-                windowSizeGiven = size is not null,
             };
-            if (size is (int w, int h))
-                c.windowSize = (w, h);
+            foreach (Action<ParseResult, CommandLine> read in readers)
+                read(parsed, c);
             return c;
         }
 

@@ -17,12 +17,6 @@ internal sealed class TemplateReader
     private static readonly ImmutableArray<string> OverrideKeys = ["path", "component", "fields", "active"];
     private static readonly ImmutableArray<string> TransformKeys = ["position", "rotation", "scale"];
 
-    private static readonly JsonDocumentOptions ParseOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     private readonly ContentLibrary library;
     private readonly string resourcePath;
     private readonly string filePath;
@@ -46,28 +40,7 @@ internal sealed class TemplateReader
 
     public GameObject Load()
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(filePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(file, "$", $"cannot be read: {e.Message}", e);
-        }
-
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(text, ParseOptions);
-        }
-        catch (JsonException e)
-        {
-            string where = e.LineNumber is long line ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "$";
-            throw new ContentException(file, where, $"invalid JSON: {FirstSentence(e.Message)}", e);
-        }
-
-        using (doc)
+        using (JsonDocument doc = ContentJson.Open(filePath, file))
         {
             var entry = new ContentLibrary.TemplateEntry();
             try
@@ -94,12 +67,6 @@ internal sealed class TemplateReader
                 throw;
             }
         }
-    }
-
-    private static string FirstSentence(string message)
-    {
-        int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        return (cut > 0 ? message[..cut] : message).Trim();
     }
 
     public ContentException Error(string path, string problem) => new(file, path, problem);
@@ -198,17 +165,7 @@ internal sealed class TemplateReader
             throw Error(path, problem);
         if (library.TryGetEntry(templatePath, out ContentLibrary.TemplateEntry entry) && entry.state != ContentLibrary.TemplateState.Ready)
             throw Error(path, $"template '{templatePath}' contains a copy of itself (directly or through other templates)");
-        GameObject? source;
-        try
-        {
-            source = library.LoadTemplate(templatePath);
-        }
-        catch (ContentException e) when (e.file != file)
-        {
-            // The reference is where the mistake is made (often a file of another kind); the reason travels along.
-            throw new ContentException(file, path, $"template '{templatePath}' cannot be used: {e.Message}", e);
-        }
-        return source ?? throw Error(path, $"no template at resource path '{templatePath}'");
+        return LoadOther(templatePath, path);
     }
 
     /// <summary>A template other content refers to; it only needs its objects and components built.</summary>
@@ -222,6 +179,11 @@ internal sealed class TemplateReader
                 throw Error(path, $"template '{templatePath}' is referred to while it is still being built (it contains the template that refers to it); move the reference out of the nested template");
             return entry.root;
         }
+        return LoadOther(templatePath, path);
+    }
+
+    private GameObject LoadOther(string templatePath, string path)
+    {
         GameObject? source;
         try
         {

@@ -6,27 +6,11 @@ namespace Kingsmarch.Engine;
 /// <summary>Reads small JSON asset files with errors that name the file and the JSON path.</summary>
 internal static class AssetJson
 {
-    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     public static JsonDocument? Open(ContentLibrary library, string path, out string file)
     {
         string? full = library.FindFile(path, [".json"]);
         file = full is null ? path : library.Display(full);
-        if (full is null)
-            return null;
-        try
-        {
-            return JsonDocument.Parse(File.ReadAllText(full), Options);
-        }
-        catch (JsonException e)
-        {
-            string where = e.LineNumber is long line ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "$";
-            throw new ContentException(file, where, "invalid JSON", e);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(file, "$", $"cannot be read: {e.Message}", e);
-        }
+        return full is null ? null : ContentJson.Open(full, file);
     }
 
     public static float Number(JsonElement e, string file, string path) =>

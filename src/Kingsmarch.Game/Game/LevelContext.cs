@@ -114,6 +114,18 @@ public sealed class LevelContext
     /// The template named <paramref name="unitName"/>; when there is none that is a content error of the level,
     /// told as such (the game stops the level and says why), and null.
     /// </summary>
+    /// <summary>
+    /// The template a production zone or gate of <paramref name="kind"/> makes (<paramref name="unitName"/>, its
+    /// catalogue name), or null: a kind with no name is logged, a name no template has is a content problem.
+    /// </summary>
+    internal Unit? ProductionTemplate(string? unitName, Enum kind, string askerKind, GameObject asker)
+    {
+        if (unitName is not null)
+            return RequireUnitPrefab(unitName, askerKind, asker);
+        world.log.Log(kind + " prefab is not available!");
+        return null;
+    }
+
     // The message is put together only when the name is wrong: gates ask once per unit they add.
     internal Unit? RequireUnitPrefab(string unitName, string askerKind, GameObject asker)
     {

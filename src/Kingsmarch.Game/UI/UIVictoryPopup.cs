@@ -78,28 +78,20 @@ public sealed class UIVictoryPopup : UIPopup
     }
 
     /// <summary>No thanks: the plain reward.</summary>
-    public void OnClaimButtonClick()
-    {
-        claimed = true;
-        Lock();
-        int amount = (int)(AdWheelManager.instance?.NoThanks() ?? RewardMeter.instance?.GetRewardAmount() ?? 0);
-        GameController.instance?.ClaimReward(amount);
-        StartRoutine(AfterOnClaimButtonClick(amount));
-    }
+    public void OnClaimButtonClick() => Collect(AdWheelManager.instance?.NoThanks());
 
     /// <summary>Earn: the reward times the multiplier under the pointer, paid at once.</summary>
-    public void OnRewardedClaimButtonClick()
+    public void OnRewardedClaimButtonClick() => Collect(AdWheelManager.instance?.StopWheel());
+
+    // Either button: pay what the wheel gave (the meter's reward without a wheel), shut both, then move on.
+    private void Collect(float? fromWheel)
     {
         claimed = true;
-        int amount = (int)(AdWheelManager.instance?.StopWheel() ?? RewardMeter.instance?.GetRewardAmount() ?? 0);
+        int amount = (int)(fromWheel ?? RewardMeter.instance?.GetRewardAmount() ?? 0);
         GameController.instance?.ClaimReward(amount);
         Lock();
-        StartRoutine(AfterOnRewardedClaimButtonClick(amount));
+        StartRoutine(AfterCollecting(amount));
     }
-
-    private IEnumerator AfterOnClaimButtonClick(int rewardAmount) => AfterCollecting(rewardAmount);
-
-    private IEnumerator AfterOnRewardedClaimButtonClick(int rewardAmount) => AfterCollecting(rewardAmount);
 
     private IEnumerator AfterCollecting(int rewardAmount)
     {

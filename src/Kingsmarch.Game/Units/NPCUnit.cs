@@ -120,8 +120,6 @@ public partial class NPCUnit : Unit
         }
     }
 
-    public override void OnRangedShot(Ammo ammo) => base.OnRangedShot(ammo);
-
     public override void OnAttackAnimationFire()
     {
         if (!isFired)

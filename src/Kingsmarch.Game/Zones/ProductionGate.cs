@@ -110,15 +110,8 @@ public sealed class ProductionGate : Behaviour, IContentChecked
     /// <summary>The catalogue name of the unit a gate of <paramref name="type"/> adds, or null for no such kind.</summary>
     public static string? UnitNameFor(ProductionType type) => (uint)type < (uint)unitNames.Length ? unitNames[(int)type] : null;
 
-    internal Unit? GetPrefabToProduce()
-    {
-        if ((int)productionType is < 0 or >= 13)
-        {
-            Debug.Log(productionType + " prefab is not available!");
-            return null;
-        }
-        return LevelContext.Of(world).RequireUnitPrefab(unitNames[(int)productionType], "production gate", gameObject);
-    }
+    internal Unit? GetPrefabToProduce() =>
+        LevelContext.Of(world).ProductionTemplate(UnitNameFor(productionType), productionType, "production gate", gameObject);
 
     /// <summary>The template a plus gate adds, when the scene has it (null otherwise, with nothing reported).</summary>
     public Unit? TemplateItAdds() =>

@@ -51,11 +51,6 @@ public sealed class ProductionZone : Behaviour
     /// <summary>The catalogue name of the unit a zone of <paramref name="type"/> builds, or null for no such kind.</summary>
     public static string? UnitNameFor(ProductionType type) => (uint)type < (uint)unitNames.Length ? unitNames[(int)type] : null;
 
-    public static event OnProductionStartedEvent? OnProductionStarted
-    {
-        add => WorldEvent.Add(value);
-        remove => WorldEvent.Remove(value);
-    }
     public static event OnProductionCompletedEvent? OnProductionCompleted
     {
         add => WorldEvent.Add(value);
@@ -101,7 +96,6 @@ public sealed class ProductionZone : Behaviour
         isUnitInProgress = true;
         backgroundSprite?.gameObject.SetActive(true);
         fillSprite?.gameObject.SetActive(true);
-        WorldEvent.Of<OnProductionStartedEvent>()?.Invoke(productionType);
 
         if (radialSpriteRenderer is not null)
             ZoneRing.Empty(world.tweens, radialSpriteRenderer, productionTime, () => CompleteUnit(enteredKing));
@@ -171,15 +165,8 @@ public sealed class ProductionZone : Behaviour
             StartProduction(standingKing);
     }
 
-    internal Unit? GetPrefabToProduce()
-    {
-        if ((int)productionType is < 0 or >= 11)
-        {
-            Debug.Log(productionType + " prefab is not available!");
-            return null;
-        }
-        return LevelContext.Of(world).RequireUnitPrefab(unitNames[(int)productionType], "production zone", gameObject);
-    }
+    internal Unit? GetPrefabToProduce() =>
+        LevelContext.Of(world).ProductionTemplate(UnitNameFor(productionType), productionType, "production zone", gameObject);
 
     internal Unit? InstantiatePrefab() =>
         GetPrefabToProduce() is { } template ? ObjectPoolManager.Spawn(template.gameObject, transform.position, Quaternion.Identity)?.GetComponent<Unit>() : null;

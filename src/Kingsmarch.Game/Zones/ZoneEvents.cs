@@ -3,8 +3,5 @@ namespace Kingsmarch.Game;
 /// <summary>Raised when a production gate was applied.</summary>
 public delegate void OnProductionGatePassedEvent(ProductionGate productionGate);
 
-/// <summary>Raised when a production zone starts building a unit.</summary>
-public delegate void OnProductionStartedEvent(ProductionZone.ProductionType productionType);
-
 /// <summary>Raised when a production zone has built and set up a unit.</summary>
 public delegate void OnProductionCompletedEvent(ProductionZone productionZone, Unit producedUnit);
