@@ -1,5 +1,8 @@
 using Kingsmarch.Automation;
 using Kingsmarch.Desktop.Platform;
+using Kingsmarch.Desktop.Reports;
+using Kingsmarch.Desktop.Runs;
+using Kingsmarch.Desktop.Window;
 using Kingsmarch.Engine;
 using Kingsmarch.Game;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Kingsmarch.Automation;
+using Kingsmarch.Desktop.Reports;
 using Kingsmarch.Engine;
 using Kingsmarch.Game;
 

@@ -1,3 +1,5 @@
+using Kingsmarch.Desktop.Window;
+
 namespace Kingsmarch.Desktop.Tests;
 
 public sealed class CommandLineTests

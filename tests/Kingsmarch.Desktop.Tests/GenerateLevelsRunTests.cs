@@ -1,3 +1,5 @@
+using Kingsmarch.Desktop.Runs;
+
 namespace Kingsmarch.Desktop.Tests;
 
 public sealed class GenerateLevelsRunTests : IDisposable

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kingsmarch.Desktop.Platform;
+using Kingsmarch.Desktop.Window;
 using Kingsmarch.Engine;
 
 namespace Kingsmarch.Desktop.Tests;

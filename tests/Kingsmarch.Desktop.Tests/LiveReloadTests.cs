@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kingsmarch.Desktop.Runs;
 using Kingsmarch.Engine;
 using Kingsmarch.Game;
 

@@ -1,4 +1,5 @@
 using Kingsmarch.Automation;
+using Kingsmarch.Desktop.Reports;
 using Kingsmarch.Engine;
 using Kingsmarch.Game;
 

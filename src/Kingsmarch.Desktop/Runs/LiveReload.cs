@@ -3,7 +3,7 @@ using Kingsmarch.Automation;
 using Kingsmarch.Engine;
 using Kingsmarch.Game;
 
-namespace Kingsmarch.Desktop;
+namespace Kingsmarch.Desktop.Runs;
 
 /// <summary>
 /// --watch: a change under the content folder is checked as --validate-content checks it, once the files have

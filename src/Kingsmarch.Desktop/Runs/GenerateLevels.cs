@@ -2,7 +2,7 @@ using System.Globalization;
 using Kingsmarch.Automation.Generation;
 using Kingsmarch.Game;
 
-namespace Kingsmarch.Desktop;
+namespace Kingsmarch.Desktop.Runs;
 
 /// <summary>
 /// `--generate N --difficulty D --seed S --out DIR`: N levels, level i from seed S + 1000 i on (re-rolled from

@@ -4,11 +4,13 @@ using System.Runtime.InteropServices;
 using Kingsmarch.Game;
 using Kingsmarch.Desktop.Platform;
 using Kingsmarch.Desktop.Rendering;
+using Kingsmarch.Desktop.Reports;
+using Kingsmarch.Desktop.Runs;
 using Kingsmarch.Desktop.Widgets;
 using Kingsmarch.Engine;
 using Raylib_cs;
 
-namespace Kingsmarch.Desktop;
+namespace Kingsmarch.Desktop.Window;
 
 /// <summary>The window: runs the world at the display rate, draws it, feeds it input and sound.</summary>
 internal sealed class DesktopApp

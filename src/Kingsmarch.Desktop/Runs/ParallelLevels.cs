@@ -1,8 +1,9 @@
 using System.Globalization;
+using Kingsmarch.Desktop.Reports;
 using Kingsmarch.Engine;
 using Kingsmarch.Game;
 
-namespace Kingsmarch.Desktop;
+namespace Kingsmarch.Desktop.Runs;
 
 /// <summary>
 /// `--autopilot --levels N --jobs J`: each of the N levels from the first (`--level`, else 1; after the catalogue's

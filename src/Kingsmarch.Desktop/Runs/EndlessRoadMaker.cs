@@ -2,7 +2,7 @@ using System.Globalization;
 using Kingsmarch.Automation.Generation;
 using Kingsmarch.Game;
 
-namespace Kingsmarch.Desktop;
+namespace Kingsmarch.Desktop.Runs;
 
 /// <summary>
 /// The endless road's levels for the game: each made and judged on a thread of its own while the player plays

@@ -4,7 +4,7 @@ using Kingsmarch.Automation;
 using Kingsmarch.Engine;
 using Kingsmarch.Game;
 
-namespace Kingsmarch.Desktop;
+namespace Kingsmarch.Desktop.Reports;
 
 /// <summary>
 /// Writes how a headless run plays, for whoever tunes a level or a recorded script: a line whenever the

@@ -2,7 +2,7 @@ using System.Globalization;
 using Kingsmarch.Engine;
 using Kingsmarch.Game;
 
-namespace Kingsmarch.Desktop;
+namespace Kingsmarch.Desktop.Reports;
 
 /// <summary>
 /// Follows a run level by level and writes one line per level played: its name, won or lost, the game time it

@@ -3,7 +3,7 @@ using System.Globalization;
 using Kingsmarch.Engine;
 using Kingsmarch.Game;
 
-namespace Kingsmarch.Desktop;
+namespace Kingsmarch.Desktop.Reports;
 
 /// <summary>
 /// A fingerprint of where a run ended: the level, the state of play, every army's units (name, position to the
