@@ -30,12 +30,6 @@ public sealed class Level : Behaviour
     private readonly List<BattleZone> battleZones = new();
     private int currentZoneIndex;
 
-    public static event OnBattleZoneStartedEvent? OnBattleZoneStarted
-    {
-        add => WorldEvent.Add(value);
-        remove => WorldEvent.Remove(value);
-    }
-
     public static event OnBattleZoneCompletedEvent? OnBattleZoneCompleted
     {
         add => WorldEvent.Add(value);
@@ -67,10 +61,9 @@ public sealed class Level : Behaviour
 
     public List<BattleZone> GetBattleZones() => battleZones;
 
-    /// <summary>A zone's entry gate opened: announce it, report the phase, then move to the next zone (the last stays current).</summary>
+    /// <summary>A zone's entry gate opened: report the phase, then move to the next zone (the last stays current).</summary>
     public void ZoneStarted(BattleZone battleZone)
     {
-        WorldEvent.Of<OnBattleZoneStartedEvent>()?.Invoke(battleZone);
         world.analytics.AddProgressionEvent(ProgressionStatus.Start, CurrentLevelName(), Phase());
         if (currentZoneIndex + 1 < battleZones.Count)
         {

@@ -1,8 +1,5 @@
 namespace Kingsmarch.Game;
 
-/// <summary>Raised when a battle zone's entry gate opens.</summary>
-public delegate void OnBattleZoneStartedEvent(BattleZone battleZone);
-
 /// <summary>Raised when a battle zone's exit gate opens, or a king's zone is cleared.</summary>
 public delegate void OnBattleZoneCompletedEvent(BattleZone battleZone);
 

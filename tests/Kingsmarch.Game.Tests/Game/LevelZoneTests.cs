@@ -7,20 +7,13 @@ public sealed class LevelZoneTests : IDisposable
     private readonly HeadlessHost host = GameWorld.Create();
     private readonly List<string> announced = new();
 
-    public LevelZoneTests()
-    {
-        Level.OnBattleZoneStarted += OnStarted;
-        Level.OnBattleZoneCompleted += OnCompleted;
-    }
+    public LevelZoneTests() => Level.OnBattleZoneCompleted += OnCompleted;
 
     public void Dispose()
     {
-        Level.OnBattleZoneStarted -= OnStarted;
         Level.OnBattleZoneCompleted -= OnCompleted;
         host.Dispose();
     }
-
-    private void OnStarted(BattleZone z) => announced.Add("started " + z.name);
 
     private void OnCompleted(BattleZone z) => announced.Add("completed " + z.name);
 
@@ -65,7 +58,7 @@ public sealed class LevelZoneTests : IDisposable
         Assert.Equal(2, level.GetCurrentZoneIndex());
         Assert.Same(zones[2], level.GetCurrentZone());
         Assert.Equal(["current zone index:1", "current zone index:2"], host.world.log.Lines().Where(l => l.StartsWith("current zone", StringComparison.Ordinal)));
-        Assert.Equal(["started Zone0", "started Zone1", "completed Zone1", "started Zone2"], announced);
+        Assert.Equal(["completed Zone1"], announced);
     }
 
     [Fact]

@@ -10,7 +10,6 @@ public sealed class BattleZoneClearedTests : IDisposable
     private readonly PlayerKing king;
     private readonly List<BattleZone> cleared = new();
     private readonly List<BattleZone> completed = new();
-    private readonly List<BattleZone> started = new();
 
     public BattleZoneClearedTests()
     {
@@ -19,14 +18,12 @@ public sealed class BattleZoneClearedTests : IDisposable
         f.controller.captureFlagZonePrefab = f.world.resources.LoadTemplate("Zones/CaptureFlagZone");
         BattleZone.OnBattleZoneAllEnemiesDestroyed += cleared.Add;
         Level.OnBattleZoneCompleted += completed.Add;
-        Level.OnBattleZoneStarted += started.Add;
     }
 
     public void Dispose()
     {
         BattleZone.OnBattleZoneAllEnemiesDestroyed -= cleared.Add;
         Level.OnBattleZoneCompleted -= completed.Add;
-        Level.OnBattleZoneStarted -= started.Add;
         f.Dispose();
     }
 
@@ -182,7 +179,7 @@ public sealed class BattleZoneClearedTests : IDisposable
         f.Frames(1);
 
         Assert.True(gate.IsOpened());
-        Assert.Equal([f.nextZone], started);
+        Assert.Same(f.nextZone, f.level.GetCurrentZone());
     }
 
     private void Touch(BattleZoneGate gate)
@@ -235,7 +232,7 @@ public sealed class BattleZoneClearedTests : IDisposable
         Assert.False(gate.readyVFX.activeSelf);
         Assert.True(gate.openVFX!.gameObject.activeSelf);
         Assert.True(gate.door.transform.position.Y < closed.Y - 3f);
-        Assert.Empty(started);
+        Assert.Same(f.zone, f.level.GetCurrentZone());
     }
 
     [Fact]
@@ -252,7 +249,7 @@ public sealed class BattleZoneClearedTests : IDisposable
 
         Touch(gate);
         Assert.True(gate.IsOpened());
-        Assert.Equal([f.nextZone], started);
+        Assert.Same(f.nextZone, f.level.GetCurrentZone());
         Assert.Equal(1, f.level.GetCurrentZoneIndex());
         Assert.Equal(HapticPreset.Success, f.world.haptics.played[^1]);
     }
