@@ -29,8 +29,8 @@ public enum FramePhase
 /// brain, deferred destroys, the end-of-frame systems and the sound output.
 /// <c>Start</c> runs before a behaviour's first fixed step or frame. Static facades (<see cref="Time"/>,
 /// <see cref="Debug"/> ...) reach the world that is current on the calling thread: a world is current while it
-/// steps, builds copies or tears objects down (and restores the one before after), so its components' callbacks
-/// reach it. Making a world does not make it current: code outside a world's frames is handed its world.
+/// steps and while it wakes, switches on or tears down its objects (and gives the thread back to the world current
+/// before), so its components' callbacks reach it. Making a world does not make it current: code outside a world's frames is handed its world.
 /// </remarks>
 public sealed class World : IDisposable
 {
