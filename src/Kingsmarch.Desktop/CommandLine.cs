@@ -84,10 +84,18 @@ internal sealed class CommandLine
     {
         var flags = new Flags();
         ParseResult parsed = flags.root.Parse(args);
-        if (parsed.Errors.Count > 0)
+        // Help wins over the rest of the line: the parser checks nothing else then, so nothing else is read.
+        if (flags.Asked<HelpOption>(parsed))
+        {
+            result = new CommandLine { help = true };
+            error = "";
+            return true;
+        }
+        string[] problems = parsed.Errors.Select(e => e.Message).Concat(flags.WithoutValue(parsed)).ToArray();
+        if (problems.Length > 0)
         {
             result = new CommandLine();
-            error = string.Join(Environment.NewLine, parsed.Errors.Select(e => e.Message));
+            error = string.Join(Environment.NewLine, problems);
             return false;
         }
         result = flags.Read(parsed);
@@ -190,15 +198,24 @@ internal sealed class CommandLine
         {
             root.Options.Add(option);
             readers.Add((parsed, c) => set(c, parsed.GetValue(option)!));
+            if (typeof(T) != typeof(bool))
+                takingValues.Add(option);
         }
+
+        private readonly List<Option> takingValues = new();
+
+        public bool Asked<T>(ParseResult parsed) where T : Option => root.Options.OfType<T>().Any(o => parsed.GetResult(o) is not null);
+
+        // A flag that takes a value but was given once with none (last on the line, or a second time): the
+        // parser would take the value it saw, or the default, and say nothing.
+        public IEnumerable<string> WithoutValue(ParseResult parsed) =>
+            takingValues.Where(o => parsed.GetResult(o) is { Implicit: false } r && r.Tokens.Count < r.IdentifierTokenCount
+                    && !parsed.Errors.Any(e => e.SymbolResult == r))
+                .Select(o => $"{o.Name} needs a value each time it is given");
 
         public CommandLine Read(ParseResult parsed)
         {
-            var c = new CommandLine
-            {
-                help = root.Options.OfType<HelpOption>().Any(o => parsed.GetResult(o) is not null),
-                version = root.Options.OfType<VersionOption>().Any(o => parsed.GetResult(o) is not null),
-            };
+            var c = new CommandLine { version = Asked<VersionOption>(parsed) };
             foreach (Action<ParseResult, CommandLine> read in readers)
                 read(parsed, c);
             return c;

@@ -43,6 +43,9 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--data-dir", "Kingsmarch.Desktop.Tests.dll" }, "--data-dir needs a folder, and 'Kingsmarch.Desktop.Tests.dll' is a file: nothing could be saved there")]
     [InlineData(new[] { "--fullscreen" }, "Unrecognized command or argument '--fullscreen'.")]
     [InlineData(new[] { "--frames", "3", "--frames", "4" }, "Option '--frames' expects a single argument but 2 were provided.")]
+    [InlineData(new[] { "--headless", "--seed" }, "--seed needs a value each time it is given")]
+    [InlineData(new[] { "--frames", "5", "--frames" }, "--frames needs a value each time it is given")]
+    [InlineData(new[] { "--screenshot", "a.png", "--screenshot" }, "--screenshot needs a value each time it is given")]
     [InlineData(new[] { "--memory-every", "0" }, "--memory-every needs a whole number of frames of at least 1, got '0'")]
     [InlineData(new[] { "--screenshot-every", "10" }, "--screenshot-every needs --screenshot FILE to name the pictures after")]
     [InlineData(new[] { "--headless", "--levels", "3" }, "--levels counts the levels the autopilot plays; add --autopilot")]
@@ -68,6 +71,18 @@ public sealed class CommandLineTests
     {
         Assert.False(CommandLine.TryParse(args, out _, out string error));
         Assert.Equal(message, error);
+    }
+
+    // The parser checks no other flag once help is asked for: help wins, whatever else is on the line.
+    [Theory]
+    [InlineData("--help", "--frames", "x")]
+    [InlineData("-h", "--window", "huge")]
+    [InlineData("-?", "--seed")]
+    [InlineData("--frames", "-1", "--help")]
+    public void Help_wins_over_bad_values(params string[] args)
+    {
+        Assert.True(CommandLine.TryParse(args, out CommandLine c, out string error), error);
+        Assert.True(c.help);
     }
 
     [Fact]
