@@ -53,6 +53,9 @@ public sealed class EndlessRoad
     public const string DailyBestKey = "EndlessDailyBest";
     public const string RoadsKey = "EndlessRoads";
 
+    /// <summary>More roads than anyone starts: past it the count is damaged (its seed would not fit the maker's arithmetic).</summary>
+    public const int MaxRoads = 100_000_000;
+
     /// <summary>The host's maker of levels; null where there is none (the road is not offered).</summary>
     public IRoadLevels? levels { get; set; }
 
@@ -97,7 +100,10 @@ public sealed class EndlessRoad
         }
         else
         {
-            int roads = world.store.GetInt(RoadsKey, 0) + 1;
+            // A damaged count (below 0, or past any a player starts) is read as no road yet, as other damaged
+            // values are: the seeds it gives must leave the road's maker room for every level's re-rolls.
+            int stored = world.store.GetInt(RoadsKey, 0);
+            int roads = stored is >= 0 and < MaxRoads ? stored + 1 : 1;
             world.store.SetInt(RoadsKey, roads);
             seed = 1_000_003UL * (ulong)roads;
         }

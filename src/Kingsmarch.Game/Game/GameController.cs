@@ -357,15 +357,16 @@ public sealed partial class GameController : Manager<GameController>
         StartRoutine(RestartAfter(2f));
     }
 
+    // Gems stay within 0 and the largest count the store holds, whatever a damaged store or a huge reward says.
     public void EarnGem(int amount)
     {
-        gem += amount;
+        gem = PersistenceManager.Count((long)gem + amount);
         PersistenceManager.SaveGem(world.store, gem);
     }
 
     public void SpendGem(int amount)
     {
-        gem = Math.Max(0, gem - amount);
+        gem = PersistenceManager.Count((long)gem - amount);
         PersistenceManager.SaveGem(world.store, gem);
     }
 

@@ -106,7 +106,11 @@ public static class PersistenceManager
 
     public static void SaveGem(KeyValueStore store, int gem) => store.SetInt(GemKey, gem);
 
-    public static int GetGem(KeyValueStore store) => store.GetInt(GemKey, 0);
+    /// <summary>The gems; a negative stored count (a damaged store) reads as none.</summary>
+    public static int GetGem(KeyValueStore store) => Math.Max(0, store.GetInt(GemKey, 0));
+
+    /// <summary>A stored count from arithmetic that may leave its range: at least 0, at most what an int holds.</summary>
+    public static int Count(long value) => (int)Math.Clamp(value, 0L, int.MaxValue);
 
     /// <summary>
     /// A won level's plain reward, not yet paid: stored with the next level when the level is completed (both go

@@ -108,7 +108,7 @@ public sealed class UIVictoryPopup : UIPopup
     }
 
     /// <summary>A quarter of the gems, in whole ranks, never past rank 1.</summary>
-    internal static int NewRank(int oldRank, int gems) => Math.Max(1, oldRank - gems / 4);
+    internal static int NewRank(int oldRank, int gems) => (int)Math.Clamp((long)oldRank - gems / 4, 1L, int.MaxValue);
 
     private void ShowContinue()
     {

@@ -194,6 +194,26 @@ public sealed class EndlessRoadTests : IDisposable
         Assert.Equal("Daily road", select.dailyText!.text);
     }
 
+    // A count of roads the store holds that is damaged starts the first road again, and its seed can be made.
+    [Theory]
+    [InlineData(-5, 1)]
+    [InlineData(int.MaxValue, 1)]
+    [InlineData(180_000_000, 1)]
+    [InlineData(EndlessRoad.MaxRoads - 1, EndlessRoad.MaxRoads)]
+    [InlineData(41, 42)]
+    public void A_damaged_count_of_roads_starts_a_fresh_one(int stored, int roads)
+    {
+        var road = new ListedRoad("Levels/Level1");
+        EndlessRoad endless = Start(road);
+        host!.world.store.SetInt(EndlessRoad.RoadsKey, stored);
+        Assert.True(endless.Start(dailyRoad: false));
+        Assert.Equal(roads, host.world.store.GetInt(EndlessRoad.RoadsKey));
+        ulong seed = Assert.Single(road.begun);
+        Assert.Equal(1_000_003UL * (ulong)roads, seed);
+        // The maker's first seed for a level is the road's times 100,000: it fits.
+        Assert.True(seed <= ulong.MaxValue / 100_000UL);
+    }
+
     // The road rises a step every two levels: difficulty 1 for the first two, 10 from the nineteenth on.
     [Theory]
     [InlineData(1, 1)]
