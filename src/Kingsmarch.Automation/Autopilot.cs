@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Kingsmarch.Engine;
 using Kingsmarch.Game;
@@ -294,7 +295,7 @@ public sealed class Autopilot
         }
         if (best > approach)
         {
-            GoTo(input, at, nearest.transform.position, 0f, $"walking up to the fight ({best:0} m)");
+            GoTo(input, at, nearest.transform.position, 0f, string.Create(CultureInfo.InvariantCulture, $"walking up to the fight ({best:0} m)"));
             return true;
         }
         if (approach == ApproachDistance && followers > 0 && stepBackUntil < 0f)

@@ -12,6 +12,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The game's texts are English whatever the machine's locale, and its lines are read by other programs:
+        // numbers are written the one way everywhere, on every thread.
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         if (!CommandLine.TryParse(args, out CommandLine flags, out string error))
         {
             foreach (string line in error.Split(Environment.NewLine))
@@ -190,7 +194,8 @@ public static class Program
                 output.WriteLine("Kingsmarch: " + starts);
         }
         frames = ran;
-        output.WriteLine($"Kingsmarch: ran {frames} frames headless ({host.world.clock.frameTimeAsDouble:0.00} s of game time); data folder {dataDirectory}");
+        output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Kingsmarch: ran {frames} frames headless ({host.world.clock.frameTimeAsDouble:0.00} s of game time); data folder {dataDirectory}"));
         // Said as it is on disk: a store that cannot be written keeps the progress only until the run ends.
         bool onDisk = host.world.store.Save();
         foreach (LevelResult won in completed)

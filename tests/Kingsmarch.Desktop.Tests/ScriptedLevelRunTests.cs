@@ -56,6 +56,24 @@ public sealed class ScriptedLevelRunTests : IDisposable
         Assert.Matches(@"Kingsmarch: level 1 at 13\.\d s, king at \(-2\.\d, -3\d\.\d\): army 32, zone Zone1 with 8 left\r?\n", output);
     }
 
+    // Lines other programs read keep a decimal point under a locale that writes a comma.
+    [Fact]
+    public void A_run_under_a_decimal_comma_locale_prints_its_numbers_with_a_point()
+    {
+        System.Globalization.CultureInfo before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            string output = Run("level1-gates.txt", 960, 1, trace: true);
+            Assert.Contains("Kingsmarch: ran 960 frames headless (16.00 s of game time)", output, StringComparison.Ordinal);
+            Assert.DoesNotMatch(@"Kingsmarch: [^\n]*\d,\d", output);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+
     [Theory]
     [InlineData("level1-win.txt", 5400, 1, 2, 75, new[] { "Start Level1", "Complete Level1 Phase0", "Start Level1 Phase0", "Complete Level1 Phase1", "Complete Level1", "Start Level2" })]
     [InlineData("keys-win.txt", 4800, 4, 5, 25, new[] { "Start Level4", "Complete Level4 Phase0", "Start Level4 Phase0", "Complete Level4 Phase1", "Start Level4 Phase1", "Complete Level4 Phase2", "Complete Level4", "Start Level5" })]
