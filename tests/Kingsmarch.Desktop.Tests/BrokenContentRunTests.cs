@@ -158,6 +158,23 @@ public sealed class BrokenContentRunTests : IDisposable
         Assert.Single(System.Text.RegularExpressions.Regex.Matches(errors, "Kingsmarch: "));
     }
 
+    // The level won before a broken one keeps its line, one after the other or side by side, and the broken
+    // level's problem is told once, as its own.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_good_level_keeps_its_line_before_a_broken_one(int jobs)
+    {
+        Break("Levels/Level2.json", "\"unitName\": \"Warrior\"", "\"unitName\": \"Wariror\"");
+
+        (int code, string output, string errors, _) = RunHeadless(["--autopilot", "--levels", "2", "--level", "1", .. jobs > 0 ? ["--jobs", jobs.ToString(System.Globalization.CultureInfo.InvariantCulture)] : Array.Empty<string>()]);
+
+        Assert.Equal(3, code);
+        Assert.Matches(@"Kingsmarch: level 1: won in [0-9.]+ s", output);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(errors, "Kingsmarch: Levels/Level2: battle zone "));
+        Assert.DoesNotContain("level 2: won", output, StringComparison.Ordinal);
+    }
+
     // A store that cannot be written (a full disk, a folder in the way) is not reported as holding the progress.
     [Fact]
     public void A_store_that_cannot_be_written_is_not_said_to_hold_the_next_level()
