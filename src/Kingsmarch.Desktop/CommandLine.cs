@@ -122,6 +122,8 @@ internal sealed class CommandLine
             (c.outDirectory is not null && c.generate is null, "--out names where --generate writes; add --generate N"),
             (c.difficultyGiven && c.generate is null, "--difficulty is the generated levels'; add --generate N"),
             (c.generate is not null && (c.autopilot || c.validateContent), "--generate plays its own levels; it cannot be used with --autopilot or --validate-content"),
+            (c.generate is not null && (c.recordFile is not null || c.inputFile is not null || c.watch || c.level is not null || c.frames is not null || c.headless),
+                "--generate makes and judges levels by itself; it takes no --record, --input, --watch, --level, --frames or --headless"),
             (c.trace && !c.headless && c.generate is null, "--trace prints how a headless run plays; add --headless"),
             (c.autopilot && !c.headless, "--autopilot plays headless; add --headless"),
             (c.autopilot && c.inputFile is not null, "--autopilot and --input both steer the king; use one"),

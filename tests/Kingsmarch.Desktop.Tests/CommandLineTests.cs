@@ -67,6 +67,10 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--out", "d" }, "--out names where --generate writes; add --generate N")]
     [InlineData(new[] { "--difficulty", "3" }, "--difficulty is the generated levels'; add --generate N")]
     [InlineData(new[] { "--generate", "5", "--out", "d", "--headless", "--autopilot" }, "--generate plays its own levels; it cannot be used with --autopilot or --validate-content")]
+    [InlineData(new[] { "--generate", "5", "--out", "d", "--frames", "10" }, "--generate makes and judges levels by itself; it takes no --record, --input, --watch, --level, --frames or --headless")]
+    [InlineData(new[] { "--generate", "5", "--out", "d", "--headless" }, "--generate makes and judges levels by itself; it takes no --record, --input, --watch, --level, --frames or --headless")]
+    [InlineData(new[] { "--generate", "5", "--out", "d", "--watch" }, "--generate makes and judges levels by itself; it takes no --record, --input, --watch, --level, --frames or --headless")]
+    [InlineData(new[] { "--generate", "5", "--out", "d", "--record", "r.txt" }, "--generate makes and judges levels by itself; it takes no --record, --input, --watch, --level, --frames or --headless")]
     public void Bad_flags_say_which_flag_and_why(string[] args, string message)
     {
         Assert.False(CommandLine.TryParse(args, out _, out string error));

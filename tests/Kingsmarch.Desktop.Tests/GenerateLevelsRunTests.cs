@@ -31,4 +31,36 @@ public sealed class GenerateLevelsRunTests : IDisposable
         Assert.Contains("2 of 2 levels accepted at difficulty 2", output.ToString(), StringComparison.Ordinal);
         Assert.Contains("rolls per accepted level", output.ToString(), StringComparison.Ordinal);
     }
+
+    // A folder that takes no file is told, with its name, once the work that could be done is done; the levels
+    // already written stay.
+    [Fact]
+    public void A_summary_that_cannot_be_written_is_told_and_the_levels_stay()
+    {
+        Directory.CreateDirectory(Path.Combine(outFolder.path, "summary.tsv"));
+        Assert.True(CommandLine.TryParse(["--generate", "1", "--difficulty", "1", "--seed", "3", "--out", outFolder.path], out CommandLine flags, out string error), error);
+        var errors = new StringWriter();
+
+        int code = GenerateLevels.Run(flags, RepoPaths.Of("content"), new StringWriter(), errors);
+
+        Assert.Equal(2, code);
+        Assert.Contains($"Kingsmarch: --generate: the summary could not be written to {Path.Combine(outFolder.path, "summary.tsv")}", errors.ToString(), StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(outFolder.path, "road-d1-s*.json"));
+    }
+
+    [Fact]
+    public void A_temporary_folder_that_takes_no_file_is_told_instead_of_a_crash()
+    {
+        Directory.CreateDirectory(outFolder.path);
+        // A file where the temporary folder should be: nothing can be made under it.
+        string blocked = Path.Combine(outFolder.path, "not-a-folder");
+        File.WriteAllText(blocked, "");
+        Assert.True(CommandLine.TryParse(["--generate", "2", "--difficulty", "1", "--out", Path.Combine(outFolder.path, "out")], out CommandLine flags, out string error), error);
+        var errors = new StringWriter();
+
+        int code = GenerateLevels.Run(flags, RepoPaths.Of("content"), new StringWriter(), errors, temporaryFolder: blocked);
+
+        Assert.Equal(2, code);
+        Assert.Contains("Kingsmarch: --generate: the levels cannot be tried in the temporary folder " + blocked, errors.ToString(), StringComparison.Ordinal);
+    }
 }

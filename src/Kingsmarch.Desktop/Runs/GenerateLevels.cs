@@ -17,7 +17,8 @@ internal static class GenerateLevels
 
     private sealed record Outcome(JudgedLevel? level, int rolls, string lastReason);
 
-    public static int Run(CommandLine flags, string contentRoot, TextWriter output, TextWriter errors)
+    /// <summary>Makes and judges the levels; <paramref name="temporaryFolder"/> holds the trials (the system's by default).</summary>
+    public static int Run(CommandLine flags, string contentRoot, TextWriter output, TextWriter errors, string? temporaryFolder = null)
     {
         int count = flags.generate!.Value, difficulty = flags.difficulty, jobs = flags.jobs ?? Environment.ProcessorCount;
         string outDir = Path.GetFullPath(flags.outDirectory!);
@@ -30,22 +31,37 @@ internal static class GenerateLevels
             errors.WriteLine($"Kingsmarch: --out: cannot make the folder '{outDir}': {e.Message}");
             return 2;
         }
-        string work = Path.Combine(Path.GetTempPath(), $"kingsmarch-generate-{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}");
+        string work = Path.Combine(temporaryFolder ?? Path.GetTempPath(), $"kingsmarch-generate-{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}");
         var results = new Outcome?[count];
         int done = 0;
         var progress = new ProgressBar(errors, count);
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        string? trialProblem = null;
         try
         {
             Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
             {
                 ulong first = flags.seed + (ulong)i * SeedStride;
                 string slot = Path.Combine(work, i.ToString(CultureInfo.InvariantCulture));
-                JudgedLevel? level = RoadMaker.Make(first, difficulty, contentRoot, slot, [GameAssembly.assembly], out int rolls, out string reason,
-                    flags.trace ? line => { lock (output) output.WriteLine("Kingsmarch: " + line); } : null);
-                // A slot whose every roll was refused on paper never had a folder.
-                if (Directory.Exists(slot))
-                    Directory.Delete(slot, recursive: true);
+                JudgedLevel? level;
+                int rolls;
+                string reason;
+                try
+                {
+                    level = RoadMaker.Make(first, difficulty, contentRoot, slot, [GameAssembly.assembly], out rolls, out reason,
+                        flags.trace ? line => { lock (output) output.WriteLine("Kingsmarch: " + line); } : null);
+                    // A slot whose every roll was refused on paper never had a folder.
+                    if (Directory.Exists(slot))
+                        Directory.Delete(slot, recursive: true);
+                }
+                catch (Exception e) when (WriteProblem(e) is { } io)
+                {
+                    // The trials are written where the judge plays them: a folder that takes no file stops them all.
+                    Interlocked.CompareExchange(ref trialProblem, $"the levels cannot be tried in the temporary folder {work}: {io.Message}", null);
+                    results[i] = new Outcome(null, 0, "its trial could not be written");
+                    progress.Show(Interlocked.Increment(ref done), watch.Elapsed.TotalMinutes);
+                    return;
+                }
                 try
                 {
                     if (level is not null)
@@ -61,16 +77,46 @@ internal static class GenerateLevels
         }
         finally
         {
-            if (Directory.Exists(work))
-                Directory.Delete(work, recursive: true);
+            try
+            {
+                if (Directory.Exists(work))
+                    Directory.Delete(work, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"Kingsmarch: --generate: the trials' folder {work} could not be removed: {e.Message}");
+            }
         }
         progress.End();
         double minutes = watch.Elapsed.TotalMinutes;
-        WriteSummary(Path.Combine(outDir, "summary.tsv"), results!);
         foreach (string line in Report(results!, difficulty, jobs, minutes))
             output.WriteLine("Kingsmarch: " + line);
+        string summary = Path.Combine(outDir, "summary.tsv");
+        try
+        {
+            WriteSummary(summary, results!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The levels already written stay where they are.
+            errors.WriteLine($"Kingsmarch: --generate: the summary could not be written to {summary}: {e.Message}");
+            return 2;
+        }
+        if (trialProblem is not null)
+        {
+            errors.WriteLine("Kingsmarch: --generate: " + trialProblem);
+            return 2;
+        }
         return results.All(r => r!.level is not null) ? 0 : 1;
     }
+
+    // A file-system fault, also when it comes from the judge's worlds side by side.
+    private static Exception? WriteProblem(Exception e) => e switch
+    {
+        IOException or UnauthorizedAccessException => e,
+        AggregateException a => a.Flatten().InnerExceptions.FirstOrDefault(i => i is IOException or UnauthorizedAccessException),
+        _ => null,
+    };
 
     public static string FileName(RoadPlan plan) => string.Create(CultureInfo.InvariantCulture, $"road-d{plan.difficulty}-s{plan.seed}.json");
 
