@@ -48,7 +48,7 @@ public static class ContentValidator
             string ext = Path.GetExtension(relative);
             string resource = relative[..^ext.Length];
             string folder = relative.Contains('/') ? relative[..relative.IndexOf('/')] : "";
-            if (ext is ".md")
+            if (ext is ".md" || ContentFiles.IsEditorScratch(Path.GetFileName(file)))
                 continue;
             files++;
             switch (ext)

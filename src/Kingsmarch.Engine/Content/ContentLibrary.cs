@@ -37,9 +37,11 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, TemplateEntry> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type, string), IAsset> assets = new();
     private readonly Dictionary<Type, Func<ContentLibrary, string, IAsset?>> loaders = new();
-    private readonly string? rootFull;
+    private string? rootFull;
     private readonly string? overlayFull;
     private readonly string? displayBase;
+    // The folder messages name files in: the first root, also after a rebase onto a copy of it.
+    private readonly string? shownRoot;
 
     internal ContentLibrary(World world, string? rootDirectory, string? overlayDirectory = null)
     {
@@ -47,6 +49,7 @@ public sealed class ContentLibrary
         if (rootDirectory is not null)
         {
             rootFull = Path.GetFullPath(rootDirectory).TrimEnd(Path.DirectorySeparatorChar);
+            shownRoot = rootFull;
             displayBase = Path.GetDirectoryName(rootFull) ?? rootFull;
             if (overlayDirectory is not null)
                 overlayFull = Path.GetFullPath(overlayDirectory).TrimEnd(Path.DirectorySeparatorChar);
@@ -65,6 +68,18 @@ public sealed class ContentLibrary
 
     /// <summary>The content folder, or null when this world has none.</summary>
     public string? rootDirectory => rootFull;
+
+    /// <summary>
+    /// Reads content from <paramref name="folder"/> from now on (a checked copy of the content folder, so what was
+    /// checked is what is loaded) and forgets what was loaded; messages still name files as in the first folder.
+    /// </summary>
+    public void Rebase(string folder)
+    {
+        if (rootFull is null)
+            throw new InvalidOperationException("This world has no content folder to read from another place.");
+        rootFull = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar);
+        ForgetAll();
+    }
 
     /// <summary>Loads the template at <paramref name="resourcePath"/>; null when there is no such file or the path is not allowed.</summary>
     /// <exception cref="ContentException">The file exists but is not a valid template.</exception>
@@ -197,6 +212,8 @@ public sealed class ContentLibrary
         if (displayBase is null)
             return fileOrResource;
         string full = Path.IsPathRooted(fileOrResource) ? fileOrResource : Path.Combine(rootFull!, fileOrResource);
+        if (rootFull != shownRoot && full.StartsWith(rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            full = Path.Combine(shownRoot!, Path.GetRelativePath(rootFull!, full));
         return Path.GetRelativePath(displayBase, full).Replace(Path.DirectorySeparatorChar, '/');
     }
 
