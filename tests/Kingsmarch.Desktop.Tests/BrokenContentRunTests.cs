@@ -99,6 +99,8 @@ public sealed class BrokenContentRunTests : IDisposable
     [InlineData("Levels/Level1.json", LastGroupWarriors, "{ \"unitName\": \"Nobody\", \"count\": 14 }", "names the unit \"Nobody\"", false)]
     [InlineData("Levels/Level1.json", LastGroupWarriors, "{ \"unitName\": \"Nobody\", \"count\": 14 }", "names the unit \"Nobody\"", true)]
     [InlineData("AI/Soldier.bt", "FollowKing", "FollowTheMoon", "AI/Soldier.bt: line ", true)]
+    // A unit entry with no name stops the start: the run says so and ends with 3, not 0.
+    [InlineData("Levels/Level1.json", LastGroupWarriors, "{ \"unitName\": null, \"count\": 14 }", "battleZoneUnitDefs[0] names no unit", false)]
     public void A_content_problem_of_the_run_keeps_exit_code_3_to_its_end(string file, string find, string replace, string message, bool autopilot)
     {
         Break(file, find, replace);

@@ -9,7 +9,7 @@ namespace Kingsmarch.Game;
 /// When the last one falls it drops its gate key and, as the zone that holds the enemy king, places the
 /// flag-capture zone that wins the level. It may hold gold pieces too.
 /// </summary>
-public sealed partial class BattleZone : Behaviour, IFormationLeader
+public sealed partial class BattleZone : Behaviour, IFormationLeader, IContentChecked
 {
     /// <summary>The zone's gate, set up by the zone.</summary>
     public BattleZoneGate? battleZoneGate;
@@ -42,6 +42,17 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader
 
     /// <summary>Units to create at load.</summary>
     public List<BattleZoneUnitDef> battleZoneUnitDefs = new();
+
+    // A unit entry with no name (null, or left out) would stop the level's start half way.
+    string? IContentChecked.ContentProblem()
+    {
+        for (int i = 0; i < battleZoneUnitDefs.Count; i++)
+        {
+            if (string.IsNullOrEmpty(battleZoneUnitDefs[i].unitName))
+                return $"{nameof(battleZoneUnitDefs)}[{i.ToString(System.Globalization.CultureInfo.InvariantCulture)}] names no unit; give it a \"{nameof(BattleZoneUnitDef.unitName)}\"";
+        }
+        return null;
+    }
 
     private readonly List<Transform> followTargets = new(100);
     private readonly List<bool> followTargetAvailability = new(100);

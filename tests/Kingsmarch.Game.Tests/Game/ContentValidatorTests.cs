@@ -44,6 +44,11 @@ public sealed class ContentValidatorTests : IDisposable
     [Theory]
     [InlineData("Levels/Siege.json", "{ \"unitName\": \"Archer\", \"count\": 3 }", "{ \"unitName\": \"Archr\", \"count\": 3 }",
         "Levels/Siege.json: $.children[10].children[0].components[0].fields.battleZoneUnitDefs[1].unitName: no unit template in the game scene's catalogue is named \"Archr\"")]
+    // A unit entry with its name null, or left out.
+    [InlineData("Levels/Siege.json", "{ \"unitName\": \"Archer\", \"count\": 3 }", "{ \"unitName\": null, \"count\": 3 }",
+        "Levels/Siege.json: $.children[10].children[0].components[0].fields: BattleZone: battleZoneUnitDefs[1] names no unit; give it a \"unitName\"")]
+    [InlineData("Levels/Siege.json", "{ \"unitName\": \"Archer\", \"count\": 3 }", "{ \"count\": 3 }",
+        "Levels/Siege.json: $.children[10].children[0].components[0].fields: BattleZone: battleZoneUnitDefs[1] names no unit; give it a \"unitName\"")]
     // The archer taken out of the game scene's catalogue: the siege's archer zone makes what no template is.
     [InlineData("Scenes/Game.json", ", { \"template\": \"Units/Archer\" },", ",",
         "Levels/Siege.json: $.children[9].children[0].children[2].overrides[0].fields.productionType: no unit template in the game scene's catalogue is named \"Archer\"")]
