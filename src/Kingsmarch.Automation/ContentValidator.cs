@@ -108,7 +108,7 @@ public static class ContentValidator
         ContentLibrary content = world.resources;
         string file = content.FindFile(path, [".json"])!;
         // Read once for both checks that look at the file itself; it loaded as a template, so it parses.
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions);
+        using JsonDocument doc = JsonDocument.Parse(ContentFile.ReadText(file, content.Display(file)), JsonOptions);
         if (units is not null)
             Walk(doc.RootElement, "$", null, content, content.Display(file), units.Keys.ToHashSet(StringComparer.Ordinal), problems);
         CheckTrees(world, path, file, template, problems);
@@ -135,11 +135,15 @@ public static class ContentValidator
     {
         try
         {
-            using JsonDocument _ = JsonDocument.Parse(File.ReadAllText(file), JsonOptions);
+            using JsonDocument _ = JsonDocument.Parse(ContentFile.ReadText(file, content.Display(file)), JsonOptions);
         }
         catch (JsonException e)
         {
             problems.Add($"{content.Display(file)}: line {(e.LineNumber ?? 0) + 1}: invalid JSON");
+        }
+        catch (ContentException e)
+        {
+            problems.Add(e.Message);
         }
     }
 

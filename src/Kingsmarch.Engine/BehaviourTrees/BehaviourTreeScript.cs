@@ -37,7 +37,7 @@ public sealed class BehaviourTreeScript : IAsset
         string text;
         try
         {
-            text = File.ReadAllText(full);
+            text = ContentFile.ReadText(full, library.Display(full));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -13,7 +13,7 @@ internal static class ContentJson
         string text;
         try
         {
-            text = File.ReadAllText(fullPath);
+            text = ContentFile.ReadText(fullPath, file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -141,13 +141,18 @@ public sealed class ContentLibrary
             return null;
         try
         {
-            var asset = new TextAsset(resourcePath, File.ReadAllText(file));
+            var asset = new TextAsset(resourcePath, ContentFile.ReadText(file, Display(file)));
             assets[(typeof(TextAsset), resourcePath)] = asset;
             return asset;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
         {
             world.log.Log($"{Display(file)}: cannot be read: {e.Message}");
+            return null;
+        }
+        catch (ContentException e)
+        {
+            world.log.Log(e.Message);
             return null;
         }
     }

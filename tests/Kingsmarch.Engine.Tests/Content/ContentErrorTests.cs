@@ -62,6 +62,19 @@ public sealed class ContentErrorTests : IDisposable
         Assert.StartsWith($"content/Units/Bad.json: {jsonPath}: ", error.Message, StringComparison.Ordinal);
     }
 
+    // A file past the bound is refused with its size before it is read: its objects would fill the memory.
+    [Fact]
+    public void A_content_file_too_large_to_be_content_is_refused_with_its_size()
+    {
+        folder.Write("content/Units/Huge.json", "{ \"name\": \"Huge\" }" + new string(' ', (int)ContentFile.MaxBytes));
+        folder.Write("content/AI/Huge.bt", "sequence\n" + new string('#', (int)ContentFile.MaxBytes));
+
+        Assert.False(host.world.resources.TryLoadTemplate("Units/Huge", out _, out string error));
+        Assert.Equal("content/Units/Huge.json: $: is 8,388,626 bytes; a content file may have 8 MB (8,388,608 bytes) at most", error);
+        ContentException tree = Assert.Throws<ContentException>(() => host.world.resources.LoadAsset<BehaviourTreeScript>("AI/Huge"));
+        Assert.Contains("a content file may have 8 MB (8,388,608 bytes) at most", tree.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_reference_to_a_file_of_another_kind_blames_the_reference()
     {
