@@ -17,6 +17,12 @@ internal sealed class TemplateReader
     private static readonly ImmutableArray<string> OverrideKeys = ["path", "component", "fields", "active"];
     private static readonly ImmutableArray<string> TransformKeys = ["position", "rotation", "scale"];
 
+    /// <summary>
+    /// Components one object may list: four times the most any shipped object has (the king's 7) and more. Past it
+    /// is a mistake that costs every frame: each trigger contact looks at its objects' components.
+    /// </summary>
+    public const int MaxComponents = 32;
+
     private readonly ContentLibrary library;
     private readonly string resourcePath;
     private readonly string filePath;
@@ -132,6 +138,8 @@ internal sealed class TemplateReader
         {
             string compsPath = JsonPathText.Member(path, "components");
             Expect(comps, JsonValueKind.Array, compsPath, "an array of components");
+            if (comps.GetArrayLength() > MaxComponents)
+                throw Error(compsPath, $"{comps.GetArrayLength()} components on one object; an object has {MaxComponents} at most");
             int i = 0;
             foreach (JsonElement c in comps.EnumerateArray())
                 AddComponent(go, c, JsonPathText.Index(compsPath, i++));

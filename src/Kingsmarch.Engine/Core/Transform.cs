@@ -268,6 +268,7 @@ public sealed class Transform : Component
             go.world.scene.roots.Remove(this);
 
         parentTransform = newParent;
+        go.world.physics.bodyStamp++;
         if (newParent is not null)
             newParent.children.Add(this);
         else if (!go.isTemplate)
@@ -297,6 +298,7 @@ public sealed class Transform : Component
     {
         DetachQuietly();
         parentTransform = newParent;
+        gameObject.world.physics.bodyStamp++;
         newParent.children.Add(this);
         MarkDirty();
     }
@@ -308,6 +310,7 @@ public sealed class Transform : Component
         else if (!gameObject.isTemplate)
             gameObject.world.scene.roots.Remove(this);
         parentTransform = null;
+        gameObject.world.physics.bodyStamp++;
         MarkDirty();
     }
 

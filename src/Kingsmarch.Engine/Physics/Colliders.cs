@@ -7,6 +7,11 @@ public sealed class Rigidbody : Behaviour
 {
     /// <summary>Moved by code, not by forces (the engine moves nothing by forces; kept for content).</summary>
     public bool isKinematic = true;
+
+    // The colliders below look their body up again.
+    protected override void OnEnable() => world.physics.bodyStamp++;
+
+    protected override void OnDisable() => world.physics.bodyStamp++;
 }
 
 /// <summary>A physics shape on a scene object: solid, or a trigger that reports contacts. It follows its object's transform.</summary>
@@ -26,13 +31,36 @@ public abstract class Collider : Behaviour
     internal bool placed;
     internal int queryStamp;
 
+    private Rigidbody? body;
+    private int bodyStamp = -1;
+
     /// <summary>The rigid body this collider belongs to: the nearest one on its object or above it, or null.</summary>
-    public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>();
+    /// <remarks>
+    /// Looked up once and kept until a transform changes parent or a body comes or goes in the world: every
+    /// trigger pair asks for it, and the walk up an object's parents and components is long on a busy object.
+    /// </remarks>
+    public Rigidbody? attachedRigidbody
+    {
+        get
+        {
+            int stamp = world.physics.bodyStamp;
+            if (bodyStamp != stamp)
+            {
+                body = gameObject.GetComponentInParent<Rigidbody>();
+                bodyStamp = stamp;
+            }
+            return body;
+        }
+    }
 
     /// <summary>The collider's box in the world, as of the last physics sync.</summary>
     public Bounds bounds => worldBounds;
 
-    protected override void OnEnable() => world.physics.Add(this);
+    protected override void OnEnable()
+    {
+        bodyStamp = -1;
+        world.physics.Add(this);
+    }
 
     protected override void OnDisable() => world.physics.Remove(this);
 

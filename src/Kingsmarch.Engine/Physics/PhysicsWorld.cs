@@ -25,6 +25,9 @@ public sealed partial class PhysicsWorld
 
     private readonly World world;
     private Collider?[] colliders = new Collider?[256];
+
+    /// <summary>Moves on whenever a transform changes parent or a rigid body comes or goes: colliders' bodies are looked up again.</summary>
+    internal int bodyStamp;
     private readonly Stack<int> freeIds = new();
     private int idCount;
     private readonly Dictionary<long, List<int>> cells = new();

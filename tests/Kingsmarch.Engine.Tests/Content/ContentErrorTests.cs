@@ -33,6 +33,7 @@ public sealed class ContentErrorTests : IDisposable
         { """{ "components": [ { "type": "Soldier", "fields": { "notes": "DB/Missing" } } ] }""", "$.components[0].fields.notes", "no TextAsset at resource path 'DB/Missing'" },
         { """{ "components": [ { "type": "Soldier", "fields": { "defs": [ { "name": "A", "cnt": 1 } ] } } ] }""", "$.components[0].fields.defs[0].cnt", "UnitDef has no field 'cnt'" },
         { """{ "layer": "Lava" }""", "$.layer", "unknown layer 'Lava'" },
+        { "{ \"components\": [" + string.Join(", ", Enumerable.Repeat("{ \"type\": \"Soldier\" }", 200)) + "] }", "$.components", "200 components on one object; an object has 32 at most" },
         { """{ "transform": { "position": [1e10, 0, 0] } }""", "$.transform.position[0]", "1e10 is too far out (vectors stay within 1000000 of the origin)" },
         { """{ "components": [ { "type": "Soldier", "fields": { "offset": [0, -2e6, 0] } } ] }""", "$.components[0].fields.offset[1]", "-2e6 is too far out" },
         { """{ "transform": { "scale": 1e39 } }""", "$.transform.scale", "the number 1e39 is out of range" },

@@ -90,6 +90,18 @@ public sealed class PhysicsQueryTests : IDisposable
 
         Assert.Same(part.transform, hit.collider.transform);
         Assert.Same(unit.transform, hit.transform);
+
+        // The body is kept between look-ups, and follows a move to another body, a body added and one removed.
+        var other = new GameObject(host.world, "Other");
+        Rigidbody otherBody = other.AddComponent<Rigidbody>();
+        var shield = part.GetComponent<BoxCollider>()!;
+        part.transform.SetParent(other.transform);
+        Assert.Same(otherBody, shield.attachedRigidbody);
+        Rigidbody own = part.AddComponent<Rigidbody>();
+        Assert.Same(own, shield.attachedRigidbody);
+        EngineObject.Destroy(own);
+        host.Step();
+        Assert.Same(otherBody, shield.attachedRigidbody);
     }
 
     [Fact]
