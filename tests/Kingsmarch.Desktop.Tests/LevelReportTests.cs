@@ -36,4 +36,33 @@ public sealed class LevelReportTests : IDisposable
         // The level the run stopped at the start of is left out.
         Assert.Equal(3, Directory.GetFiles(report.path).Length);
     }
+
+    // A disk that fills during the write leaves an empty or cut file while the exporter says it succeeded: the
+    // chart is not claimed written, and the place it was to go is left as it was.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(40)]
+    public void A_picture_cut_short_is_not_claimed_written(int keep)
+    {
+        Directory.CreateDirectory(report.path);
+        string path = Path.Combine(report.path, "campaign.png");
+        // A whole picture the exporter would write, cut short as a full disk cuts it.
+        byte[] whole = File.ReadAllBytes(Directory.GetFiles(RepoPaths.Of("content"), "*.png", SearchOption.AllDirectories)[0]);
+        Assert.True(Reports.Chart.Save(Path.Combine(report.path, "whole.png"), out string wrote, file =>
+        {
+            File.WriteAllBytes(file, whole);
+            return true;
+        }), wrote);
+
+        bool saved = Reports.Chart.Save(path, out string error, file =>
+        {
+            File.WriteAllBytes(file, whole[..keep]);
+            return true;
+        });
+
+        Assert.False(saved);
+        Assert.Equal($"{path}: the picture could not be written whole (is the disk full?)", error);
+        Assert.False(File.Exists(path));
+        Assert.Equal(["whole.png"], Directory.GetFiles(report.path).Select(Path.GetFileName));
+    }
 }

@@ -81,25 +81,74 @@ internal sealed class Chart : IDisposable
 
     public static int TextWidth(string text, int scale) => text.Length * 4 * scale;
 
-    /// <summary>Writes the picture; false (with the reason) when the file cannot be written.</summary>
-    public bool Save(string path, out string error)
+    /// <summary>
+    /// Writes the picture; false (with the reason) when the file cannot be written. It is written beside its
+    /// place, checked whole (the PNG signature first, the end chunk last) and only then moved there: the image
+    /// export says it succeeded after a cut write on a full disk.
+    /// </summary>
+    public bool Save(string path, out string error) => Save(path, out error, file => Raylib.ExportImage(image, file));
+
+    internal static bool Save(string path, out string error, Func<string, bool> export)
     {
         error = "";
+        string full = Path.GetFullPath(path);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = $"{path}: the folder cannot be made: {e.Message}";
             return false;
         }
-        if (!Raylib.ExportImage(image, path))
+        // The exporter picks the format by the name's ending, so the file being written ends in .png too.
+        string writing = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileNameWithoutExtension(full) + ".writing.png");
+        try
         {
-            error = $"{path}: the picture could not be written";
+            if (!export(writing) || !IsWholePng(writing))
+            {
+                error = $"{path}: the picture could not be written whole (is the disk full?)";
+                return false;
+            }
+            File.Move(writing, full, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"{path}: the picture could not be written: {e.Message}";
             return false;
         }
-        return true;
+        finally
+        {
+            try
+            {
+                File.Delete(writing);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left beside the report; it starts with a dot.
+            }
+        }
+    }
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    // The end chunk: no data, its type, and its checksum, the same in every PNG.
+    private static ReadOnlySpan<byte> PngEnd => [0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82];
+
+    /// <summary>True when the file starts as a PNG and ends with its end chunk: nothing was cut off.</summary>
+    internal static bool IsWholePng(string file)
+    {
+        var info = new FileInfo(file);
+        if (!info.Exists || info.Length < PngSignature.Length + PngEnd.Length)
+            return false;
+        using FileStream stream = info.OpenRead();
+        Span<byte> head = stackalloc byte[8];
+        Span<byte> tail = stackalloc byte[12];
+        stream.ReadExactly(head);
+        stream.Seek(-tail.Length, SeekOrigin.End);
+        stream.ReadExactly(tail);
+        return head.SequenceEqual(PngSignature) && tail.SequenceEqual(PngEnd);
     }
 
     public void Dispose() => Raylib.UnloadImage(image);
