@@ -12,13 +12,15 @@ public sealed class DisplayCheckTests
     [InlineData(":77.0", null, true, true)]
     [InlineData("unix:77", null, true, true)]
     [InlineData("otherhost:77", null, true, false)]
-    [InlineData(null, "wayland-0", true, false)]
+    // The window speaks X11 only: a Wayland session is usable through its X server, not without one.
+    [InlineData(null, "wayland-0", true, true)]
+    [InlineData(":99", "wayland-0", true, false)]
     [InlineData(null, null, false, false)]
     public void Without_a_display_the_window_is_not_tried_and_the_message_says_how_to_run(string? display, string? wayland, bool linux, bool missing)
     {
         // Only display 99 has a server here.
         string? reason = DisplayCheck.MissingDisplay(name => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null, linux,
-            socket => socket == "/tmp/.X11-unix/X99", connects: () => true);
+            socket => socket == "/tmp/.X11-unix/X99", probe: () => X11Probe.Answer.Usable);
         Assert.Equal(missing, reason is not null);
         if (reason is not null)
         {
@@ -27,23 +29,29 @@ public sealed class DisplayCheckTests
         }
     }
 
-    // A server that is there but will not have us (another user's, or one without access) is told apart from a
-    // missing one, and no window is tried; one the probe cannot ask (no libX11) is left to the window library.
+    // A server that is there but cannot hold the window (it will not have us, it has no GLX, its screen has no
+    // colour visual) is told apart from a missing one, and no window is tried; one the probe cannot ask (no
+    // libX11 or libGL) is left to the window library.
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    [InlineData(null, false)]
-    public void A_display_whose_server_refuses_the_connection_is_not_tried(bool? connects, bool refused)
+    [InlineData("Refused", "refused the connection")]
+    [InlineData("NoGlx", "has no GLX")]
+    [InlineData("NoColourVisual", "no double-buffered colour visual")]
+    [InlineData("Usable", null)]
+    [InlineData("Unknown", null)]
+    public void A_display_that_cannot_hold_the_window_is_not_tried(string said, string? told)
     {
+        X11Probe.Answer answer = Enum.Parse<X11Probe.Answer>(said);
         string? reason = DisplayCheck.MissingDisplay(name => name == "DISPLAY" ? ":99" : null, isLinux: true,
-            socket => socket == "/tmp/.X11-unix/X99", connects: () => connects);
+            socket => socket == "/tmp/.X11-unix/X99", probe: () => answer);
 
-        Assert.Equal(refused, reason is not null);
-        if (reason is not null)
+        if (told is null)
         {
-            Assert.Contains("refused the connection", reason, StringComparison.Ordinal);
-            Assert.Contains("--headless", reason, StringComparison.Ordinal);
+            Assert.Null(reason);
+            return;
         }
+        Assert.NotNull(reason);
+        Assert.Contains(told, reason, StringComparison.Ordinal);
+        Assert.Contains("--headless", reason, StringComparison.Ordinal);
     }
 
     [Fact]
