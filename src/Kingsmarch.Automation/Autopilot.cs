@@ -55,6 +55,9 @@ public sealed class Autopilot
     /// <summary>After the last level of the catalogue, go on from level 1 (the game itself plays the last one again).</summary>
     public bool loopCampaign;
 
+    // The last level was won going round: level 1 is chosen at the next start.
+    private bool backToLevelOne;
+
     /// <summary>Take the worse gate of every row instead of the better (a level's judge plays it both ways).</summary>
     public bool worsePicks;
 
@@ -80,6 +83,8 @@ public sealed class Autopilot
             return;
         }
         if (PressPopupButtons(world, input))
+            return;
+        if (backToLevelOne && ChooseLevelOne(world, input))
             return;
         LevelContext context = LevelContext.Of(world);
         if (PlayFlow.Of(world).state != GameController.PlayState.Playing || context.level is not { } level || context.playerKing is not { } king || king.IsDead())
@@ -185,9 +190,10 @@ public sealed class Autopilot
                     }
                     else if (Ready(pointer, victory.continueButton) && victory.earnButton?.GetComponent<UIButton>() is not { interactable: true })
                     {
-                        // The game plays its last level again; going round asks it to replay from the first.
+                        // The game plays its last level again; going round, the next start picks level 1 in the
+                        // level select, as a player does (and so a recording of the run holds it).
                         if (loopCampaign && PlayFlow.Of(world).level is { inCatalogue: true } won && won.number >= (LevelDB.Of(world)?.levels.Count ?? int.MaxValue))
-                            LevelSource.Of(world).Replay(1);
+                            backToLevelOne = true;
                         Click(input, victory.continueButton!);
                     }
                     doing = "taking the reward";
@@ -198,6 +204,32 @@ public sealed class Autopilot
                     doing = "trying again";
                     return true;
             }
+        }
+        return false;
+    }
+
+    // Going round the campaign: the home overlay's Levels, then level 1's cell.
+    private bool ChooseLevelOne(World world, InputState input)
+    {
+        UIPointer pointer = world.input.ui;
+        foreach (UIPopup popup in UIPopupManager.GetActivePopups())
+        {
+            if (popup is UILevelSelect select && select.GetCells() is [var first, ..])
+            {
+                if (Ready(pointer, first))
+                {
+                    Click(input, first);
+                    backToLevelOne = false;
+                }
+                doing = "choosing level 1";
+                return true;
+            }
+        }
+        if (UIHome.Of(world)?.levelsButton is { } levels && Ready(pointer, levels.gameObject))
+        {
+            Click(input, levels.gameObject);
+            doing = "opening the level select";
+            return true;
         }
         return false;
     }

@@ -130,22 +130,28 @@ public sealed class ScriptedLevelRunTests : IDisposable
     }
 
     // The autopilot clicks the popups' buttons as a player does, so its recording holds them and replays the run.
-    [Fact]
-    public void An_autopilot_run_recorded_replays_to_the_same_state_hash()
+    // Level 12 going round: the autopilot picks level 1 in the level select, and the recording holds those clicks.
+    [Theory]
+    [InlineData(1, 1, 2)]
+    [InlineData(12, 2, 6)]
+    public void An_autopilot_run_recorded_replays_to_the_same_state_hash(int level, int levels, int clicks)
     {
         string recording = data + "-autopilot.txt";
         string replayData = data + "-replay";
         try
         {
-            (int code, string first, _) = HeadlessRun.Of(Repo("content"), data, "--autopilot", "--levels", "1", "--level", "1", "--record", recording);
+            string at = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            (int code, string first, _) = HeadlessRun.Of(Repo("content"), data, "--autopilot", "--levels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture), "--level", at, "--record", recording);
             Assert.Equal(0, code);
             int frames = int.Parse(first.Split('\n').Single(l => l.StartsWith("Kingsmarch: ran ", StringComparison.Ordinal)).Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture);
+            if (level == 12)
+                Assert.Contains("Kingsmarch: level 1: won", first, StringComparison.Ordinal);
 
-            string replay = Run(recording, frames, 1, dataFolder: replayData);
+            string replay = Run(recording, frames, level, dataFolder: replayData);
 
             static string Hash(string output) => output.Split('\n').Single(l => l.StartsWith("Kingsmarch: state hash ", StringComparison.Ordinal)).Trim();
             Assert.Equal(Hash(first), Hash(replay));
-            Assert.Equal(2, File.ReadAllText(recording).Split('\n').Count(l => l.Contains(" click ", StringComparison.Ordinal)));
+            Assert.Equal(clicks, File.ReadAllText(recording).Split('\n').Count(l => l.Contains(" click ", StringComparison.Ordinal)));
         }
         finally
         {
