@@ -73,6 +73,9 @@ public static class Program
         return report.problems.Count == 0 ? 0 : 1;
     }
 
+    /// <summary>The road's maker lets go of its trials when the run ends, even with levels still being made.</summary>
+    internal static void EndRoad(World world) => (EndlessRoad.Of(world).levels as IDisposable)?.Dispose();
+
     /// <summary>Builds the game scene, after storing --level.</summary>
     internal static void SetUpScene(World world, CommandLine flags)
     {
@@ -116,6 +119,7 @@ public static class Program
         }
         finally
         {
+            EndRoad(host.world);
             recorder?.Dispose();
         }
     }

@@ -10,7 +10,7 @@ namespace Kingsmarch.Desktop.Runs;
 /// the game loads it by resource path. A level already there from an earlier day of the same road (the daily
 /// road is the same for everyone, so the same files) is used as it is.
 /// </summary>
-internal sealed class EndlessRoadMaker(string contentRoot, string overlay) : IRoadLevels
+internal sealed class EndlessRoadMaker(string contentRoot, string overlay, string? temporaryFolder = null) : IRoadLevels, IDisposable
 {
     /// <summary>The folder under the overlay that road levels are written to, and their resource paths' start.</summary>
     public const string Folder = "Levels/Endless";
@@ -23,6 +23,10 @@ internal sealed class EndlessRoadMaker(string contentRoot, string overlay) : IRo
     private readonly Dictionary<int, RoadProgress> made = new();
     private ulong roadSeed;
     private string? failure;
+
+    // The judge's trials, under one folder of this process's, removed when the game ends even with levels still
+    // being made (their tasks do not outlive the process to clean up after themselves).
+    private readonly string trials = Path.Combine(temporaryFolder ?? Path.GetTempPath(), $"kingsmarch-road-{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}");
 
     public DateOnly today => DateOnly.FromDateTime(DateTime.Now);
 
@@ -94,7 +98,7 @@ internal sealed class EndlessRoadMaker(string contentRoot, string overlay) : IRo
         int difficulty = EndlessRoad.DifficultyAt(distance);
         ulong first = checked(seed * 100_000UL) + (ulong)distance * LevelStride;
         string folder = Path.Combine(overlay, Folder.Replace('/', Path.DirectorySeparatorChar));
-        string work = Path.Combine(Path.GetTempPath(), $"kingsmarch-road-{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}-{seed.ToString(CultureInfo.InvariantCulture)}-{distance.ToString(CultureInfo.InvariantCulture)}");
+        string work = Path.Combine(trials, $"{seed.ToString(CultureInfo.InvariantCulture)}-{distance.ToString(CultureInfo.InvariantCulture)}");
         try
         {
             // The same road's level made before: the generator and the judge would make the same file again.
@@ -108,8 +112,20 @@ internal sealed class EndlessRoadMaker(string contentRoot, string overlay) : IRo
                         return Folder + "/" + name;
                 }
             }
-            JudgedLevel? level = RoadMaker.Make(first, difficulty, contentRoot, work, [GameAssembly.assembly], out int rolls, out string reason,
-                progress: (layout, plays) => Report(seed, distance, layout, plays));
+            JudgedLevel? level;
+            int rolls;
+            string reason;
+            try
+            {
+                level = RoadMaker.Make(first, difficulty, contentRoot, work, [GameAssembly.assembly], out rolls, out reason,
+                    progress: (layout, plays) => Report(seed, distance, layout, plays));
+            }
+            catch (Exception e) when (WriteProblem(e) is { } io)
+            {
+                lock (gate)
+                    failure ??= $"the road's level {distance} could not be tried in the temporary folder {trials}: {io.Message}";
+                return null;
+            }
             if (level is null)
             {
                 lock (gate)
@@ -131,8 +147,31 @@ internal sealed class EndlessRoadMaker(string contentRoot, string overlay) : IRo
         }
         finally
         {
-            if (Directory.Exists(work))
-                Directory.Delete(work, recursive: true);
+            Remove(work);
         }
     }
+
+    // A file-system fault, also when it comes from the judge's worlds side by side.
+    private static Exception? WriteProblem(Exception e) => e switch
+    {
+        IOException or UnauthorizedAccessException => e,
+        AggregateException a => a.Flatten().InnerExceptions.FirstOrDefault(i => i is IOException or UnauthorizedAccessException),
+        _ => null,
+    };
+
+    private static void Remove(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A trial still writing there, or a folder the system keeps: the temporary folder is the system's to clear.
+        }
+    }
+
+    /// <summary>Removes the trials' folder, with what the levels still being made have written in it.</summary>
+    public void Dispose() => Remove(trials);
 }

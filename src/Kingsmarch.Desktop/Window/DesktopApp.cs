@@ -62,7 +62,10 @@ internal sealed class DesktopApp
             world.audioOutput = audio;
             using (var fonts = new FontSet(world.log.Log))
             using (var renderer = new SceneRenderer(fonts))
+            {
                 code = Loop(world, fonts, renderer);
+                Program.EndRoad(world);
+            }
             (audio as IDisposable)?.Dispose();
         }
         Raylib.CloseWindow();
