@@ -189,7 +189,10 @@ public sealed class KeyValueStore
         }
         try
         {
-            Parse(text);
+            List<string> damaged = Parse(text);
+            // The values that read stay; the damaged ones read as their defaults, and the file as it was is kept.
+            if (damaged.Count > 0)
+                CopyAside(path, $"has {damaged.Count} damaged value(s) ({string.Join("; ", damaged)})", clock);
         }
         catch (NewerVersionException e)
         {
@@ -213,8 +216,11 @@ public sealed class KeyValueStore
         public int version { get; } = version;
     }
 
-    private void Parse(string text)
+    // Reads the values; an entry that does not read is left out and named in the list returned. A file that is not
+    // a store at all (not JSON, no "values", a version it cannot read) throws.
+    private List<string> Parse(string text)
     {
+        var damaged = new List<string>();
         using JsonDocument doc = JsonDocument.Parse(text);
         JsonElement root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out JsonElement list) || list.ValueKind != JsonValueKind.Object)
@@ -228,18 +234,30 @@ public sealed class KeyValueStore
         }
         foreach (JsonProperty p in list.EnumerateObject())
         {
-            JsonElement v = p.Value;
-            if (v.ValueKind != JsonValueKind.Object)
-                throw new FormatException($"value of '{p.Name}' is not an object");
-            if (v.TryGetProperty("int", out JsonElement i))
-                values[p.Name] = new Entry(Kind.Int, i.GetInt32(), 0f, null);
-            else if (v.TryGetProperty("float", out JsonElement f))
-                values[p.Name] = new Entry(Kind.Float, 0, ReadFloat(f), null);
-            else if (v.TryGetProperty("string", out JsonElement s))
-                values[p.Name] = new Entry(Kind.String, 0, 0f, s.GetString() ?? throw new FormatException($"string of '{p.Name}' is null"));
-            else
-                throw new FormatException($"value of '{p.Name}' has no int, float or string");
+            try
+            {
+                values[p.Name] = ReadEntry(p);
+            }
+            catch (Exception e) when (e is FormatException or InvalidOperationException)
+            {
+                damaged.Add($"'{p.Name}': {e.Message}");
+            }
         }
+        return damaged;
+    }
+
+    private static Entry ReadEntry(JsonProperty p)
+    {
+        JsonElement v = p.Value;
+        if (v.ValueKind != JsonValueKind.Object)
+            throw new FormatException("not an object");
+        if (v.TryGetProperty("int", out JsonElement i))
+            return new Entry(Kind.Int, i.GetInt32(), 0f, null);
+        if (v.TryGetProperty("float", out JsonElement f))
+            return new Entry(Kind.Float, 0, ReadFloat(f), null);
+        if (v.TryGetProperty("string", out JsonElement s))
+            return new Entry(Kind.String, 0, 0f, s.GetString() ?? throw new FormatException("its string is null"));
+        throw new FormatException("no int, float or string");
     }
 
     // Non-finite values are written as strings ("NaN", "Infinity", "-Infinity") and read back as such; a number
@@ -262,12 +280,36 @@ public sealed class KeyValueStore
         return value;
     }
 
-    private void KeepAside(string path, string why, TimeProvider clock)
+    private static string AsideName(string path, TimeProvider clock)
     {
         string stamp = clock.GetUtcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string aside = $"{path}.corrupt-{stamp}";
         for (int n = 2; File.Exists(aside); n++)
             aside = $"{path}.corrupt-{stamp}-{n}";
+        return aside;
+    }
+
+    // The file stays in place (the good values are read from it and it is written again later); a copy keeps it
+    // as it was.
+    private void CopyAside(string path, string why, TimeProvider clock)
+    {
+        string aside = AsideName(path, clock);
+        try
+        {
+            File.Copy(path, aside);
+            log.Log($"Settings file {path} {why}; those read as their defaults, the rest as stored; the file as it was is kept as {Path.GetFileName(aside)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without a copy, writing the store would lose the damaged values' bytes: leave the file as it is.
+            canWrite = false;
+            log.Log($"Settings file {path} {why} and could not be copied aside ({e.Message}); those read as their defaults, and the file is left untouched");
+        }
+    }
+
+    private void KeepAside(string path, string why, TimeProvider clock)
+    {
+        string aside = AsideName(path, clock);
         try
         {
             File.Move(path, aside);

@@ -79,13 +79,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("""{ "values": [1, 2] }""")]
-    [InlineData("""{ "values": { "Level": { "int": "seven" } } }""")]
-    [InlineData("""{ "values": { "Level": { "bool": true } } }""")]
-    [InlineData("""{ "values": { "Level": { "int": 3000000000 } } }""")]
-    [InlineData("""{ "values": { "MusicVolume": { "float": 1e39 } } }""")]
-    [InlineData("""{ "values": { "MusicVolume": { "float": -1e39 } } }""")]
-    [InlineData("""{ "values": { "MusicVolume": { "float": "1e39" } } }""")]
-    [InlineData("""{ "values": { "MusicVolume": { "float": "loud" } } }""")]
+    [InlineData("""{ "values": { "Level": { "int": 3 }, """)]
     [InlineData("")]
     public void A_damaged_file_gives_defaults_one_log_line_and_is_kept_aside(string damaged)
     {
@@ -105,6 +99,41 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.True(store.Save());
         Assert.Equal(2, Open().GetInt("Level"));
         Assert.Equal(damaged, File.ReadAllText(aside));
+    }
+
+    // One value that does not read costs only that value: the others are read as stored, the file is copied
+    // aside as it was, and the next save writes the values the game has.
+    [Theory]
+    [InlineData("""{ "int": "seven" }""")]
+    [InlineData("""{ "bool": true }""")]
+    [InlineData("""{ "int": 3000000000 }""")]
+    [InlineData("""{ "float": 1e39 }""")]
+    [InlineData("""{ "float": -1e39 }""")]
+    [InlineData("""{ "float": "1e39" }""")]
+    [InlineData("""{ "float": "loud" }""")]
+    [InlineData("""{ "string": null }""")]
+    [InlineData("""7""")]
+    public void A_damaged_value_reads_as_its_default_and_the_others_as_stored(string value)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
+        string file = $$"""{ "values": { "Gem": { "int": 250 }, "Bad": {{value}}, "MusicVolume": { "float": -12.5 } } }""";
+        File.WriteAllText(StorePath, file);
+
+        KeyValueStore store = Open();
+
+        Assert.Equal((250, -12.5f, 0), (store.GetInt("Gem"), store.GetFloat("MusicVolume"), store.GetInt("Bad")));
+        Assert.False(store.HasKey("Bad"));
+        string aside = StorePath + ".corrupt-20261223T120000Z";
+        Assert.Equal(file, File.ReadAllText(aside));
+        Assert.Equal(file, File.ReadAllText(StorePath));
+        Assert.Equal(1, log.lineCount);
+        Assert.StartsWith($"Settings file {StorePath} has 1 damaged value(s) ('Bad': ", log[0], StringComparison.Ordinal);
+
+        store.SetInt("Level", 2);
+        Assert.True(store.Save());
+        KeyValueStore again = Open();
+        Assert.Equal((250, 2), (again.GetInt("Gem"), again.GetInt("Level")));
+        Assert.Equal(file, File.ReadAllText(aside));
     }
 
     [Fact]
