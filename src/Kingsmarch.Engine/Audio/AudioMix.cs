@@ -6,6 +6,14 @@ public sealed class AudioMix
 {
     private readonly record struct OneShot(AudioSource source, AudioClip clip, float volume, int position);
 
+    // The rest of a clip cut off, played on for a moment while its level falls to silence.
+    private readonly record struct Fade(AudioClip clip, int position, float volume, string? group, int left);
+
+    /// <summary>How long a sound cut off (stopped, started over, its source gone) takes to fall silent: 5 ms, no click.</summary>
+    public const int FadeSamples = AudioClip.SampleRate / 200;
+
+    private readonly List<Fade> fades = new(32);
+
     private readonly List<AudioSource> sources = new(32);
     private readonly List<OneShot> oneShots = new(32);
     private readonly Dictionary<string, float> groupDecibels = new(StringComparer.Ordinal);
@@ -61,7 +69,15 @@ public sealed class AudioMix
         s.oneShotsPlaying++;
     }
 
-    private float GroupGain(AudioSource s) => s.outputGroup is null ? 1f : Gain(GetGroupVolume(s.outputGroup));
+    private float GroupGain(AudioSource s) => GroupGain(s.outputGroup);
+
+    private float GroupGain(string? group) => group is null ? 1f : Gain(GetGroupVolume(group));
+
+    internal void FadeOut(AudioClip clip, int position, float volume, string? group)
+    {
+        if (position < clip.samples.Length)
+            fades.Add(new Fade(clip, position, volume, group, FadeSamples));
+    }
 
     /// <summary>
     /// Moves playback on by <paramref name="count"/> samples exactly as <see cref="Render"/> would (delays, ends,
@@ -123,6 +139,7 @@ public sealed class AudioMix
             {
                 oneShots.RemoveAt(i);
                 o.source.oneShotsPlaying--;
+                FadeOut(o.clip, o.position, o.volume * o.source.volume, o.source.outputGroup);
                 continue;
             }
             float[] samples = o.clip.samples;
@@ -138,6 +155,21 @@ public sealed class AudioMix
             }
             else
                 oneShots[i] = o with { position = p };
+        }
+        for (int i = fades.Count - 1; i >= 0; i--)
+        {
+            Fade f = fades[i];
+            int take = Math.Min(Math.Min(count, f.left), f.clip.samples.Length - f.position);
+            if (mixing && take > 0)
+            {
+                float gain = f.volume * GroupGain(f.group);
+                for (int k = 0; k < take; k++)
+                    mixInto[k] += f.clip.samples[f.position + k] * gain * (f.left - k) / FadeSamples;
+            }
+            if (take >= f.left || f.position + take >= f.clip.samples.Length)
+                fades.RemoveAt(i);
+            else
+                fades[i] = f with { position = f.position + take, left = f.left - take };
         }
     }
 

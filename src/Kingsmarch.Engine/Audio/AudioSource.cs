@@ -18,6 +18,8 @@ public sealed class AudioSource : Behaviour
     internal int position;
     internal long delaySamples;
     internal bool playing;
+    // The clip the mix is playing: the field may be given another before the next Play, and the one cut off fades.
+    private AudioClip? playingClip;
     internal int oneShotsPlaying;
 
     /// <summary>One-shots sounding on this source now.</summary>
@@ -51,11 +53,15 @@ public sealed class AudioSource : Behaviour
     {
         if (clip is null)
             return;
-        // A playing source starts over; a stopped one plays from its position (0 after Stop, or where time was set).
+        // A playing source starts over (what it was playing fades out); a stopped one plays from its position (0
+        // after Stop, or where time was set).
+        if (playing)
+            FadeOut();
         if (playing || position >= clip.sampleCount)
             position = 0;
         delaySamples = (long)Math.Min(delayInSamples, (ulong)long.MaxValue);
         playing = true;
+        playingClip = clip;
         world.audio.Track(this);
     }
 
@@ -65,8 +71,16 @@ public sealed class AudioSource : Behaviour
     /// <summary>Stops the main clip and rewinds it (one-shots play on).</summary>
     public void Stop()
     {
+        FadeOut();
         playing = false;
         position = 0;
+    }
+
+    // A clip cut off where it sounds would click: the mix plays its next few milliseconds fading to silence.
+    private void FadeOut()
+    {
+        if (playing && playingClip is { } sounding && delaySamples == 0 && position > 0 && position < sounding.sampleCount)
+            world.audio.FadeOut(sounding, position, volume, outputGroup);
     }
 
     /// <summary>Plays <paramref name="oneShot"/> once on top of whatever this source plays.</summary>
@@ -76,5 +90,9 @@ public sealed class AudioSource : Behaviour
             world.audio.PlayOneShot(this, oneShot, volumeScale);
     }
 
-    protected override void OnDisable() => playing = false;
+    protected override void OnDisable()
+    {
+        FadeOut();
+        playing = false;
+    }
 }

@@ -5,9 +5,18 @@ namespace Kingsmarch.Engine;
 /// buffer. Noise is sample-and-hold at the note's frequency (low notes rumble, high ones hiss), from a fixed
 /// seed, so a sound file always makes the same samples.
 /// </summary>
+/// <remarks>
+/// Every note fades in and out over at least <see cref="MinRampSeconds"/>, whatever its file asks, so no note
+/// starts or stops on a jump (a click). Square and saw are band-limited: they are made as the sum of their
+/// harmonics below half the sample rate, so nothing past it folds back into the audible band as tones that are
+/// not the note's. Sounds are made once, when their file loads.
+/// </remarks>
 public static class Synth
 {
     public enum Wave { Sine = 0, Square = 1, Triangle = 2, Saw = 3, Noise = 4 }
+
+    /// <summary>The shortest fade in or out of a note: 4 ms, too short to hear as a fade, long enough not to click.</summary>
+    public const float MinRampSeconds = 0.004f;
 
     /// <summary>One note's shape.</summary>
     public readonly record struct Voice(Wave wave, float volume, float attack, float release);
@@ -15,26 +24,56 @@ public static class Synth
     /// <summary>Adds a note of <paramref name="frequency"/> Hz into <paramref name="into"/> from <paramref name="start"/> for <paramref name="count"/> samples.</summary>
     public static void AddNote(float[] into, int start, int count, float frequency, Voice voice, ref uint noise)
     {
-        int attack = Math.Max(1, (int)(voice.attack * AudioClip.SampleRate));
-        int release = Math.Max(1, (int)(voice.release * AudioClip.SampleRate));
+        count = Math.Min(count, into.Length - start);
+        if (count <= 0)
+            return;
+        // A note shorter than its two ramps fades for half its length each way.
+        int shortest = Math.Max(1, (int)(MinRampSeconds * AudioClip.SampleRate));
+        int attack = Math.Min(Math.Max(shortest, (int)(voice.attack * AudioClip.SampleRate)), Math.Max(1, count / 2));
+        int release = Math.Min(Math.Max(shortest, (int)(voice.release * AudioClip.SampleRate)), Math.Max(1, count / 2));
+        double step = frequency / AudioClip.SampleRate;
+        double[]? harmonics = voice.wave is Wave.Square or Wave.Saw ? Harmonics(voice.wave, step, count) : null;
         float held = 0f;
         double phase = 0;
-        double step = frequency / AudioClip.SampleRate;
-        for (int i = 0; i < count && start + i < into.Length; i++)
+        for (int i = 0; i < count; i++)
         {
-            float env = MathF.Min(1f, MathF.Min((i + 1) / (float)attack, (count - i) / (float)release));
+            // From 0 before the first sample to 0 after the last: the note begins and ends at silence, on a
+            // raised-cosine ramp, whose spread of frequencies falls off faster than a straight ramp's.
+            float ramp = MathF.Min(1f, MathF.Min((i + 0.5f) / attack, (count - i - 0.5f) / release));
+            float env = ramp >= 1f ? 1f : 0.5f - 0.5f * MathF.Cos(MathF.PI * ramp);
             double before = phase;
             phase += step;
             float s = voice.wave switch
             {
-                Wave.Square => phase % 1.0 < 0.5 ? 0.6f : -0.6f,
+                Wave.Square or Wave.Saw => (float)harmonics![i],
                 Wave.Triangle => (float)(4.0 * Math.Abs(phase % 1.0 - 0.5) - 1.0),
-                Wave.Saw => (float)(2.0 * (phase % 1.0) - 1.0) * 0.7f,
                 Wave.Noise => Math.Floor(phase) != Math.Floor(before) || i == 0 ? held = NextNoise(ref noise) : held,
                 _ => MathF.Sin((float)(2.0 * Math.PI * (phase % 1.0))),
             };
             into[start + i] += voice.volume * env * s;
         }
+    }
+
+    // A square (0.6 high, -0.6 low) or a rising saw (from -0.7 to 0.7) at `step` cycles a sample, as the sum of
+    // its harmonics below half the sample rate: square 4/pi sin(kx)/k over odd k, saw -2/pi sin(kx)/k over all.
+    // Each harmonic's sine is run by its recurrence (one multiply a sample) rather than a sine call.
+    private static double[] Harmonics(Wave wave, double step, int count)
+    {
+        var sum = new double[count];
+        bool square = wave == Wave.Square;
+        double scale = square ? 0.6 * 4.0 / Math.PI : -0.7 * 2.0 / Math.PI;
+        for (int k = 1; k * step < 0.5; k += square ? 2 : 1)
+        {
+            double w = 2.0 * Math.PI * k * step, twoCos = 2.0 * Math.Cos(w), gain = scale / k;
+            // The first sample is one step in, as the phase of every other wave is.
+            double previous = 0.0, current = Math.Sin(w);
+            for (int i = 0; i < count; i++)
+            {
+                sum[i] += gain * current;
+                (previous, current) = (current, twoCos * current - previous);
+            }
+        }
+        return sum;
     }
 
     // Xorshift: the same numbers for the same seed on every machine.

@@ -23,6 +23,36 @@ public sealed class AudioMixTests : IDisposable
         Assert.Equal([0f, 0f, 0f, 0f, 0.5f, 0.5f, 0.5f, 0.5f], buffer);
     }
 
+    // A sound cut off where it sounds (stopped, started over, its object switched off) falls to silence over a
+    // few milliseconds instead of jumping to it, which would click.
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("again")]
+    [InlineData("off")]
+    public void A_sound_cut_off_fades_out_instead_of_stopping_dead(string how)
+    {
+        AudioSource src = new GameObject(host.world, "S").AddComponent<AudioSource>();
+        src.clip = Constant(0.5f, 10_000);
+        src.Play();
+        var before = new float[100];
+        host.world.audio.Render(before);
+        switch (how)
+        {
+            case "stop": src.Stop(); break;
+            case "again": src.clip = Constant(0f, 10_000); src.Play(); break;
+            default: src.gameObject.SetActive(false); break;
+        }
+        var after = new float[AudioMix.FadeSamples + 10];
+
+        host.world.audio.Render(after);
+
+        Assert.Equal(0.5f, before[^1]);
+        Assert.InRange(after[0], 0.49f, 0.5f);
+        for (int i = 1; i < after.Length; i++)
+            Assert.True(after[i] <= after[i - 1] && after[i - 1] - after[i] < 0.01f, $"sample {i}: {after[i - 1]} then {after[i]}");
+        Assert.Equal(0f, after[^1]);
+    }
+
     [Theory]
     [InlineData(0f, 1f)]
     [InlineData(-6.0206f, 0.5f)]
