@@ -56,24 +56,39 @@ public static class Synth
 
     // A square (0.6 high, -0.6 low) or a rising saw (from -0.7 to 0.7) at `step` cycles a sample, as the sum of
     // its harmonics below half the sample rate: square 4/pi sin(kx)/k over odd k, saw -2/pi sin(kx)/k over all.
-    // Each harmonic's sine is run by its recurrence (one multiply a sample) rather than a sine call.
+    // One period is summed into a table eight points a sample (each harmonic's sine run by its recurrence, one
+    // multiply a point), and the note reads it at its phase: a low note's hundreds of harmonics are added over
+    // one period, not over every sample of the note.
+    private const double TablePointsPerSample = 8.0;
+
     private static double[] Harmonics(Wave wave, double step, int count)
     {
-        var sum = new double[count];
+        int size = Math.Clamp((int)Math.Ceiling(TablePointsPerSample / step), 16, 1 << 18);
+        var table = new double[size + 1];
         bool square = wave == Wave.Square;
         double scale = square ? 0.6 * 4.0 / Math.PI : -0.7 * 2.0 / Math.PI;
         for (int k = 1; k * step < 0.5; k += square ? 2 : 1)
         {
-            double w = 2.0 * Math.PI * k * step, twoCos = 2.0 * Math.Cos(w), gain = scale / k;
-            // The first sample is one step in, as the phase of every other wave is.
-            double previous = 0.0, current = Math.Sin(w);
-            for (int i = 0; i < count; i++)
+            double w = 2.0 * Math.PI * k / size, twoCos = 2.0 * Math.Cos(w), gain = scale / k;
+            double previous = 0.0, current = 0.0, next = Math.Sin(w);
+            for (int j = 0; j < size; j++)
             {
-                sum[i] += gain * current;
-                (previous, current) = (current, twoCos * current - previous);
+                table[j] += gain * current;
+                (previous, current, next) = (current, next, twoCos * next - current);
             }
         }
-        return sum;
+        table[size] = table[0];
+        var samples = new double[count];
+        double phase = 0;
+        for (int i = 0; i < count; i++)
+        {
+            // The first sample is one step in, as the phase of every other wave is.
+            phase += step;
+            double at = phase % 1.0 * size;
+            int j = (int)at;
+            samples[i] = table[j] + (table[j + 1] - table[j]) * (at - j);
+        }
+        return samples;
     }
 
     // Xorshift: the same numbers for the same seed on every machine.
