@@ -61,13 +61,18 @@ public static class Synth
     // one period, not over every sample of the note.
     private const double TablePointsPerSample = 8.0;
 
+    // The work a note's table may take, in harmonic-points a sample of the note: a note of a few periods keeps
+    // dozens of harmonics a period, a sub-audio note in a file (a fraction of a hertz) cannot take hours to make.
+    private const long WorkPerSample = 256;
+
     private static double[] Harmonics(Wave wave, double step, int count)
     {
-        int size = Math.Clamp((int)Math.Ceiling(TablePointsPerSample / step), 16, 1 << 18);
+        int size = Math.Clamp((int)Math.Ceiling(TablePointsPerSample / step), 16, 1 << 16);
         var table = new double[size + 1];
         bool square = wave == Wave.Square;
         double scale = square ? 0.6 * 4.0 / Math.PI : -0.7 * 2.0 / Math.PI;
-        for (int k = 1; k * step < 0.5; k += square ? 2 : 1)
+        long harmonics = Math.Max(1L, WorkPerSample * Math.Max(count, 64) / size);
+        for (int k = 1; k * step < 0.5 && (square ? (k + 1) / 2 : k) <= harmonics; k += square ? 2 : 1)
         {
             double w = 2.0 * Math.PI * k / size, twoCos = 2.0 * Math.Cos(w), gain = scale / k;
             double previous = 0.0, current = 0.0, next = Math.Sin(w);

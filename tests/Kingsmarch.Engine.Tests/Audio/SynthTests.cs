@@ -90,4 +90,15 @@ public sealed class SynthTests
             Assert.True(MathF.Abs(s[^(i + 1)]) <= bound, $"sample {s.Length - 1 - i} is {s[^(i + 1)]}");
         }
     }
+
+    // A note far below hearing (a fraction of a hertz, as a file may ask) keeps the work of making it bounded,
+    // and stays at its wave's level (0.7, and the 9 % a band-limited jump overshoots by).
+    [Theory]
+    [InlineData(Synth.Wave.Saw, 0.001f, 2f)]
+    [InlineData(Synth.Wave.Square, 0.5f, 0.01f)]
+    public void A_note_below_hearing_is_made_in_bounded_work(Synth.Wave wave, float frequency, float seconds)
+    {
+        float[] s = Note(wave, frequency, seconds);
+        Assert.All(s, v => Assert.InRange(v, -0.9f, 0.9f));
+    }
 }
