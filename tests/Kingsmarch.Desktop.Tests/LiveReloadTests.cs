@@ -39,16 +39,24 @@ public sealed class LiveReloadTests : IDisposable
         return false;
     }
 
+    // The shipped content copied, level 1 built and run a few frames, and its folder watched.
+    private (HeadlessHost host, LiveReload live) StartWatched()
+    {
+        CopyContent();
+        var host = new HeadlessHost(new WorldOptions { contentRoot = content.path, componentAssemblies = [GameAssembly.assembly] }, 1f / 60f);
+        Assert.True(GameScene.Install(host.world), GameController.ContentErrorOf(host.world));
+        host.Run(3);
+        return (host, new LiveReload(content.path, host.world.options.componentAssemblies));
+    }
+
     private static IEnumerable<int> GateValues(World world) => world.scene.FindAll<ProductionGate>().Select(g => g.value).Order();
 
     [Fact]
     public void A_sound_edit_reloads_the_level_with_the_king_at_its_start_and_a_broken_one_keeps_the_last_good_level()
     {
-        CopyContent();
-        using var host = new HeadlessHost(new WorldOptions { contentRoot = content.path, componentAssemblies = [GameAssembly.assembly] }, 1f / 60f);
-        Assert.True(GameScene.Install(host.world), GameController.ContentErrorOf(host.world));
-        host.Run(3);
-        using var live = new LiveReload(content.path, host.world.options.componentAssemblies);
+        (HeadlessHost host, LiveReload live) = StartWatched();
+        using HeadlessHost hosted = host;
+        using LiveReload watching = live;
         Vector3 start = GameController.Of(host.world)!.GetPlayerKing()!.transform.position;
         Assert.DoesNotContain(7, GateValues(host.world));
 
@@ -86,11 +94,9 @@ public sealed class LiveReloadTests : IDisposable
     [Fact]
     public void A_quick_edit_loop_never_crashes_the_game_nor_swaps_in_a_broken_level()
     {
-        CopyContent();
-        using var host = new HeadlessHost(new WorldOptions { contentRoot = content.path, componentAssemblies = [GameAssembly.assembly] }, 1f / 60f);
-        Assert.True(GameScene.Install(host.world), GameController.ContentErrorOf(host.world));
-        host.Run(3);
-        using var live = new LiveReload(content.path, host.world.options.componentAssemblies);
+        (HeadlessHost host, LiveReload live) = StartWatched();
+        using HeadlessHost hosted = host;
+        using LiveReload watching = live;
         string levels = Path.Combine(content.path, "Levels");
         string level = Path.Combine(levels, "Level1.json");
         string text = File.ReadAllText(level);

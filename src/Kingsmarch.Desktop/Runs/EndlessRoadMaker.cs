@@ -120,7 +120,7 @@ internal sealed class EndlessRoadMaker(string contentRoot, string overlay, strin
                 level = RoadMaker.Make(first, difficulty, contentRoot, work, [GameAssembly.assembly], out rolls, out reason,
                     progress: (layout, plays) => Report(seed, distance, layout, plays));
             }
-            catch (Exception e) when (WriteProblem(e) is { } io)
+            catch (Exception e) when (FileFault.Of(e) is { } io)
             {
                 lock (gate)
                     failure ??= $"the road's level {distance} could not be tried in the temporary folder {trials}: {io.Message}";
@@ -151,13 +151,6 @@ internal sealed class EndlessRoadMaker(string contentRoot, string overlay, strin
         }
     }
 
-    // A file-system fault, also when it comes from the judge's worlds side by side.
-    private static Exception? WriteProblem(Exception e) => e switch
-    {
-        IOException or UnauthorizedAccessException => e,
-        AggregateException a => a.Flatten().InnerExceptions.FirstOrDefault(i => i is IOException or UnauthorizedAccessException),
-        _ => null,
-    };
 
     private static void Remove(string folder)
     {

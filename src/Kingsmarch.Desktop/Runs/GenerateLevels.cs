@@ -54,7 +54,7 @@ internal static class GenerateLevels
                     if (Directory.Exists(slot))
                         Directory.Delete(slot, recursive: true);
                 }
-                catch (Exception e) when (WriteProblem(e) is { } io)
+                catch (Exception e) when (FileFault.Of(e) is { } io)
                 {
                     // The trials are written where the judge plays them: a folder that takes no file stops them all.
                     Interlocked.CompareExchange(ref trialProblem, $"the levels cannot be tried in the temporary folder {work}: {io.Message}", null);
@@ -110,13 +110,6 @@ internal static class GenerateLevels
         return results.All(r => r!.level is not null) ? 0 : 1;
     }
 
-    // A file-system fault, also when it comes from the judge's worlds side by side.
-    private static Exception? WriteProblem(Exception e) => e switch
-    {
-        IOException or UnauthorizedAccessException => e,
-        AggregateException a => a.Flatten().InnerExceptions.FirstOrDefault(i => i is IOException or UnauthorizedAccessException),
-        _ => null,
-    };
 
     public static string FileName(RoadPlan plan) => string.Create(CultureInfo.InvariantCulture, $"road-d{plan.difficulty}-s{plan.seed}.json");
 

@@ -60,14 +60,15 @@ public sealed class NoProcessStateTests
         ["Kingsmarch.Desktop.Rendering.SceneRenderer.BySortingOrder"] = "a comparison with no state of its own",
     }.ToFrozenDictionary();
 
+    private static readonly Assembly[] All = [typeof(World).Assembly, GameAssembly.assembly, typeof(Automation.Autopilot).Assembly, typeof(Program).Assembly];
+
     public static TheoryData<string> Assemblies => new() { "Kingsmarch.Engine", "Kingsmarch.Game", "Kingsmarch.Automation", "Kingsmarch" };
 
     [Theory]
     [MemberData(nameof(Assemblies))]
     public void No_type_has_a_static_field_that_can_change(string assemblyName)
     {
-        Assembly[] known = [typeof(World).Assembly, GameAssembly.assembly, typeof(Automation.Autopilot).Assembly, typeof(Program).Assembly];
-        Assembly assembly = known.Single(a => a.GetName().Name == assemblyName);
+        Assembly assembly = All.Single(a => a.GetName().Name == assemblyName);
         var found = new List<string>();
         foreach (Type type in assembly.GetTypes())
         {
@@ -88,8 +89,7 @@ public sealed class NoProcessStateTests
     [Fact]
     public void Every_listed_field_still_exists()
     {
-        Assembly[] all = [typeof(World).Assembly, GameAssembly.assembly, typeof(Automation.Autopilot).Assembly, typeof(Program).Assembly];
-        var fields = all.SelectMany(a => a.GetTypes())
+        var fields = All.SelectMany(a => a.GetTypes())
             .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).Select(f => $"{t.FullName}.{f.Name}"))
             .ToHashSet();
         Assert.Empty(Allowed.Keys.Where(k => !fields.Contains(k)));

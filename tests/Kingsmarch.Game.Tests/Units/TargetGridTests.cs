@@ -35,6 +35,23 @@ public sealed class TargetGridTests : IDisposable
         return list;
     }
 
+    // A hundred red soldiers, all able to be targeted, 200 m off: a grid is built, and no one is in reach.
+    private List<Unit> FarCrowd(int seed)
+    {
+        List<Unit> list = RandomScene(new Random(seed), 100);
+        foreach (Unit u in list)
+        {
+            u.HP = 100f;
+            u.unitType = Unit.UnitType.Soldier;
+            u.unitLandType = Unit.UnitLandType.Land;
+            u.army = f.red;
+            u.lastShotTime = -10f;
+            u.isBigUnit = false;
+            u.transform.position += new Vector3(200f, 0f, 0f);
+        }
+        return list;
+    }
+
     [Theory]
     [InlineData(1, 60)]
     [InlineData(2, 200)]
@@ -97,18 +114,7 @@ public sealed class TargetGridTests : IDisposable
     [Fact]
     public void Moves_between_frames_and_list_changes_within_a_frame_are_seen()
     {
-        var rng = new Random(7);
-        List<Unit> list = RandomScene(rng, 100);
-        foreach (Unit u in list)
-        {
-            u.HP = 100f;
-            u.unitType = Unit.UnitType.Soldier;
-            u.unitLandType = Unit.UnitLandType.Land;
-            u.army = f.red;
-            u.lastShotTime = -10f;
-            u.isBigUnit = false;
-            u.transform.position += new Vector3(200f, 0f, 0f);
-        }
+        List<Unit> list = FarCrowd(7);
         NPCUnit attacker = f.Soldier(f.blue, Vector3.Zero, list: false);
         var grid = new TargetGrid();
         RaycastHit[] hits = new RaycastHit[20];
@@ -139,18 +145,7 @@ public sealed class TargetGridTests : IDisposable
     [Fact]
     public void A_unit_that_stepped_into_reach_since_the_build_is_found_within_the_margin()
     {
-        var rng = new Random(8);
-        List<Unit> list = RandomScene(rng, 100);
-        foreach (Unit u in list)
-        {
-            u.HP = 100f;
-            u.unitType = Unit.UnitType.Soldier;
-            u.unitLandType = Unit.UnitLandType.Land;
-            u.army = f.red;
-            u.lastShotTime = -10f;
-            u.isBigUnit = false;
-            u.transform.position += new Vector3(200f, 0f, 0f);
-        }
+        List<Unit> list = FarCrowd(8);
         NPCUnit attacker = f.Soldier(f.blue, Vector3.Zero, list: false);
         var grid = new TargetGrid();
         RaycastHit[] hits = new RaycastHit[20];
