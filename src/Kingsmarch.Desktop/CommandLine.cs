@@ -27,6 +27,9 @@ internal sealed class CommandLine
 
     public bool stats { get; private set; }
 
+    /// <summary>Where the window writes a line for every sound it starts, or null.</summary>
+    public string? soundLog { get; private set; }
+
     public string? inputFile { get; private set; }
 
     /// <summary>Where to write the run's input, or null.</summary>
@@ -127,6 +130,7 @@ internal sealed class CommandLine
             (c.trace && !c.headless && c.generate is null, "--trace prints how a headless run plays; add --headless"),
             (c.autopilot && !c.headless, "--autopilot plays headless; add --headless"),
             (c.autopilot && c.inputFile is not null, "--autopilot and --input both steer the king; use one"),
+            (c.headless && c.soundLog is not null, "--sound-log times the sounds a window plays; it cannot be used with --headless"),
             (c.headless && c.benchRender is not null, "--bench-render needs a window; it cannot be used with --headless"),
         ];
         foreach ((bool clash, string message) in rules)
@@ -153,6 +157,9 @@ internal sealed class CommandLine
             Add(Count("--screenshot-every", "N", "with --screenshot, also save FILE-<frame>.png every N frames", "a whole number of frames of at least 1"),
                 (c, v) => c.screenshotEvery = v);
             Add(Switch("--stats", "print frame times (median, p95, max) and draw calls at exit; frames run uncapped so the times measure the work"), (c, v) => c.stats = v);
+            Add(Text("--sound-log", "FILE",
+                "write a line to FILE for every sound the window starts: seconds since the first frame, the frame, the group, the clip (for checking what is heard against when)",
+                "a file to write the sounds to"), (c, v) => c.soundLog = v);
             Add(Switch("--headless", "no window; the world steps at a fixed 1/60 s"), (c, v) => c.headless = v);
             Add(Text("--data-dir", "DIR",
                 "keep saves and settings in DIR (default: KINGSMARCH_DATA_DIR, else $XDG_DATA_HOME/kingsmarch or ~/.local/share/kingsmarch)", "a folder",

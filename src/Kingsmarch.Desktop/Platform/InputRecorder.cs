@@ -11,15 +11,12 @@ namespace Kingsmarch.Desktop.Platform;
 /// <remarks>
 /// A click is written for the frame before its release, so that its replay (a press, then a release the next
 /// frame) lets go in the same frame as the player did, which is when a button clicks.
-/// Each line reaches the file as it is written, so a run that is killed keeps what it recorded. A write that
-/// fails (a full disk) ends the recording, not the run: the owner is told why, once.
+/// Lines are written through a <see cref="LineFile"/>: a killed run keeps what it recorded, a failed write ends
+/// the recording and not the run.
 /// </remarks>
 internal sealed class InputRecorder : IDisposable
 {
-    private readonly TextWriter writer;
-    private readonly string name;
-    private readonly Action<string> stopped;
-    private bool failed;
+    private readonly LineFile file;
     private (float h, float v, bool dragging) stick;
     private bool wasDown;
     private Vector2? pressedAt;
@@ -28,9 +25,7 @@ internal sealed class InputRecorder : IDisposable
     /// <summary>Records into <paramref name="writer"/>, which flushes each line; the header is written at once, and throws if it cannot be.</summary>
     internal InputRecorder(TextWriter writer, string name, Action<string> stopped)
     {
-        this.writer = writer;
-        this.name = name;
-        this.stopped = stopped;
+        file = new LineFile(writer, name, "the recording", stopped);
         writer.WriteLine("# Recorded by Kingsmarch; play it back with --input.");
         writer.WriteLine("# time horizontal vertical dragging");
         writer.WriteLine("0 0 0 0");
@@ -38,59 +33,28 @@ internal sealed class InputRecorder : IDisposable
     }
 
     /// <summary>False once a write has failed: nothing more is recorded.</summary>
-    public bool isRecording => !failed;
+    public bool isRecording => !file.failed;
 
     /// <summary>Opens <paramref name="path"/> for writing; <paramref name="error"/> says why it cannot be.</summary>
     public static bool TryOpen(string path, Action<string> stopped, out InputRecorder? recorder, out string error)
     {
         recorder = null;
-        error = "";
-        if (Directory.Exists(path))
-        {
-            error = $"{path}: is a folder, not a file to record into";
+        if (!LineFile.TryCreate(path, "record into", out StreamWriter? opened, out error))
             return false;
-        }
-        StreamWriter? file = null;
         try
         {
-            file = new StreamWriter(path, append: false) { AutoFlush = true };
-            recorder = new InputRecorder(file, path, stopped);
+            recorder = new InputRecorder(opened!, path, stopped);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = $"{path}: cannot be written: {e.Message}";
-            Close(file);
+            LineFile.Close(opened);
             return false;
         }
     }
 
-    // Closing a file whose last write failed fails again: nothing more can be done for it.
-    private static void Close(TextWriter? file)
-    {
-        try
-        {
-            file?.Dispose();
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private void Write(string line)
-    {
-        if (failed)
-            return;
-        try
-        {
-            writer.WriteLine(line);
-        }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
-        {
-            failed = true;
-            stopped($"{name}: the recording stopped, a line could not be written: {e.Message}");
-        }
-    }
+    private void Write(string line) => file.Write(line);
 
     /// <summary>What the host fed this frame, taken before the world stepped (the step clears the one-frame keys).</summary>
     public readonly record struct Frame(Vector2 pointer, bool pointerDown, bool back, bool submit, int navigation, int horizontal);
@@ -100,7 +64,7 @@ internal sealed class InputRecorder : IDisposable
     /// <summary>Writes what changed in the frame that has just been stepped.</summary>
     public void Record(World world, Frame input)
     {
-        if (failed)
+        if (file.failed)
             return;
         double time = world.clock.unscaledTimeAsDouble;
         bool pressed = input.pointerDown && !wasDown, released = !input.pointerDown && wasDown;
@@ -130,5 +94,5 @@ internal sealed class InputRecorder : IDisposable
         previousTime = time;
     }
 
-    public void Dispose() => Close(writer);
+    public void Dispose() => file.Dispose();
 }

@@ -53,12 +53,15 @@ internal sealed class DesktopApp
             foreach (string line in world.log.Lines())
                 Console.WriteLine(line);
             world.log.lineWritten += Console.WriteLine;
+            // The sound device first: it takes a moment to start, which the window and the level's loading cover.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            IAudioOutput audio = RaylibAudioOutput.Open(world.log.Log);
             if (!OpenWindow(world))
             {
+                (audio as IDisposable)?.Dispose();
                 Console.Error.WriteLine("Kingsmarch: the window could not be opened (is a display available? try --headless)");
                 return 4;
             }
-            IAudioOutput audio = RaylibAudioOutput.Open(world.log.Log);
             world.audioOutput = audio;
             using (var fonts = new FontSet(world.log.Log))
             using (var renderer = new SceneRenderer(fonts))
@@ -74,7 +77,6 @@ internal sealed class DesktopApp
 
     private bool OpenWindow(World world)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool? chosen = PersistenceManager.GetAntiAliasing(world.store);
         string lastRenderer = world.store.GetString(AntiAliasing.RendererKey);
         bool antiAliasing = AntiAliasing.Choose(chosen, lastRenderer, AntiAliasing.LooksSoftware(Environment.GetEnvironmentVariable, File.Exists, OperatingSystem.IsLinux()));
@@ -162,7 +164,15 @@ internal sealed class DesktopApp
             Console.Error.WriteLine($"Kingsmarch: {recordError}");
             return 2;
         }
+        SoundLog? sounds = null;
+        if (flags.soundLog is string soundFile && !SoundLog.TryOpen(soundFile, world, line => Console.Error.WriteLine("Kingsmarch: " + line), out sounds, out string soundError))
+        {
+            recorder?.Dispose();
+            Console.Error.WriteLine($"Kingsmarch: {soundError}");
+            return 2;
+        }
         using (recorder)
+        using (sounds)
             return Loop(world, fonts, renderer, recorder);
     }
 

@@ -1,9 +1,19 @@
 namespace Kingsmarch.Engine;
 
+/// <summary>A sound started: its clip, the group it plays through, and how long after now it begins to sound.</summary>
+public readonly record struct SoundStart(AudioClip clip, string? group, double delaySeconds);
+
 /// <summary>The world's audio: mixes the playing sources, one-shots and group volumes into mono samples for an output device.</summary>
-/// <remarks>Mixing is pulled by the host (<see cref="Render"/>); headless worlds advance it with the clock so playback state stays true.</remarks>
+/// <remarks>
+/// Mixing is pulled by the host (<see cref="Render"/>), on the sound device's own thread in the window, so a slow
+/// frame does not starve the speaker; headless worlds advance it with the clock so playback state stays true.
+/// Everything that changes what plays takes <see cref="gate"/>, as mixing does.
+/// </remarks>
 public sealed class AudioMix
 {
+    /// <summary>Held while the mix plays on and by whatever changes what it plays (sources started, stopped, moved).</summary>
+    internal readonly Lock gate = new();
+
     private readonly record struct OneShot(AudioSource source, AudioClip clip, float volume, int position);
 
     // The rest of a clip cut off, played on for a moment while its level falls to silence.
@@ -46,33 +56,66 @@ public sealed class AudioMix
     }
 
     /// <summary>Sets a group's level in decibels (-80 dB or lower is silence, 0 dB full).</summary>
-    public void SetGroupVolume(string group, float decibels) => groupDecibels[group] = decibels;
+    public void SetGroupVolume(string group, float decibels)
+    {
+        lock (gate)
+            groupDecibels[group] = decibels;
+    }
 
     /// <summary>A group's level in decibels (0 when never set).</summary>
-    public float GetGroupVolume(string group) => groupDecibels.TryGetValue(group, out float db) ? db : 0f;
+    public float GetGroupVolume(string group)
+    {
+        lock (gate)
+            return GroupDecibels(group);
+    }
+
+    private float GroupDecibels(string group) => groupDecibels.TryGetValue(group, out float db) ? db : 0f;
 
     /// <summary>Decibels to a gain factor: 0 dB is 1, -80 dB or lower is 0.</summary>
     public static float Gain(float decibels) => decibels <= -80f ? 0f : MathF.Pow(10f, decibels / 20f);
 
-    /// <summary>Sources and one-shots currently sounding or waiting to.</summary>
-    public int voiceCount => sources.Count + oneShots.Count;
+    /// <summary>How many samples the mix has moved on since it was made: its own clock, which the output keeps ahead of the speaker by what it has queued.</summary>
+    public long samplesPlayed { get; private set; }
 
+    /// <summary>Sources and one-shots currently sounding or waiting to.</summary>
+    public int voiceCount
+    {
+        get
+        {
+            lock (gate)
+                return sources.Count + oneShots.Count;
+        }
+    }
+
+    /// <summary>Told of every sound as it is started (a source's clip or a one-shot), for a log of what was played when.</summary>
+    public event Action<SoundStart>? started;
+
+    // Called with the gate held.
     internal void Track(AudioSource s)
     {
         if (!sources.Contains(s))
             sources.Add(s);
     }
 
+    // Outside the gate: a listener may take its time without holding up the sound.
+    internal void Announce(AudioClip clip, string? group, long delaySamples) =>
+        started?.Invoke(new SoundStart(clip, group, delaySamples / (double)AudioClip.SampleRate));
+
     internal void PlayOneShot(AudioSource s, AudioClip clip, float volume)
     {
-        oneShots.Add(new OneShot(s, clip, volume, 0));
-        s.oneShotsPlaying++;
+        lock (gate)
+        {
+            oneShots.Add(new OneShot(s, clip, volume, 0));
+            s.oneShotsPlaying++;
+        }
+        Announce(clip, s.outputGroup, 0);
     }
 
     private float GroupGain(AudioSource s) => GroupGain(s.outputGroup);
 
-    private float GroupGain(string? group) => group is null ? 1f : Gain(GetGroupVolume(group));
+    private float GroupGain(string? group) => group is null ? 1f : Gain(GroupDecibels(group));
 
+    // Called with the gate held.
     internal void FadeOut(AudioClip clip, int position, float volume, string? group)
     {
         if (position < clip.samples.Length)
@@ -83,13 +126,18 @@ public sealed class AudioMix
     /// Moves playback on by <paramref name="count"/> samples exactly as <see cref="Render"/> would (delays, ends,
     /// loops, one-shots), without mixing: a world with no device to hear it need not add up its samples.
     /// </summary>
-    public void Advance(int count) => Play(default, count);
+    public void Advance(int count)
+    {
+        lock (gate)
+            Play(default, count);
+    }
 
     /// <summary>Mixes the next <paramref name="buffer"/>.Length samples into <paramref name="buffer"/> (overwriting it) and advances playback.</summary>
     public void Render(Span<float> buffer)
     {
         buffer.Clear();
-        Play(buffer, buffer.Length);
+        lock (gate)
+            Play(buffer, buffer.Length);
         for (int n = 0; n < buffer.Length; n++)
             buffer[n] = Math.Clamp(buffer[n], -1f, 1f);
     }
@@ -99,16 +147,17 @@ public sealed class AudioMix
     private void Play(Span<float> mixInto, int count)
     {
         bool mixing = !mixInto.IsEmpty;
+        samplesPlayed += count;
         for (int i = sources.Count - 1; i >= 0; i--)
         {
             AudioSource s = sources[i];
-            if (!s.playing || s.clip is null || s.isDestroyed)
+            if (!s.playing || s.playingClip is null || s.isDestroyed)
             {
                 sources.RemoveAt(i);
                 continue;
             }
             float gain = mixing ? s.volume * GroupGain(s) : 0f;
-            float[] samples = s.clip.samples;
+            float[] samples = s.playingClip.samples;
             int waited = (int)Math.Min(count, s.delaySamples);
             s.delaySamples -= waited;
             int n = waited;

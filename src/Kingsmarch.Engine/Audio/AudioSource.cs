@@ -19,7 +19,7 @@ public sealed class AudioSource : Behaviour
     internal long delaySamples;
     internal bool playing;
     // The clip the mix is playing: the field may be given another before the next Play, and the one cut off fades.
-    private AudioClip? playingClip;
+    internal AudioClip? playingClip { get; private set; }
     internal int oneShotsPlaying;
 
     /// <summary>One-shots sounding on this source now.</summary>
@@ -35,7 +35,8 @@ public sealed class AudioSource : Behaviour
         set
         {
             int samples = (int)(Math.Max(0f, value) * AudioClip.SampleRate);
-            position = clip is null ? 0 : Math.Min(samples, clip.sampleCount);
+            lock (world.audio.gate)
+                position = clip is null ? 0 : Math.Min(samples, clip.sampleCount);
         }
     }
 
@@ -51,18 +52,23 @@ public sealed class AudioSource : Behaviour
     /// <summary>Starts the main clip after <paramref name="delayInSamples"/> samples (44,100 a second).</summary>
     public void Play(ulong delayInSamples)
     {
-        if (clip is null)
+        if (clip is not { } starting)
             return;
-        // A playing source starts over (what it was playing fades out); a stopped one plays from its position (0
-        // after Stop, or where time was set).
-        if (playing)
-            FadeOut();
-        if (playing || position >= clip.sampleCount)
-            position = 0;
-        delaySamples = (long)Math.Min(delayInSamples, (ulong)long.MaxValue);
-        playing = true;
-        playingClip = clip;
-        world.audio.Track(this);
+        long delay = (long)Math.Min(delayInSamples, (ulong)long.MaxValue);
+        lock (world.audio.gate)
+        {
+            // A playing source starts over (what it was playing fades out); a stopped one plays from its position
+            // (0 after Stop, or where time was set).
+            if (playing)
+                FadeOut();
+            if (playing || position >= starting.sampleCount)
+                position = 0;
+            delaySamples = delay;
+            playing = true;
+            playingClip = starting;
+            world.audio.Track(this);
+        }
+        world.audio.Announce(starting, outputGroup, delay);
     }
 
     /// <summary>Starts the main clip after <paramref name="seconds"/>.</summary>
@@ -71,12 +77,16 @@ public sealed class AudioSource : Behaviour
     /// <summary>Stops the main clip and rewinds it (one-shots play on).</summary>
     public void Stop()
     {
-        FadeOut();
-        playing = false;
-        position = 0;
+        lock (world.audio.gate)
+        {
+            FadeOut();
+            playing = false;
+            position = 0;
+        }
     }
 
     // A clip cut off where it sounds would click: the mix plays its next few milliseconds fading to silence.
+    // Called with the gate held.
     private void FadeOut()
     {
         if (playing && playingClip is { } sounding && delaySamples == 0 && position > 0 && position < sounding.sampleCount)
@@ -92,7 +102,10 @@ public sealed class AudioSource : Behaviour
 
     protected override void OnDisable()
     {
-        FadeOut();
-        playing = false;
+        lock (world.audio.gate)
+        {
+            FadeOut();
+            playing = false;
+        }
     }
 }

@@ -23,6 +23,62 @@ public sealed class AudioMixTests : IDisposable
         Assert.Equal([0f, 0f, 0f, 0f, 0.5f, 0.5f, 0.5f, 0.5f], buffer);
     }
 
+    [Fact]
+    public void Every_start_is_told_with_its_clip_group_and_delay()
+    {
+        var heard = new List<SoundStart>();
+        host.world.audio.started += heard.Add;
+        AudioSource src = new GameObject(host.world, "S").AddComponent<AudioSource>();
+        src.outputGroup = "music";
+        AudioClip tune = Constant(0.5f, 10), chime = Constant(0.25f, 10);
+        src.clip = tune;
+        src.Play((ulong)AudioClip.SampleRate / 2);
+        src.PlayOneShot(chime);
+
+        Assert.Equal([new SoundStart(tune, "music", 0.5), new SoundStart(chime, "music", 0.0)], heard);
+    }
+
+    // The window's sound device mixes on a thread of its own while the game starts, stops and swaps clips.
+    [Fact]
+    public void Mixing_on_another_thread_while_sources_change_never_fails_or_reads_past_a_clip()
+    {
+        AudioSource src = new GameObject(host.world, "S").AddComponent<AudioSource>();
+        AudioClip[] clips = [Constant(0.5f, 3), Constant(0.25f, 5000), Constant(0.1f, 40)];
+        Exception? failed = null;
+        using var done = new CancellationTokenSource();
+        var device = new Thread(() =>
+        {
+            var buffer = new float[441];
+            try
+            {
+                while (!done.IsCancellationRequested)
+                    host.world.audio.Render(buffer);
+            }
+            catch (Exception e)
+            {
+                failed = e;
+            }
+        });
+        device.Start();
+        for (int i = 0; i < 200_000 && failed is null; i++)
+        {
+            src.clip = clips[i % clips.Length];
+            if (i % 5 == 4)
+                src.Stop();
+            else if (i % 3 == 0)
+                src.PlayOneShot(clips[(i + 1) % clips.Length]);
+            else
+                src.Play();
+            src.time = i % 7 * 0.01f;
+        }
+        done.Cancel();
+        device.Join();
+
+        Assert.Null(failed);
+        src.Stop();
+        Assert.Equal(0f, src.time);
+    }
+
     // A sound cut off where it sounds (stopped, started over, its object switched off) falls to silence over a
     // few milliseconds instead of jumping to it, which would click.
     [Theory]
