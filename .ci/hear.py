@@ -30,7 +30,7 @@ def sounds(path):
     for line in Path(path).read_text().splitlines():
         if line.startswith("#") or not line.strip():
             continue
-        t, frame, _, group, clip = line.split()
+        t, frame, _, group, clip = line.split(maxsplit=4)
         out.append((float(t), int(frame), group, clip.rsplit("/", 1)[-1]))
     return out
 

@@ -158,7 +158,7 @@ internal sealed class CommandLine
                 (c, v) => c.screenshotEvery = v);
             Add(Switch("--stats", "print frame times (median, p95, max) and draw calls at exit; frames run uncapped so the times measure the work"), (c, v) => c.stats = v);
             Add(Text("--sound-log", "FILE",
-                "write a line to FILE for every sound the window starts: seconds since the first frame, the frame, the group, the clip (for checking what is heard against when)",
+                "write a line to FILE for every sound the window starts: the Unix time it sounds, the frame, the mix's sample, the group, the clip (for checking a recording against)",
                 "a file to write the sounds to"), (c, v) => c.soundLog = v);
             Add(Switch("--headless", "no window; the world steps at a fixed 1/60 s"), (c, v) => c.headless = v);
             Add(Text("--data-dir", "DIR",
