@@ -78,6 +78,7 @@ internal static class BattleScenario
     {
         using var world = new World(new WorldOptions { contentRoot = content, seed = 11, componentAssemblies = [GameAssembly.assembly] });
         world.MakeCurrent(); // the bench's one world: its set-up builds objects between frames
+        world.indicators.placesElements = false; // headless, as the game's headless runs are
         if (!GameScene.Install(world))
         {
             Console.Error.WriteLine("battle: " + GameController.contentError);

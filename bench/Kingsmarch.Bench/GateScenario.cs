@@ -69,6 +69,7 @@ internal static class GateScenario
         using var sampler = sampleAllocations ? new AllocationSampler() : null;
         using var world = new World(new WorldOptions { contentRoot = content, seed = 5, componentAssemblies = [GameAssembly.assembly] });
         world.MakeCurrent(); // the bench's one world: its set-up builds objects between frames
+        world.indicators.placesElements = false; // headless, as the game's headless runs are
         if (!GameScene.Install(world))
         {
             Console.Error.WriteLine("gate: " + GameController.contentError);

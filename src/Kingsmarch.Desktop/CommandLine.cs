@@ -27,6 +27,12 @@ internal sealed class CommandLine
 
     public bool stats { get; private set; }
 
+    /// <summary>At exit, the last frame drawn with and without the far-figure detail, and the two pictures compared.</summary>
+    public bool detailCheck { get; private set; }
+
+    /// <summary>Every figure drawn with all its parts and sides, near or far (to compare pictures with the far-figure detail).</summary>
+    public bool fullDetail { get; private set; }
+
     /// <summary>Where the window writes a line for every sound it starts, or null.</summary>
     public string? soundLog { get; private set; }
 
@@ -132,6 +138,8 @@ internal sealed class CommandLine
             (c.autopilot && c.inputFile is not null, "--autopilot and --input both steer the king; use one"),
             (c.headless && c.soundLog is not null, "--sound-log times the sounds a window plays; it cannot be used with --headless"),
             (c.headless && c.benchRender is not null, "--bench-render needs a window; it cannot be used with --headless"),
+            (c.headless && c.fullDetail, "--full-detail is how the window draws; it cannot be used with --headless"),
+            (c.headless && c.detailCheck, "--detail-check compares the window's pictures; it cannot be used with --headless"),
         ];
         foreach ((bool clash, string message) in rules)
         {
@@ -157,6 +165,8 @@ internal sealed class CommandLine
             Add(Count("--screenshot-every", "N", "with --screenshot, also save FILE-<frame>.png every N frames", "a whole number of frames of at least 1"),
                 (c, v) => c.screenshotEvery = v);
             Add(Switch("--stats", "print frame times (median, p95, max) and draw calls at exit; frames run uncapped so the times measure the work"), (c, v) => c.stats = v);
+            Add(Switch("--detail-check", "at exit, draw the last frame with and without the far-figure detail and print how far the pictures differ (with --screenshot, both are saved beside it)"), (c, v) => c.detailCheck = v);
+            Add(Switch("--full-detail", "draw far figures with all their parts and sides, as near ones (to compare pictures)"), (c, v) => c.fullDetail = v);
             Add(Text("--sound-log", "FILE",
                 "write a line to FILE for every sound the window starts: the Unix time it sounds, the frame, the mix's sample, the group, the clip (for checking a recording against)",
                 "a file to write the sounds to"), (c, v) => c.soundLog = v);

@@ -96,6 +96,8 @@ public static class Program
             return ParallelLevels.Run(flags, options, dataDirectory, output, errors);
         DesktopApp.LogHeader(output.WriteLine, "headless");
         using var host = new HeadlessHost(options, 1f / 60f);
+        // Nobody sees a headless run: its health bars are not placed on a screen.
+        host.world.indicators.placesElements = false;
         // What the world said while it was made (a damaged save kept aside, say) is told too.
         foreach (string line in host.world.log.Lines())
             output.WriteLine(line);

@@ -39,6 +39,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot saves PNG files; 'shot.jpg' does not end in .png")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window; it cannot be used with --headless")]
     [InlineData(new[] { "--headless", "--sound-log", "s.txt" }, "--sound-log times the sounds a window plays; it cannot be used with --headless")]
+    [InlineData(new[] { "--headless", "--full-detail" }, "--full-detail is how the window draws; it cannot be used with --headless")]
+    [InlineData(new[] { "--headless", "--detail-check" }, "--detail-check compares the window's pictures; it cannot be used with --headless")]
     [InlineData(new[] { "--bench-render", "0" }, "--bench-render needs a number of figures from 1 to 100000, got '0'")]
     [InlineData(new[] { "--data-dir" }, "--data-dir needs a folder")]
     [InlineData(new[] { "--data-dir", "Kingsmarch.Desktop.Tests.dll" }, "--data-dir needs a folder, and 'Kingsmarch.Desktop.Tests.dll' is a file: nothing could be saved there")]

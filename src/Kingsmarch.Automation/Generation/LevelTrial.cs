@@ -41,6 +41,7 @@ public static class LevelTrial
             componentAssemblies = componentAssemblies,
         }, FrameSeconds);
         World world = host.world;
+        world.indicators.placesElements = false;
         LevelResult? result = null;
         LevelResults results = LevelResults.Of(world);
         results.ended += r => result ??= r;

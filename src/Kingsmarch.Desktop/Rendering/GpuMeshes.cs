@@ -8,6 +8,7 @@ namespace Kingsmarch.Desktop.Rendering;
 internal sealed class GpuMeshes : IDisposable
 {
     private readonly Dictionary<int, RMesh> meshes = new();
+    private readonly Dictionary<int, RMesh> farMeshes = new();
     private readonly Dictionary<SpriteShape, RMesh> sprites = new();
     private RMesh? shadowDisc;
 
@@ -15,6 +16,16 @@ internal sealed class GpuMeshes : IDisposable
     {
         if (!meshes.TryGetValue(mesh.id, out RMesh m))
             meshes[mesh.id] = m = Upload(MeshBuilder.For(mesh));
+        return m;
+    }
+
+    /// <summary>The mesh with fewer sides round its lathed shapes, for figures drawn small (boxes and own triangles as near).</summary>
+    public RMesh ForFar(Kingsmarch.Engine.Mesh mesh)
+    {
+        if (mesh.shape is MeshShape.Box or MeshShape.Plane or MeshShape.Ring or MeshShape.Custom)
+            return For(mesh);
+        if (!farMeshes.TryGetValue(mesh.id, out RMesh m))
+            farMeshes[mesh.id] = m = Upload(MeshBuilder.For(mesh, MeshBuilder.FarSegments));
         return m;
     }
 
@@ -55,11 +66,14 @@ internal sealed class GpuMeshes : IDisposable
     {
         foreach (RMesh m in meshes.Values)
             Raylib_cs.Raylib.UnloadMesh(m);
+        foreach (RMesh m in farMeshes.Values)
+            Raylib_cs.Raylib.UnloadMesh(m);
         foreach (RMesh m in sprites.Values)
             Raylib_cs.Raylib.UnloadMesh(m);
         if (shadowDisc is RMesh s)
             Raylib_cs.Raylib.UnloadMesh(s);
         meshes.Clear();
+        farMeshes.Clear();
         sprites.Clear();
     }
 }

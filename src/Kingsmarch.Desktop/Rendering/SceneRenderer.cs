@@ -11,7 +11,9 @@ namespace Kingsmarch.Desktop.Rendering;
 /// Draws what a world's scene holds: mesh renderers and the parts of figures batched by mesh and material and drawn instanced,
 /// rings with their arc, blob shadows in one batch, ground sprites, then 3D text on top. Figures and shadows
 /// wholly outside the view are left out (a crowd is where that pays; scenery is mostly in view, and testing it
-/// cost the render benchmark's 5,000 boxes half a millisecond).
+/// cost the render benchmark's 5,000 boxes half a millisecond). A figure drawn small takes its rounded parts
+/// with fewer sides and leaves out the parts under a pixel; rings of one mesh and arc, and sprites of one shape
+/// and order, go in one call each, their colours carried per instance.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -45,7 +47,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public Shader shader;
         public RMaterial material;
-        public int locLightDir, locLightColor, locAmbient, locUnlit, locArc;
+        public int locLightDir, locLightColor, locAmbient, locUnlit, locArc, locInstanceTint;
 
         public Program(string fragment)
         {
@@ -56,6 +58,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             locAmbient = Raylib.GetShaderLocation(shader, "ambientColor");
             locUnlit = Raylib.GetShaderLocation(shader, "unlit");
             locArc = Raylib.GetShaderLocation(shader, "arc");
+            locInstanceTint = Raylib.GetShaderLocation(shader, "instanceTint");
             material = Raylib.LoadMaterialDefault();
             material.Shader = shader;
         }
@@ -65,15 +68,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Program ringProgram;
     private readonly GpuMeshes gpu = new();
     private readonly FontSet fonts;
-    private readonly Dictionary<(int mesh, int material), Batch> batches = new();
+    private readonly Dictionary<(int mesh, int material, bool far), Batch> batches = new();
     private readonly List<Batch> used = new();
     private readonly Batch shadowBatch = new();
     private readonly List<MeshRenderer> rings = new();
     private SpriteRenderer[] sprites = new SpriteRenderer[64];
-    private readonly Matrix4x4[] one = new Matrix4x4[1];
+    // The instances of one call of rings or sprites, each with its colour in its matrix's bottom row.
+    private readonly Batch tinted = new();
     private Matrix4x4[] partMatrices = new Matrix4x4[32];
     private bool[] partDrawn = new bool[32];
-    private static readonly Comparer<SpriteRenderer> BySortingOrder = Comparer<SpriteRenderer>.Create(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+    // Equal orders draw in no set order, so sprites of one order are grouped by shape: one call for each.
+    private static readonly Comparer<SpriteRenderer> ByOrderThenShape = Comparer<SpriteRenderer>.Create(static (a, b) =>
+        a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : ((int)a.sprite.shape).CompareTo((int)b.sprite.shape));
+    private static readonly Comparer<MeshRenderer> ByMeshThenArc = Comparer<MeshRenderer>.Create(static (a, b) =>
+        a.mesh.id != b.mesh.id ? a.mesh.id.CompareTo(b.mesh.id) : a.sharedMaterial!.GetFloat(EMaterial.ArcProperty).CompareTo(b.sharedMaterial!.GetFloat(EMaterial.ArcProperty)));
+
+    /// <summary>
+    /// A figure whose reach is drawn fewer pixels tall than this is far: its rounded parts take fewer sides. At the
+    /// play camera the army round the king stays near; a crowd across the field is far.
+    /// </summary>
+    public const float FarPixels = 40f;
+
+    /// <summary>A far figure's part whose size on screen is under this many pixels is left out.</summary>
+    public const float SmallestPartPixels = 1f;
+
+    /// <summary>False draws every figure as near (the picture test's reference).</summary>
+    public bool levelOfDetail { get; set; } = true;
 
     // Raylib's own near plane (1 cm) leaves too little depth precision for flat things laid a centimetre apart
     // (the road on the ground, a zone's ring on the road) to stay apart at 100 m; nothing the game shows comes
@@ -122,6 +142,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CameraBrain brain = world.cameras;
         view = new ViewFrustum(brain.position, brain.rotation, brain.fieldOfView,
             world.screen.height > 0 ? world.screen.width / (float)world.screen.height : 1f, (float)NearPlane, (float)FarPlane);
+        cameraPosition = brain.position;
+        cameraForward = Vector3.Transform(Vector3.UnitZ, brain.rotation);
+        // Pixels per world unit at a depth of one unit: the screen's height over the view's height there.
+        pixelsAtUnitDepth = world.screen.height / (2f * MathF.Tan(brain.fieldOfView * MathEx.Deg2Rad / 2f));
         Gather(world.rendering);
         long gathered = System.Diagnostics.Stopwatch.GetTimestamp();
         gatherSeconds = (gathered - started) / (double)System.Diagnostics.Stopwatch.Frequency;
@@ -146,12 +170,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.EnableDepthMask();
         }
 
-        foreach (MeshRenderer ring in rings)
-        {
-            EMaterial m = ring.sharedMaterial!;
-            one[0] = RaylibConvert.ToRaylib(ring.transform.localToWorldMatrix);
-            DrawInstanced(ringProgram, gpu.For(ring.mesh), m.color, one, 1, unlit: true, m.GetFloat(EMaterial.ArcProperty));
-        }
+        DrawRings();
 
         Rlgl.DisableDepthMask();
         if (shadowBatch.count > 0)
@@ -180,7 +199,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 rings.Add(r);
                 continue;
             }
-            BatchFor(r.mesh, m).AddWorld(r.transform.localToWorldMatrix);
+            BatchFor(r.mesh, m, far: false).AddWorld(r.transform.localToWorldMatrix);
         }
         SlotList<Figure> figures = registry.figures;
         for (int i = 0; i < figures.count; i++)
@@ -210,20 +229,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Parts in a row often share a batch (a crowd of one kind), so the last one is tried before the table.
     private Batch? lastBatch;
     private int lastMeshId = -1, lastMaterialId = -1;
+    private bool lastFar;
 
-    private Batch BatchFor(Kingsmarch.Engine.Mesh mesh, EMaterial material)
+    private Vector3 cameraPosition, cameraForward;
+    private float pixelsAtUnitDepth;
+
+    private Batch BatchFor(Kingsmarch.Engine.Mesh mesh, EMaterial material, bool far)
     {
-        if (lastBatch is not null && mesh.id == lastMeshId && material.id == lastMaterialId)
+        if (lastBatch is not null && mesh.id == lastMeshId && material.id == lastMaterialId && far == lastFar)
             return lastBatch;
-        if (!batches.TryGetValue((mesh.id, material.id), out Batch? b))
+        if (!batches.TryGetValue((mesh.id, material.id, far), out Batch? b))
         {
-            b = new Batch { mesh = gpu.For(mesh), material = material };
-            batches[(mesh.id, material.id)] = b;
+            b = new Batch { mesh = far ? gpu.ForFar(mesh) : gpu.For(mesh), material = material };
+            batches[(mesh.id, material.id, far)] = b;
             used.Add(b);
         }
         lastBatch = b;
         lastMeshId = mesh.id;
         lastMaterialId = material.id;
+        lastFar = far;
         return b;
     }
 
@@ -240,8 +264,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Matrix4x4 root = figure.transform.localToWorldMatrix;
         float scale = MathF.Sqrt(MathF.Max(root.M11 * root.M11 + root.M12 * root.M12 + root.M13 * root.M13,
             MathF.Max(root.M21 * root.M21 + root.M22 * root.M22 + root.M23 * root.M23, root.M31 * root.M31 + root.M32 * root.M32 + root.M33 * root.M33)));
-        if (!view.MaySee(root.Translation, d.restRadius * scale * PoseReach + PoseSlack))
+        float reach = d.restRadius * scale * PoseReach + PoseSlack;
+        if (!view.MaySee(root.Translation, reach))
             return;
+        // Pixels per world unit where the figure stands; a figure behind the camera's plane is left to the frustum.
+        float depth = Vector3.Dot(root.Translation - cameraPosition, cameraForward);
+        float pixelsPerUnit = depth > 0.5f ? pixelsAtUnitDepth / depth : float.MaxValue;
+        bool far = levelOfDetail && d.restRadius * scale * 2f * pixelsPerUnit < FarPixels;
         int n = d.partCount;
         if (partMatrices.Length < n)
         {
@@ -251,11 +280,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         figure.WriteWorldMatrices(partMatrices.AsSpan(0, n), partDrawn.AsSpan(0, n));
         for (int p = 0; p < n; p++)
         {
-            if (!partDrawn[p])
+            if (!partDrawn[p] || (far && LargestAxis(in partMatrices[p]) * pixelsPerUnit < SmallestPartPixels))
                 continue;
             EMaterial m = figure.GetMaterial(p) ?? defaultMaterial;
-            BatchFor(d[p].mesh!, m).AddWorld(in partMatrices[p]);
+            BatchFor(d[p].mesh!, m, far).AddWorld(in partMatrices[p]);
         }
+    }
+
+    // The longest of a unit mesh's three axes once placed by the matrix.
+    private static float LargestAxis(in Matrix4x4 m)
+    {
+        float x = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+        float y = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+        float z = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
     private static void SetLight(Program p, DirectionalLight? light)
@@ -272,14 +310,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(p.shader, p.locAmbient, ambient, ShaderUniformDataType.Vec3);
     }
 
-    private void DrawInstanced(Program p, RMesh mesh, Kingsmarch.Engine.Color color, Matrix4x4[] transforms, int count, bool unlit, float arc)
+    private void DrawInstanced(Program p, RMesh mesh, Kingsmarch.Engine.Color color, Matrix4x4[] transforms, int count, bool unlit, float arc, bool instanceTint = false)
     {
-        p.material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(color);
+        // White under per-instance colours: raylib multiplies the material's colour in.
+        p.material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(instanceTint ? Kingsmarch.Engine.Color.white : color);
         Raylib.SetShaderValue(p.shader, p.locUnlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(p.shader, p.locInstanceTint, instanceTint ? 1f : 0f, ShaderUniformDataType.Float);
         if (p.locArc >= 0)
             Raylib.SetShaderValue(p.shader, p.locArc, arc, ShaderUniformDataType.Float);
         Raylib.DrawMeshInstanced(mesh, p.material, transforms, count);
         drawCalls++;
+    }
+
+    // An engine matrix for raylib, with a colour in the bottom row the shader reads and clears.
+    private void AddTinted(in Matrix4x4 localToWorld, Kingsmarch.Engine.Color c)
+    {
+        tinted.AddWorld(in localToWorld);
+        ref Matrix4x4 m = ref tinted.transforms[tinted.count - 1];
+        m.M41 = c.r;
+        m.M42 = c.g;
+        m.M43 = c.b;
+        m.M44 = c.a;
+    }
+
+    // Rings of one mesh and one arc share a call.
+    private void DrawRings()
+    {
+        if (rings.Count == 0)
+            return;
+        rings.Sort(ByMeshThenArc);
+        tinted.count = 0;
+        for (int i = 0; i < rings.Count; i++)
+        {
+            MeshRenderer ring = rings[i];
+            EMaterial m = ring.sharedMaterial!;
+            AddTinted(ring.transform.localToWorldMatrix, m.color);
+            float arc = m.GetFloat(EMaterial.ArcProperty);
+            if (i + 1 < rings.Count && rings[i + 1].mesh.id == ring.mesh.id && rings[i + 1].sharedMaterial!.GetFloat(EMaterial.ArcProperty) == arc)
+                continue;
+            DrawInstanced(ringProgram, gpu.For(ring.mesh), m.color, tinted.transforms, tinted.count, unlit: true, arc, instanceTint: true);
+            tinted.count = 0;
+        }
     }
 
     private void DrawSprites(SlotList<SpriteRenderer> list)
@@ -288,17 +359,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         if (sprites.Length < list.count)
             Array.Resize(ref sprites, Math.Max(list.count, sprites.Length * 2));
+        int n = 0;
         for (int i = 0; i < list.count; i++)
-            sprites[i] = list[i];
-        Array.Sort(sprites, 0, list.count, BySortingOrder);
-        for (int i = 0; i < list.count; i++)
+        {
+            SpriteRenderer s = list[i];
+            // A sprite wholly outside the view (a splat far behind the camera) is left out.
+            if (view.MaySee(s.transform.position, SpriteReach(s)))
+                sprites[n++] = s;
+        }
+        Array.Sort(sprites, 0, n, ByOrderThenShape);
+        tinted.count = 0;
+        for (int i = 0; i < n; i++)
         {
             SpriteRenderer s = sprites[i];
             Matrix4x4 m = Matrix4x4.CreateScale(s.size.X, 1f, s.size.Y) * Matrix4x4.CreateTranslation(0f, SpriteLift, 0f) * s.transform.localToWorldMatrix;
-            one[0] = RaylibConvert.ToRaylib(m);
-            DrawInstanced(plain, gpu.For(s.sprite.shape), s.tint, one, 1, unlit: true, 1000f);
+            AddTinted(in m, s.tint);
             sprites[i] = null!;
+            if (i + 1 < n && sprites[i + 1].sortingOrder == s.sortingOrder && sprites[i + 1].sprite.shape == s.sprite.shape)
+                continue;
+            DrawInstanced(plain, gpu.For(s.sprite.shape), Kingsmarch.Engine.Color.white, tinted.transforms, tinted.count, unlit: true, 1000f, instanceTint: true);
+            tinted.count = 0;
         }
+    }
+
+    // How far from its object's origin a sprite may reach: half its diagonal, scaled by its object.
+    private static float SpriteReach(SpriteRenderer s)
+    {
+        Matrix4x4 w = s.transform.localToWorldMatrix;
+        return 0.5f * s.size.Length() * LargestAxis(in w) + SpriteLift;
     }
 
     private void DrawTexts(World world, Camera3D camera)

@@ -1,7 +1,11 @@
 namespace Kingsmarch.Desktop.Rendering;
 
 /// <summary>The one shader every mesh, sprite, ring and shadow is drawn with: instanced, lit or flat, with an optional arc cut.</summary>
-/// <remarks>Light is worked out per vertex: the figures are simple shapes, and software OpenGL pays per fragment.</remarks>
+/// <remarks>
+/// Light is worked out per vertex: the figures are simple shapes, and software OpenGL pays per fragment. With
+/// <c>instanceTint</c> on, each instance brings its own colour in its matrix's bottom row (unused by an affine
+/// transform), so sprites of many tints (a battle's splats) go in one call.
+/// </remarks>
 internal static class Shaders
 {
     public const string Vertex = """
@@ -16,16 +20,27 @@ internal static class Shaders
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform float unlit;
+        uniform float instanceTint;
         out vec4 fragColor;
         out float fragAngle;
         void main()
         {
-            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
+            mat4 model = instanceTransform;
+            vec4 tint = colDiffuse;
+            if (instanceTint > 0.5)
+            {
+                tint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+                model[0][3] = 0.0;
+                model[1][3] = 0.0;
+                model[2][3] = 0.0;
+                model[3][3] = 1.0;
+            }
+            vec3 n = normalize(mat3(model) * vertexNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 lit = colDiffuse.rgb * (ambientColor + lightColor * diffuse);
-            fragColor = vec4(mix(lit, colDiffuse.rgb, unlit), colDiffuse.a);
+            vec3 lit = tint.rgb * (ambientColor + lightColor * diffuse);
+            fragColor = vec4(mix(lit, tint.rgb, unlit), tint.a);
             fragAngle = vertexTexCoord.x * 360.0;
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
         }
         """;
 

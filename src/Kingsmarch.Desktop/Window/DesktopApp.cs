@@ -15,9 +15,6 @@ namespace Kingsmarch.Desktop.Window;
 /// <summary>The window: runs the world at the display rate, draws it, feeds it input and sound.</summary>
 internal sealed class DesktopApp
 {
-    /// <summary>The longest frame the world is stepped by; a stalled or minimised window does not jump the game forward.</summary>
-    public const float MaxFrameSeconds = 0.1f;
-
     private readonly CommandLine flags;
     private readonly WorldOptions options;
     private readonly ScriptedInput? script;
@@ -53,6 +50,7 @@ internal sealed class DesktopApp
             foreach (string line in world.log.Lines())
                 Console.WriteLine(line);
             world.log.lineWritten += Console.WriteLine;
+            SlowFrames.Bound(world.clock);
             // The sound device first: it takes a moment to start, which the window and the level's loading cover.
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             IAudioOutput audio = RaylibAudioOutput.Open(world.log.Log);
@@ -64,7 +62,7 @@ internal sealed class DesktopApp
             }
             world.audioOutput = audio;
             using (var fonts = new FontSet(world.log.Log))
-            using (var renderer = new SceneRenderer(fonts))
+            using (var renderer = new SceneRenderer(fonts) { levelOfDetail = !flags.fullDetail })
             {
                 code = Loop(world, fonts, renderer);
                 Program.EndRoad(world);
@@ -202,7 +200,7 @@ internal sealed class DesktopApp
         while (!Raylib.WindowShouldClose() && !world.platform.quitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
-            float dt = fixedStep ? 1f / 60f : (float)Math.Clamp(now - last, 0, MaxFrameSeconds);
+            float dt = fixedStep ? 1f / 60f : SlowFrames.FrameSeconds(now - last);
             last = now;
 
             if (Raylib.IsKeyPressed(Controls.Fullscreen))
@@ -272,6 +270,12 @@ internal sealed class DesktopApp
         int code = 0;
         if (flags.screenshot is string shot)
             code = SaveScreenshot(shot);
+        if (flags.detailCheck)
+        {
+            DetailCheck.Result r = DetailCheck.Run(world, renderer, SceneRenderer.CameraFor(world), flags.screenshot);
+            Console.WriteLine(FormattableString.Invariant(
+                $"Detail check: {r.changed} of {r.pixels} pixels changed by more than {DetailCheck.ChangedAbove} ({r.changedShare * 100:0.000} %), mean difference {r.meanDifference:0.000} of 255"));
+        }
         if (flags.stats)
             Console.WriteLine(stats.Summary());
         Console.WriteLine($"Kingsmarch: state hash {StateHash.Compute(world)}");

@@ -22,6 +22,12 @@ public sealed class IndicatorSystem
     public bool enabled { get; set; } = true;
 
     /// <summary>
+    /// False for a world nobody sees (a headless run): elements stay registered and keep their state, but none
+    /// is placed, so a crowd of thousands costs no projections there.
+    /// </summary>
+    public bool placesElements { get; set; } = true;
+
+    /// <summary>
     /// Where the elements' canvas draws among the scene's canvases: they belong to the world under the screen's
     /// widgets, so the HUD and every popup draw over them.
     /// </summary>
@@ -133,6 +139,8 @@ public sealed class IndicatorSystem
     /// <summary>Places every element for the current view.</summary>
     internal void Run()
     {
+        if (!placesElements)
+            return;
         float w = world.screen.width, h = world.screen.height;
         float scale = layer is { isDestroyed: false } l && l.gameObject.GetComponent<Canvas>() is { } canvas ? canvas.scaleFactor : 1f;
         int kept = GatherKeptOut();
@@ -142,25 +150,41 @@ public sealed class IndicatorSystem
             IndicatorElement? e = t.element;
             if (e is null || e.gameObject.isDestroyed)
                 continue;
-            bool inFront = world.cameras.WorldToScreen(t.transform.position + t.worldOffset, w, h, out Vector2 p);
-            bool onScreen = inFront && p.X >= 0 && p.X <= w && p.Y >= 0 && p.Y <= h;
-            e.isOffScreen = !onScreen;
             // An element its owner switched off (a dead unit's) stays off until the target registers again.
             if (e.shownBySystem && !e.gameObject.activeSelf)
                 e.hiddenByOwner = true;
             if (e.hiddenByOwner)
                 continue;
-            bool show = enabled && (onScreen ? t.showOnScreen : t.showOffScreen);
+            // A target that shows nowhere (a crowd at full health) is not projected at all.
+            if (!enabled || !(t.showOnScreen || t.showOffScreen))
+            {
+                Hide(e);
+                continue;
+            }
+            bool inFront = world.cameras.WorldToScreen(t.transform.position + t.worldOffset, w, h, out Vector2 p);
+            bool onScreen = inFront && p.X >= 0 && p.X <= w && p.Y >= 0 && p.Y <= h;
+            e.isOffScreen = !onScreen;
+            bool show = onScreen ? t.showOnScreen : t.showOffScreen;
             Vector2 placed = show && !onScreen ? PinToEdge(p, w, h, out e.pointing) : p;
             if (show && kept > 0 && CoversKeptOut(placed, e.rect.sizeDelta * scale, kept))
                 show = false;
-            if (e.gameObject.activeSelf != show)
-                e.gameObject.SetActive(show);
-            e.shownBySystem = show;
             if (!show)
+            {
+                Hide(e);
                 continue;
+            }
+            if (!e.gameObject.activeSelf)
+                e.gameObject.SetActive(true);
+            e.shownBySystem = true;
             e.rect.anchoredPosition = placed / scale;
         }
+    }
+
+    private static void Hide(IndicatorElement e)
+    {
+        if (e.gameObject.activeSelf)
+            e.gameObject.SetActive(false);
+        e.shownBySystem = false;
     }
 
     // The screen rectangles of the kept-out widgets that show now.

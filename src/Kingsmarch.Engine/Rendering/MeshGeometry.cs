@@ -28,6 +28,12 @@ public static class MeshBuilder
     // at 1920x1080 against 20 (231), with no difference to see at the play camera's distance.
     private const int Segments = 14;
 
+    /// <summary>
+    /// Sides round a lathed shape drawn far away (a figure a few dozen pixels tall): a sixth of the vertices of a
+    /// near sphere, and at that size the facets are under a pixel.
+    /// </summary>
+    public const int FarSegments = 6;
+
     private sealed class Builder
     {
         public readonly List<Vector3> p = new();
@@ -66,13 +72,16 @@ public static class MeshBuilder
     }
 
     /// <summary>The geometry of a mesh: its shape's, or its own triangles with flat normals.</summary>
-    public static MeshGeometry For(Mesh mesh) => mesh.shape switch
+    public static MeshGeometry For(Mesh mesh) => For(mesh, Segments);
+
+    /// <summary>The geometry of a mesh with <paramref name="segments"/> sides round its lathed shapes (at least 3).</summary>
+    public static MeshGeometry For(Mesh mesh, int segments) => mesh.shape switch
     {
         MeshShape.Box => Box(),
-        MeshShape.Sphere => Lathe(SphereProfile(0.5f, Segments / 2), capBottom: false, capTop: false),
-        MeshShape.Cylinder => Lathe([(0.5f, -0.5f, new Vector2(1, 0)), (0.5f, 0.5f, new Vector2(1, 0))], capBottom: true, capTop: true),
-        MeshShape.Cone => Lathe([(0.5f, -0.5f, Vector2.Normalize(new Vector2(1, 0.5f))), (0f, 0.5f, Vector2.Normalize(new Vector2(1, 0.5f)))], capBottom: true, capTop: false),
-        MeshShape.Capsule => Lathe(CapsuleProfile(), capBottom: false, capTop: false),
+        MeshShape.Sphere => Lathe(SphereProfile(0.5f, Math.Max(2, segments / 2)), segments, capBottom: false, capTop: false),
+        MeshShape.Cylinder => Lathe([(0.5f, -0.5f, new Vector2(1, 0)), (0.5f, 0.5f, new Vector2(1, 0))], segments, capBottom: true, capTop: true),
+        MeshShape.Cone => Lathe([(0.5f, -0.5f, Vector2.Normalize(new Vector2(1, 0.5f))), (0f, 0.5f, Vector2.Normalize(new Vector2(1, 0.5f)))], segments, capBottom: true, capTop: false),
+        MeshShape.Capsule => Lathe(CapsuleProfile(segments), segments, capBottom: false, capTop: false),
         MeshShape.Plane => Flat(SpriteShape.Square),
         MeshShape.Ring => Ring(0.4f),
         _ => Custom(mesh),
@@ -126,11 +135,11 @@ public static class MeshBuilder
         return profile;
     }
 
-    private static List<(float r, float y, Vector2 normal)> CapsuleProfile()
+    private static List<(float r, float y, Vector2 normal)> CapsuleProfile(int segments)
     {
         const float r = 0.25f;
         var profile = new List<(float, float, Vector2)>();
-        int half = Segments / 4;
+        int half = Math.Max(1, segments / 4);
         for (int k = 0; k <= half; k++)
         {
             float theta = -MathF.PI / 2f + MathF.PI / 2f * k / half;
@@ -147,25 +156,26 @@ public static class MeshBuilder
     }
 
     /// <summary>Turns a profile (radius, height, normal in the r-y plane) about the y axis, with optional flat caps.</summary>
-    private static MeshGeometry Lathe(List<(float r, float y, Vector2 normal)> profile, bool capBottom, bool capTop)
+    private static MeshGeometry Lathe(List<(float r, float y, Vector2 normal)> profile, int segments, bool capBottom, bool capTop)
     {
+        segments = Math.Max(3, segments);
         var b = new Builder();
         int rings = profile.Count;
-        int[,] index = new int[rings, Segments + 1];
+        int[,] index = new int[rings, segments + 1];
         for (int k = 0; k < rings; k++)
         {
             (float r, float y, Vector2 pn) = profile[k];
-            for (int s = 0; s <= Segments; s++)
+            for (int s = 0; s <= segments; s++)
             {
-                float phi = 2f * MathF.PI * s / Segments;
+                float phi = 2f * MathF.PI * s / segments;
                 var dir = new Vector3(MathF.Sin(phi), 0f, MathF.Cos(phi));
                 Vector3 normal = Vector3.Normalize(dir * pn.X + Vector3.UnitY * pn.Y);
-                index[k, s] = b.Vertex(dir * r + Vector3.UnitY * y, normal, new Vector2((float)s / Segments, (float)k / (rings - 1)));
+                index[k, s] = b.Vertex(dir * r + Vector3.UnitY * y, normal, new Vector2((float)s / segments, (float)k / (rings - 1)));
             }
         }
         for (int k = 0; k < rings - 1; k++)
         {
-            for (int s = 0; s < Segments; s++)
+            for (int s = 0; s < segments; s++)
             {
                 int a = index[k, s], c = index[k, s + 1], d = index[k + 1, s + 1], e = index[k + 1, s];
                 // Skip slivers where the profile touches the axis.
@@ -176,19 +186,19 @@ public static class MeshBuilder
             }
         }
         if (capBottom)
-            Cap(b, profile[0].r, profile[0].y, -Vector3.UnitY);
+            Cap(b, profile[0].r, profile[0].y, -Vector3.UnitY, segments);
         if (capTop)
-            Cap(b, profile[^1].r, profile[^1].y, Vector3.UnitY);
+            Cap(b, profile[^1].r, profile[^1].y, Vector3.UnitY, segments);
         return b.Build();
     }
 
-    private static void Cap(Builder b, float r, float y, Vector3 normal)
+    private static void Cap(Builder b, float r, float y, Vector3 normal, int segments)
     {
         int center = b.Vertex(new Vector3(0, y, 0), normal, new Vector2(0.5f, 0.5f));
         int previous = -1;
-        for (int s = 0; s <= Segments; s++)
+        for (int s = 0; s <= segments; s++)
         {
-            float phi = 2f * MathF.PI * s / Segments;
+            float phi = 2f * MathF.PI * s / segments;
             int v = b.Vertex(new Vector3(MathF.Sin(phi) * r, y, MathF.Cos(phi) * r), normal, new Vector2(0.5f + MathF.Sin(phi) / 2, 0.5f + MathF.Cos(phi) / 2));
             if (previous >= 0)
                 b.Triangle(center, previous, v);

@@ -105,7 +105,9 @@ public sealed class Army : Behaviour
     /// <summary>
     /// Makes, at load, the copies this army's gates will hand out, so passing a gate costs no copying: each
     /// template a plus gate adds gets what the plus gates add up to, or, when a multiply gate can copy them, as
-    /// many as the army may hold (at most the pool's cap).
+    /// many as the army may hold (at most the pool's cap). An army whose gates can take it past the cap (a
+    /// thousand and more: a x3 gate on 600) gets the copies its gates can bring too, its pools' caps raised to
+    /// them: made in the gate's frame instead, 1,200 copies would stall it.
     /// </summary>
     private void FillPoolsForGates()
     {
@@ -120,8 +122,40 @@ public sealed class Army : Behaviour
         foreach ((Unit template, int count) in added)
         {
             int wanted = multiplies ? Math.Max(count, armyMaxLimit) : count;
+            if (multiplies && wanted > Pool.DefaultCap)
+            {
+                int brought = Math.Max(Pool.DefaultCap, Math.Min(wanted, MostSoldiersTheGatesBring()));
+                ObjectPoolManager.New(template.gameObject, brought, capAtLeast: brought);
+                continue;
+            }
             ObjectPoolManager.New(template.gameObject, Math.Clamp(wanted, 2, Pool.DefaultCap));
         }
+    }
+
+    /// <summary>
+    /// The most soldiers the side's gates can bring, taken in the order that brings most: its soldiers now and
+    /// every plus gate (a soldier circle may fill the army to its limit), then every multiply gate; never past
+    /// the limit.
+    /// </summary>
+    internal int MostSoldiersTheGatesBring()
+    {
+        long soldiers = GetSoldierCount();
+        foreach (ProductionGate gate in productionGateList)
+        {
+            if (gate.productionOperator == ProductionGate.ProductionOperator.Plus)
+                soldiers += Math.Max(0, gate.value);
+        }
+        foreach (ProductionZone zone in productionZoneList)
+        {
+            if (!zone.IsBaseStructure())
+                soldiers = armyMaxLimit;
+        }
+        foreach (ProductionGate gate in productionGateList)
+        {
+            if (gate.productionOperator == ProductionGate.ProductionOperator.Multiply)
+                soldiers = Math.Min(soldiers * Math.Max(1, gate.value), armyMaxLimit);
+        }
+        return (int)Math.Min(soldiers, armyMaxLimit);
     }
 
     /// <summary>The templates the side's production zones and gates make, each once (read at load).</summary>

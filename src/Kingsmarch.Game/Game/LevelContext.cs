@@ -47,6 +47,7 @@ public sealed class LevelContext
         level = played;
         levelPath = path;
         targets = new TargetSelection(this);
+        splats.Clear();
     }
 
     /// <summary>The level being played, or null.</summary>
@@ -171,7 +172,13 @@ public sealed class LevelContext
         // Eased by the splat itself, not a tween: one is laid at every death, and a battle must not allocate.
         ScaleEaser grow = splat.GetComponent<ScaleEaser>() ?? splat.AddComponent<ScaleEaser>();
         grow.Play(new Vector3(scale), 0.3f);
+        splats.Lay(splat);
     }
+
+    private readonly SplatTrail splats = new();
+
+    /// <summary>How many splats the level keeps now (at most <see cref="SplatTrail.Limit"/>).</summary>
+    internal int splatCount => splats.laidCount;
 
     public VirtualCamera? playCam => scene?.playCamera;
 

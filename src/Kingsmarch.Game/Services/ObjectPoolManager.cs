@@ -52,6 +52,22 @@ public sealed class ObjectPoolManager : Manager<ObjectPoolManager>
     /// <summary>Makes sure a pool for <paramref name="obj"/> exists and holds at least <paramref name="count"/> copies; returns its id.</summary>
     public static int New(GameObject obj, int count) => Manager._New(obj, count);
 
+    /// <summary>
+    /// As <see cref="New(GameObject, int)"/>, first raising the pool's cap to at least <paramref name="capAtLeast"/>
+    /// (an army whose gates bring more than the usual cap).
+    /// </summary>
+    public static int New(GameObject obj, int count, int capAtLeast)
+    {
+        ObjectPoolManager m = Manager;
+        int id = m.GetPoolID(obj);
+        if (id < 0)
+            id = m._New(obj, 0);
+        Pool pool = m.poolList[id];
+        pool.cap = Math.Max(pool.cap, capAtLeast);
+        pool.MatchObjectCount(count);
+        return id;
+    }
+
     public static int New(Transform objT, int count) => Manager._New(objT.gameObject, count);
 
     /// <summary>Destroys every copy of every pool and forgets the pools; does nothing without a manager.</summary>

@@ -144,6 +144,11 @@ internal sealed class TargetGrid
             ConsiderNearest(candidates[bigUnits[b]], attacker, hold, p, ref best, ref bestSquared);
         // The attacker's cell, or the grid's cell nearest it: no cell of ring r is nearer than r - 1 cells.
         int ax = CellX(p.X), az = CellZ(p.Z);
+        // A hold keeps the search to the cells its circle touches: a group charging an army that is mostly
+        // outside its hold would otherwise look at the whole army, once for each of its men.
+        int hx0 = 0, hx1 = cellsX - 1, hz0 = 0, hz1 = cellsZ - 1;
+        if (hold is not null && !HoldCells(hold, out hx0, out hx1, out hz0, out hz1))
+            return best;
         int rings = Math.Max(cellsX, cellsZ);
         for (int r = 0; r <= rings; r++)
         {
@@ -151,24 +156,92 @@ internal sealed class TargetGrid
             if (best is not null && bound * bound > bestSquared)
                 break;
             int z0 = az - r, z1 = az + r, x0 = ax - r, x1 = ax + r;
-            for (int cz = Math.Max(z0, 0); cz <= Math.Min(z1, cellsZ - 1); cz++)
+            // This ring and every later one lie wholly round the hold's cells.
+            if (x0 < hx0 && x1 > hx1 && z0 < hz0 && z1 > hz1)
+                break;
+            for (int cz = Math.Max(z0, hz0); cz <= Math.Min(z1, hz1); cz++)
             {
-                bool edgeRow = cz == z0 || cz == z1;
-                for (int cx = Math.Max(x0, 0); cx <= Math.Min(x1, cellsX - 1); cx++)
+                if (cz == z0 || cz == z1)
                 {
-                    // Only the ring's own cells: its first and last rows whole, the rows between at their two ends.
-                    if (!edgeRow && cx != x0 && cx != x1)
-                    {
-                        cx = x1 - 1;
-                        continue;
-                    }
-                    int cell = cz * cellsX + cx;
-                    for (int k = cellStart[cell], end = cellStart[cell + 1]; k < end; k++)
-                        ConsiderNearest(candidates[entryIndex[k]], attacker, hold, p, ref best, ref bestSquared);
+                    // The ring's first and last rows whole ...
+                    for (int cx = Math.Max(x0, hx0); cx <= Math.Min(x1, hx1); cx++)
+                        NearestInCell(candidates, cz * cellsX + cx, attacker, hold, p, ref best, ref bestSquared);
+                }
+                else
+                {
+                    // ... and the rows between at their two ends.
+                    if (x0 >= hx0)
+                        NearestInCell(candidates, cz * cellsX + x0, attacker, hold, p, ref best, ref bestSquared);
+                    if (x1 <= hx1)
+                        NearestInCell(candidates, cz * cellsX + x1, attacker, hold, p, ref best, ref bestSquared);
                 }
             }
         }
         return best;
+    }
+
+    private void NearestInCell(List<Unit> candidates, int cell, Unit attacker, BattleZone? hold, Vector3 p, ref Unit? best, ref float bestSquared)
+    {
+        if (hold is not null && !CellMeetsHold(cell, hold))
+            return;
+        // The positions at the build rule out most of a crowded cell without touching its units: one that stood
+        // further than the best so far plus a step's move cannot be nearer now, nor can one that stood outside
+        // the hold by more than that.
+        float holdX = 0f, holdZ = 0f, holdReach = float.MaxValue;
+        if (hold is not null)
+        {
+            Vector3 c = hold.transform.position;
+            (holdX, holdZ) = (c.X, c.Z);
+            holdReach = (hold.holdRadius + MoveMargin) * (hold.holdRadius + MoveMargin);
+        }
+        float bestReach = best is null ? float.MaxValue : Widened(bestSquared);
+        for (int k = cellStart[cell], end = cellStart[cell + 1]; k < end; k++)
+        {
+            float dx = entryX[k] - p.X, dz = entryZ[k] - p.Z;
+            if (dx * dx + dz * dz > bestReach)
+                continue;
+            if (hold is not null)
+            {
+                float hx = entryX[k] - holdX, hz = entryZ[k] - holdZ;
+                if (hx * hx + hz * hz > holdReach)
+                    continue;
+            }
+            Unit? before = best;
+            ConsiderNearest(candidates[entryIndex[k]], attacker, hold, p, ref best, ref bestSquared);
+            if (best != before)
+                bestReach = Widened(bestSquared);
+        }
+    }
+
+    // A squared distance grown by how far a candidate may have moved since the build.
+    private static float Widened(float squared)
+    {
+        float d = MathF.Sqrt(squared) + MoveMargin;
+        return d * d;
+    }
+
+    // A cell that lies wholly further from the hold's centre than its radius and a candidate's move since the build.
+    private bool CellMeetsHold(int cell, BattleZone hold)
+    {
+        Vector3 c = hold.transform.position;
+        float x0 = originX + (cell % cellsX) * cellSize, z0 = originZ + (cell / cellsX) * cellSize;
+        float dx = MathF.Max(0f, MathF.Max(x0 - c.X, c.X - (x0 + cellSize)));
+        float dz = MathF.Max(0f, MathF.Max(z0 - c.Z, c.Z - (z0 + cellSize)));
+        float reach = hold.holdRadius + MoveMargin;
+        return dx * dx + dz * dz <= reach * reach;
+    }
+
+    // The cells a hold's circle touches, widened by how far a candidate may have moved since the build; false
+    // when it misses the grid.
+    private bool HoldCells(BattleZone hold, out int x0, out int x1, out int z0, out int z1)
+    {
+        Vector3 c = hold.transform.position;
+        float reach = hold.holdRadius + MoveMargin;
+        x0 = Math.Max(RawCell(c.X - reach, originX), 0);
+        x1 = Math.Min(RawCell(c.X + reach, originX), cellsX - 1);
+        z0 = Math.Max(RawCell(c.Z - reach, originZ), 0);
+        z1 = Math.Min(RawCell(c.Z + reach, originZ), cellsZ - 1);
+        return x0 <= x1 && z0 <= z1;
     }
 
     private static void ConsiderNearest(Unit c, Unit attacker, BattleZone? hold, Vector3 p, ref Unit? best, ref float bestSquared)

@@ -57,7 +57,8 @@ public sealed class NoProcessStateTests
         ["Kingsmarch.Engine.Mesh.nextId"] = IdCounter,
         ["Kingsmarch.Engine.Mesh.builtIns"] = "the built-in shapes, made once: a built-in mesh has no vertices of its own to change",
         ["Kingsmarch.Engine.Wait.NextFrame"] = "always null: the yield that waits a frame",
-        ["Kingsmarch.Desktop.Rendering.SceneRenderer.BySortingOrder"] = "a comparison with no state of its own",
+        ["Kingsmarch.Desktop.Rendering.SceneRenderer.ByOrderThenShape"] = "a comparison with no state of its own",
+        ["Kingsmarch.Desktop.Rendering.SceneRenderer.ByMeshThenArc"] = "a comparison with no state of its own",
         ["Kingsmarch.Desktop.Platform.RaylibAudioOutput.playing"] = "the mix the sound device's callback plays: the device is the process's one, and its callback carries no pointer of ours",
         ["Kingsmarch.Desktop.Platform.RaylibAudioOutput.fault"] = "a fault met on the sound device's thread, handed to the game's thread to report",
     }.ToFrozenDictionary();

@@ -101,6 +101,30 @@ public sealed class IndicatorTests : IDisposable
         Assert.False(b.element.gameObject.activeSelf);
     }
 
+
+    [Fact]
+    public void A_target_that_shows_nowhere_is_hidden_and_a_world_nobody_sees_places_nothing()
+    {
+        IndicatorTarget quiet = Target(Vector3.Zero);
+        IndicatorTarget moving = Target(Vector3.Zero);
+        host.Run(2);
+        quiet.showOnScreen = quiet.showOffScreen = false;
+        host.Step();
+        Assert.False(quiet.element!.gameObject.activeSelf);
+        quiet.showOnScreen = true;
+        host.Step();
+        Assert.True(quiet.element.gameObject.activeSelf);
+
+        // Headless: the element stays where it was placed last, whatever its target does.
+        Vector2 before = PositionOf(moving.element!);
+        host.world.indicators.placesElements = false;
+        moving.transform.position = new Vector3(3, 0, 0);
+        host.Run(2);
+        Assert.Equal(before, PositionOf(moving.element!));
+        host.world.indicators.placesElements = true;
+        host.Step();
+        Assert.NotEqual(before, PositionOf(moving.element!));
+    }
     [Fact]
     public void A_disabled_target_keeps_its_element_hidden_and_gets_the_same_one_back()
     {

@@ -103,3 +103,62 @@ public sealed class GatePoolFillTests : IDisposable
         Assert.DoesNotContain(ObjectPoolManager.instance!.poolList, p => p.prefab == archer.ammoPrefab!.gameObject);
     }
 }
+
+/// <summary>An army whose gates take it past a pool's usual cap gets those copies at load too.</summary>
+public sealed class GatePoolFillPastTheCapTests : IDisposable
+{
+    private readonly TempFolder dataFolder = new("km-poolcap-", create: false);
+    private readonly string content = RepoContent.Copy("km-poolcap-content-");
+
+    public void Dispose()
+    {
+        Directory.Delete(content, recursive: true);
+        dataFolder.Dispose();
+    }
+
+    // Six "+100" gates and a "x3" on an army limited to 5,000: 1,800 warriors at most.
+    private static string Level()
+    {
+        string plus = string.Join(",\n", Enumerable.Range(0, 6).Select(i => $$"""
+            { "template": "Zones/ProductionGate", "name": "Plus{{i}}", "transform": { "position": [0, 0, -2], "rotation": [0, 180, 0] },
+              "overrides": [ { "component": "ProductionGate", "fields": { "productionOperator": "Plus", "value": 100 } } ] }
+            """));
+        return $$"""
+            {
+              "name": "ManyGate",
+              "components": [ { "type": "Level", "fields": { "armyBases": [ { "ref": "BlueArmy" } ], "playerKing": { "ref": "King" } } } ],
+              "children": [
+                { "name": "Ground", "layer": "Ground", "transform": { "position": [0, -0.5, -20] }, "components": [ { "type": "BoxCollider", "fields": { "size": [60, 1, 80] } } ] },
+                { "name": "Walkable", "transform": { "position": [0, 0, -20] }, "components": [ { "type": "NavMeshSurface", "fields": { "size": [60, 0, 80] } } ] },
+                { "template": "Units/PlayerKing", "name": "King", "transform": { "position": [0, 0, 3], "rotation": [0, 180, 0] } },
+                { "name": "BlueArmy", "components": [ { "type": "Army", "fields": {
+                    "armyType": "Blue", "isPlayerBase": true, "armyMaxLimit": 5000, "king": { "ref": "King" }, "productionGatesRoot": { "ref": "BlueArmy/Gates" } } } ],
+                  "children": [ { "name": "Gates", "children": [
+                    {{plus}},
+                    { "template": "Zones/ProductionGate", "name": "Times", "transform": { "position": [0, 0, -10], "rotation": [0, 180, 0] },
+                      "overrides": [ { "component": "ProductionGate", "fields": { "productionOperator": "Multiply", "value": 3 } } ] } ] } ] }
+              ]
+            }
+            """;
+    }
+
+    [Fact]
+    public void A_x3_gate_on_600_hands_out_copies_made_at_load()
+    {
+        File.WriteAllText(Path.Combine(content, "DB", "Levels.json"), """[ { "id": 1, "prefab": "ManyGate" } ]""");
+        File.WriteAllText(Path.Combine(content, "Levels", "ManyGate.json"), Level());
+        using HeadlessHost host = GameWorld.Start(dataFolder.path, contentRoot: content);
+        Army army = GameController.instance!.GetPlayerArmy()!;
+        Assert.Equal(1800, army.MostSoldiersTheGatesBring());
+        GameObject warrior = GameController.instance!.GetUnitPrefab("Warrior")!.gameObject;
+        Pool pool = ObjectPoolManager.instance!.poolList.Single(p => p.prefab == warrior);
+        Assert.Equal(1800, pool.GetTotalObjectCount());
+
+        foreach (ProductionGate gate in host.world.scene.FindAll<ProductionGate>().OrderBy(g => g.productionOperator))
+            Assert.True(gate.StartGateEffect(army.king!));
+        Assert.Equal(1800, army.GetSoldierCount());
+        // Every hand-out was a parked copy.
+        Assert.Equal(1800, pool.GetTotalObjectCount());
+        Assert.Empty(pool.inactiveList);
+    }
+}

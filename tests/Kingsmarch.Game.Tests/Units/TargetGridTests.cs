@@ -80,21 +80,24 @@ public sealed class TargetGridTests : IDisposable
     }
 
     [Theory]
-    [InlineData(4, 60, false)]
-    [InlineData(5, 300, false)]
-    [InlineData(6, 600, true)]
-    public void On_random_scenes_the_grids_nearest_is_the_list_walks_nearest(int seed, int count, bool withHold)
+    [InlineData(4, 60, 0f, 0f)]
+    [InlineData(5, 300, 0f, 0f)]
+    [InlineData(6, 600, 18f, 5f)]
+    // A small hold at the crowd's edge, and one half off the grid: most searches end in its few cells.
+    [InlineData(7, 600, 6f, 24f)]
+    [InlineData(8, 600, 10f, 35f)]
+    public void On_random_scenes_the_grids_nearest_is_the_list_walks_nearest(int seed, int count, float holdRadius, float holdX)
     {
         var rng = new Random(seed);
         f.Frames(100);
         List<Unit> list = RandomScene(rng, count);
         f.Frames(1);
         BattleZone? hold = null;
-        if (withHold)
+        if (holdRadius > 0f)
         {
             hold = f.zone;
-            hold.transform.position = new Vector3(5f, 0f, -5f);
-            hold.holdRadius = 18f;
+            hold.transform.position = new Vector3(holdX, 0f, -5f);
+            hold.holdRadius = holdRadius;
         }
         var grid = new TargetGrid();
         int found = 0;
@@ -108,7 +111,7 @@ public sealed class TargetGridTests : IDisposable
             Assert.Same(expected, grid.Nearest(list, attacker, hold, Time.frameCount, FixedTime));
             found += expected is null ? 0 : 1;
         }
-        Assert.True(found > 200, $"only {found} of 400 searches found anyone");
+        Assert.True(found > (hold is null ? 200 : 100), $"only {found} of 400 searches found anyone");
     }
 
     [Fact]
