@@ -13,7 +13,7 @@ internal static class DetailCheck
     /// <summary>A pixel counts as changed when one of its channels moved by more than this.</summary>
     public const int ChangedAbove = 32;
 
-    public readonly record struct Result(int changed, int pixels, double meanDifference)
+    public readonly record struct Result(int changed, int pixels, double meanDifference, int farFigures, int nearFigures)
     {
         public double changedShare => pixels == 0 ? 0 : (double)changed / pixels;
     }
@@ -24,6 +24,7 @@ internal static class DetailCheck
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         bool was = renderer.levelOfDetail;
         Image far = Draw(world, renderer, camera, w, h, detail: true);
+        (int farFigures, int nearFigures) = (renderer.farFigures, renderer.nearFigures);
         Image full = Draw(world, renderer, camera, w, h, detail: false);
         renderer.levelOfDetail = was;
         byte* a = (byte*)far.Data, b = (byte*)full.Data;
@@ -49,7 +50,7 @@ internal static class DetailCheck
         }
         Raylib.UnloadImage(far);
         Raylib.UnloadImage(full);
-        return new Result(changed, pixels, sum / (3.0 * pixels));
+        return new Result(changed, pixels, sum / (3.0 * pixels), farFigures, nearFigures);
     }
 
     private static Image Draw(World world, SceneRenderer renderer, Camera3D camera, int w, int h, bool detail)

@@ -114,6 +114,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls the last frame issued.</summary>
     public int drawCalls { get; private set; }
 
+    /// <summary>Figures the last frame drew far (fewer sides, small parts left out), and near.</summary>
+    public int farFigures { get; private set; }
+
+    public int nearFigures { get; private set; }
+
     /// <summary>The raylib camera for the world's current view.</summary>
     public static Camera3D CameraFor(World world, Vector3 shake = default)
     {
@@ -138,6 +143,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, Camera3D camera)
     {
         drawCalls = 0;
+        farFigures = nearFigures = 0;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         CameraBrain brain = world.cameras;
         view = new ViewFrustum(brain.position, brain.rotation, brain.fieldOfView,
@@ -271,6 +277,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float depth = Vector3.Dot(root.Translation - cameraPosition, cameraForward);
         float pixelsPerUnit = depth > 0.5f ? pixelsAtUnitDepth / depth : float.MaxValue;
         bool far = levelOfDetail && d.restRadius * scale * 2f * pixelsPerUnit < FarPixels;
+        if (far)
+            farFigures++;
+        else
+            nearFigures++;
         int n = d.partCount;
         if (partMatrices.Length < n)
         {

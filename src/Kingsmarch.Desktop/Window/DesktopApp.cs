@@ -274,7 +274,7 @@ internal sealed class DesktopApp
         {
             DetailCheck.Result r = DetailCheck.Run(world, renderer, SceneRenderer.CameraFor(world), flags.screenshot);
             Console.WriteLine(FormattableString.Invariant(
-                $"Detail check: {r.changed} of {r.pixels} pixels changed by more than {DetailCheck.ChangedAbove} ({r.changedShare * 100:0.000} %), mean difference {r.meanDifference:0.000} of 255"));
+                $"Detail check: {r.changed} of {r.pixels} pixels changed by more than {DetailCheck.ChangedAbove} ({r.changedShare * 100:0.000} %), mean difference {r.meanDifference:0.000} of 255; {r.farFigures} figures drawn far, {r.nearFigures} near"));
         }
         if (flags.stats)
             Console.WriteLine(stats.Summary());

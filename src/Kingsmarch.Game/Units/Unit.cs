@@ -294,6 +294,8 @@ public partial class Unit : Behaviour
     }
 
     // A crowd at full health shows no bars; a bar comes up with the first wound and stays for the unit's life.
+    // A soldier's bar shows only while he is in view: pinned to the screen's edge, a crowd's wounded off
+    // screen stacked columns of bars there. Kings, bosses, machines and buildings keep their pins.
     private protected void ShowHealthBar(bool shown)
     {
         if (healthBarTarget is null)
@@ -301,7 +303,7 @@ public partial class Unit : Behaviour
             healthBarTarget = GetComponent<IndicatorTarget>();
             if (healthBarTarget is null)
                 return;
-            healthBarOffScreen = healthBarTarget.showOffScreen;
+            healthBarOffScreen = healthBarTarget.showOffScreen && unitType != UnitType.Soldier;
         }
         healthBarTarget.showOnScreen = shown;
         healthBarTarget.showOffScreen = shown && healthBarOffScreen;
