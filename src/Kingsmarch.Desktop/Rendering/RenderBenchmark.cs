@@ -10,8 +10,9 @@ namespace Kingsmarch.Desktop.Rendering;
 /// <summary>
 /// --bench-render N: N figures of five boxes in one window (its size from --window, anti-aliasing as the game
 /// would pick it unless KM_BENCH_MSAA says 1 or 0). Prints, median and 95th percentile, the renderer's own
-/// gathering, its draw calls (on a software rasteriser, its vertex work) and the whole frame (with the clear, the
-/// wait for the rasteriser and the swap).
+/// gathering, its draw calls (on a software rasteriser, its vertex work), the whole frame (with the clear, the
+/// wait for the rasteriser and the swap), and its own CPU: gathering and the calls together, since a software
+/// rasteriser does the calls' work on the same thread.
 /// </summary>
 internal static class RenderBenchmark
 {
@@ -87,6 +88,7 @@ internal static class RenderBenchmark
         var gather = new List<double>(Frames);
         var submit = new List<double>(Frames);
         var whole = new List<double>(Frames);
+        var own = new List<double>(Frames);
         var frame = new Stopwatch();
         for (int f = 0; f < Frames + Warmup; f++)
         {
@@ -102,9 +104,10 @@ internal static class RenderBenchmark
                 gather.Add(renderer.gatherSeconds * 1000.0);
                 submit.Add(renderer.submitSeconds * 1000.0);
                 whole.Add(frame.Elapsed.TotalMilliseconds);
+                own.Add((renderer.gatherSeconds + renderer.submitSeconds) * 1000.0);
             }
         }
         return FormattableString.Invariant(
-            $"Render benchmark: {figures} figures, {figures * 5} boxes in {renderer.drawCalls} draw calls; gathering {Median(gather):0.00} ms (p95 {P95(gather):0.00}), the draw calls {Median(submit):0.00} ms (p95 {P95(submit):0.00}), the whole frame {Median(whole):0.00} ms (p95 {P95(whole):0.00})");
+            $"Render benchmark: {figures} figures, {figures * 5} boxes in {renderer.drawCalls} draw calls; gathering {Median(gather):0.00} ms (p95 {P95(gather):0.00}), the draw calls {Median(submit):0.00} ms (p95 {P95(submit):0.00}), the whole frame {Median(whole):0.00} ms (p95 {P95(whole):0.00}); own CPU (gathering and submitting the calls, which a software rasteriser runs on this thread) {Median(own):0.00} ms (p95 {P95(own):0.00})");
     }
 }
