@@ -182,7 +182,10 @@ internal sealed class TargetGrid
 
     private void NearestInCell(List<Unit> candidates, int cell, Unit attacker, BattleZone? hold, Vector3 p, ref Unit? best, ref float bestSquared)
     {
-        if (hold is not null && !CellMeetsHold(cell, hold))
+        if (cellStart[cell] == cellStart[cell + 1] || (hold is not null && !CellMeetsHold(cell, hold)))
+            return;
+        // A ring's corner cells lie further than its sides: one wholly beyond the best so far is passed over.
+        if (best is not null && SquaredDistanceToCell(cell, p.X, p.Z) > Widened(bestSquared))
             return;
         // The positions at the build rule out most of a crowded cell without touching its units: one that stood
         // further than the best so far plus a step's move cannot be nearer now, nor can one that stood outside
@@ -220,15 +223,21 @@ internal sealed class TargetGrid
         return d * d;
     }
 
+    // How far a point lies from a cell's square on the ground, squared (0 inside it).
+    private float SquaredDistanceToCell(int cell, float x, float z)
+    {
+        float x0 = originX + (cell % cellsX) * cellSize, z0 = originZ + (cell / cellsX) * cellSize;
+        float dx = MathF.Max(0f, MathF.Max(x0 - x, x - (x0 + cellSize)));
+        float dz = MathF.Max(0f, MathF.Max(z0 - z, z - (z0 + cellSize)));
+        return dx * dx + dz * dz;
+    }
+
     // A cell that lies wholly further from the hold's centre than its radius and a candidate's move since the build.
     private bool CellMeetsHold(int cell, BattleZone hold)
     {
         Vector3 c = hold.transform.position;
-        float x0 = originX + (cell % cellsX) * cellSize, z0 = originZ + (cell / cellsX) * cellSize;
-        float dx = MathF.Max(0f, MathF.Max(x0 - c.X, c.X - (x0 + cellSize)));
-        float dz = MathF.Max(0f, MathF.Max(z0 - c.Z, c.Z - (z0 + cellSize)));
         float reach = hold.holdRadius + MoveMargin;
-        return dx * dx + dz * dz <= reach * reach;
+        return SquaredDistanceToCell(cell, c.X, c.Z) <= reach * reach;
     }
 
     // The cells a hold's circle touches, widened by how far a candidate may have moved since the build; false
