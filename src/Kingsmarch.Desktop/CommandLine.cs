@@ -43,7 +43,7 @@ internal sealed class CommandLine
 
     public int? benchRender { get; private set; }
 
-    /// <summary>Let the autopilot play (headless).</summary>
+    /// <summary>Let the autopilot play (headless, or in the window to watch it; the window's own input is then ignored).</summary>
     public bool autopilot { get; private set; }
 
     /// <summary>Headless: print how the run plays (the king, the army, the zone being fought, what the autopilot does).</summary>
@@ -134,7 +134,7 @@ internal sealed class CommandLine
             (c.generate is not null && (c.recordFile is not null || c.inputFile is not null || c.watch || c.level is not null || c.frames is not null || c.headless),
                 "--generate makes and judges levels by itself; it takes no --record, --input, --watch, --level, --frames or --headless"),
             (c.trace && !c.headless && c.generate is null, "--trace prints how a headless run plays; add --headless"),
-            (c.autopilot && !c.headless, "--autopilot plays headless; add --headless"),
+            (c.levels is not null && !c.headless, "--levels counts the autopilot's levels in a headless run; add --headless"),
             (c.autopilot && c.inputFile is not null, "--autopilot and --input both steer the king; use one"),
             (c.headless && c.soundLog is not null, "--sound-log times the sounds a window plays; it cannot be used with --headless"),
             (c.headless && c.benchRender is not null, "--bench-render needs a window; it cannot be used with --headless"),
@@ -191,7 +191,7 @@ internal sealed class CommandLine
             Add(Count("--bench-render", "N", "time the renderer on N figures of 5 boxes (gathering, draw calls, the whole frame)",
                 "a number of figures from 1 to 100000", max: 100_000), (c, v) => c.benchRender = v);
             Add(Switch("--validate-content", "check every content file and what they name; exit 0 when sound, 1 if not"), (c, v) => c.validateContent = v);
-            Add(Switch("--autopilot", "headless: play the levels by themselves (gates, zones, keys, fights, the flag, the reward)"), (c, v) => c.autopilot = v);
+            Add(Switch("--autopilot", "play the levels by themselves (gates, zones, keys, fights, the flag, the reward); headless, or in the window to watch"), (c, v) => c.autopilot = v);
             Add(Count("--levels", "N", "with --autopilot: stop after N levels and print one line for each", "a number of levels of at least 1"), (c, v) => c.levels = v);
             Add(Count("--jobs", "J", "with --levels: play each level alone in a world of its own, J at once", "a number of worlds from 1 to 64", max: 64),
                 (c, v) => c.jobs = v);

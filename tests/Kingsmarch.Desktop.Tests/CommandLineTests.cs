@@ -52,7 +52,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--memory-every", "0" }, "--memory-every needs a whole number of frames of at least 1, got '0'")]
     [InlineData(new[] { "--screenshot-every", "10" }, "--screenshot-every needs --screenshot FILE to name the pictures after")]
     [InlineData(new[] { "--headless", "--levels", "3" }, "--levels counts the levels the autopilot plays; add --autopilot")]
-    [InlineData(new[] { "--autopilot" }, "--autopilot plays headless; add --headless")]
+    [InlineData(new[] { "--autopilot", "--levels", "2" }, "--levels counts the autopilot's levels in a headless run; add --headless")]
     [InlineData(new[] { "--trace" }, "--trace prints how a headless run plays; add --headless")]
     [InlineData(new[] { "--headless", "--autopilot", "--levels", "0" }, "--levels needs a number of levels of at least 1, got '0'")]
     [InlineData(new[] { "--headless", "--autopilot", "--levels", "3", "--jobs", "0" }, "--jobs needs a number of worlds from 1 to 64, got '0'")]

@@ -185,6 +185,8 @@ internal sealed class DesktopApp
         world.haptics.output = haptics;
         var stats = new FrameStats();
         Program.SetUpScene(world, flags);
+        // Watching the autopilot: it steers and presses the buttons, and the window's own input is left out.
+        Kingsmarch.Automation.Autopilot? autopilot = flags.autopilot ? new Kingsmarch.Automation.Autopilot() : null;
 
         using LiveReload? live = flags.watch && options.contentRoot is string root ? new LiveReload(root, options.componentAssemblies) : null;
         bool wasFocused = true;
@@ -223,15 +225,17 @@ internal sealed class DesktopApp
             {
                 if (controlsWereOpen)
                     world.platform.moveKeys = keys.MoveKeys();
-                RaylibInput.Feed(world.input.state, keys);
+                if (autopilot is null)
+                    RaylibInput.Feed(world.input.state, keys);
             }
             controlsWereOpen = controlsOpen;
             if (script is not null)
                 script.Apply(world.input.state, world.screen, world.clock.unscaledTimeAsDouble + dt);
+            autopilot?.Step(world);
 
             // Losing focus pauses the way the pause button does (it stays paused until the player goes on).
             bool focused = Raylib.IsWindowFocused();
-            if (wasFocused && !focused && PersistenceManager.GetPauseOnFocusLoss(world.store))
+            if (wasFocused && !focused && autopilot is null && PersistenceManager.GetPauseOnFocusLoss(world.store))
                 PlayFlow.Of(world).PauseIfPlaying();
             wasFocused = focused;
 
