@@ -107,7 +107,7 @@ public sealed class Army : Behaviour
     /// template a plus gate adds gets what the plus gates add up to, or, when a multiply gate can copy them, as
     /// many as the army may hold (at most the pool's cap). An army whose gates can take it past the cap (a
     /// thousand and more: a x3 gate on 600) gets the copies its gates can bring too, its pools' caps raised to
-    /// them: made in the gate's frame instead, 1,200 copies would stall it.
+    /// them: the copies past the cap would otherwise be made in the gate's frame (800 for that gate) and stall it.
     /// </summary>
     private void FillPoolsForGates()
     {
