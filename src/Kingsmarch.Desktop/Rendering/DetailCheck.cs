@@ -58,7 +58,7 @@ internal static class DetailCheck
         RenderTexture2D target = Raylib.LoadRenderTexture(w, h);
         renderer.levelOfDetail = detail;
         Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(new Raylib_cs.Color(150, 200, 235, 255));
+        Raylib.ClearBackground(SceneRenderer.Sky);
         renderer.Draw(world, camera);
         Raylib.EndTextureMode();
         Image image = Raylib.LoadImageFromTexture(target.Texture);

@@ -95,7 +95,7 @@ internal static class RenderBenchmark
             world.Step(1f / 60f);
             frame.Restart();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(150, 200, 235, 255));
+            Raylib.ClearBackground(SceneRenderer.Sky);
             renderer.Draw(world, SceneRenderer.CameraFor(world));
             Raylib.EndDrawing();
             frame.Stop();

@@ -94,6 +94,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A far figure's part whose size on screen is under this many pixels is left out.</summary>
     public const float SmallestPartPixels = 1f;
 
+    /// <summary>The sky every frame is cleared to before the scene is drawn.</summary>
+    public static readonly Raylib_cs.Color Sky = new(150, 200, 235, 255);
+
     /// <summary>False draws every figure as near (the picture test's reference).</summary>
     public bool levelOfDetail { get; set; } = true;
 

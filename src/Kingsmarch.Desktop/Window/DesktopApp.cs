@@ -248,7 +248,7 @@ internal sealed class DesktopApp
             haptics.Update(dt);
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(150, 200, 235, 255));
+            Raylib.ClearBackground(SceneRenderer.Sky);
             renderer.Draw(world, SceneRenderer.CameraFor(world, haptics.offset));
             long sceneDrawn = Stopwatch.GetTimestamp();
             widgets.Draw(world);

@@ -119,12 +119,13 @@ public sealed class Army : Behaviour
             if (gate.TemplateItAdds() is { } template)
                 added[template] = added.GetValueOrDefault(template) + Math.Max(0, gate.value);
         }
+        int mostBrought = multiplies && armyMaxLimit > Pool.DefaultCap ? MostSoldiersTheGatesBring() : 0;
         foreach ((Unit template, int count) in added)
         {
             int wanted = multiplies ? Math.Max(count, armyMaxLimit) : count;
             if (multiplies && wanted > Pool.DefaultCap)
             {
-                int brought = Math.Max(Pool.DefaultCap, Math.Min(wanted, MostSoldiersTheGatesBring()));
+                int brought = Math.Max(Pool.DefaultCap, Math.Min(wanted, mostBrought));
                 ObjectPoolManager.New(template.gameObject, brought, capAtLeast: brought);
                 continue;
             }

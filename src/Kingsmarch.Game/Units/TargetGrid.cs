@@ -146,8 +146,9 @@ internal sealed class TargetGrid
         int ax = CellX(p.X), az = CellZ(p.Z);
         // A hold keeps the search to the cells its circle touches: a group charging an army that is mostly
         // outside its hold would otherwise look at the whole army, once for each of its men.
+        var circle = new HoldCircle(hold);
         int hx0 = 0, hx1 = cellsX - 1, hz0 = 0, hz1 = cellsZ - 1;
-        if (hold is not null && !HoldCells(hold, out hx0, out hx1, out hz0, out hz1))
+        if (hold is not null && !HoldCells(circle, out hx0, out hx1, out hz0, out hz1))
             return best;
         int rings = Math.Max(cellsX, cellsZ);
         for (int r = 0; r <= rings; r++)
@@ -165,39 +166,52 @@ internal sealed class TargetGrid
                 {
                     // The ring's first and last rows whole ...
                     for (int cx = Math.Max(x0, hx0); cx <= Math.Min(x1, hx1); cx++)
-                        NearestInCell(candidates, cz * cellsX + cx, attacker, hold, p, ref best, ref bestSquared);
+                        NearestInCell(candidates, cz * cellsX + cx, attacker, hold, circle, p, ref best, ref bestSquared);
                 }
                 else
                 {
                     // ... and the rows between at their two ends.
                     if (x0 >= hx0)
-                        NearestInCell(candidates, cz * cellsX + x0, attacker, hold, p, ref best, ref bestSquared);
+                        NearestInCell(candidates, cz * cellsX + x0, attacker, hold, circle, p, ref best, ref bestSquared);
                     if (x1 <= hx1)
-                        NearestInCell(candidates, cz * cellsX + x1, attacker, hold, p, ref best, ref bestSquared);
+                        NearestInCell(candidates, cz * cellsX + x1, attacker, hold, circle, p, ref best, ref bestSquared);
                 }
             }
         }
         return best;
     }
 
-    private void NearestInCell(List<Unit> candidates, int cell, Unit attacker, BattleZone? hold, Vector3 p, ref Unit? best, ref float bestSquared)
+    // A hold's circle on the ground, widened by how far a candidate may have moved since the build: read from
+    // the zone once a search, not once a cell.
+    private readonly struct HoldCircle
     {
-        if (cellStart[cell] == cellStart[cell + 1] || (hold is not null && !CellMeetsHold(cell, hold)))
+        public readonly float x, z, reach, reachSquared;
+
+        public HoldCircle(BattleZone? hold)
+        {
+            if (hold is null)
+            {
+                reach = reachSquared = float.MaxValue;
+                return;
+            }
+            Vector3 c = hold.transform.position;
+            (x, z) = (c.X, c.Z);
+            reach = hold.holdRadius + MoveMargin;
+            reachSquared = reach * reach;
+        }
+    }
+
+    private void NearestInCell(List<Unit> candidates, int cell, Unit attacker, BattleZone? hold, in HoldCircle circle, Vector3 p, ref Unit? best, ref float bestSquared)
+    {
+        if (cellStart[cell] == cellStart[cell + 1] || (hold is not null && SquaredDistanceToCell(cell, circle.x, circle.z) > circle.reachSquared))
             return;
         // A ring's corner cells lie further than its sides: one wholly beyond the best so far is passed over.
-        if (best is not null && SquaredDistanceToCell(cell, p.X, p.Z) > Widened(bestSquared))
+        float bestReach = best is null ? float.MaxValue : Widened(bestSquared);
+        if (SquaredDistanceToCell(cell, p.X, p.Z) > bestReach)
             return;
         // The positions at the build rule out most of a crowded cell without touching its units: one that stood
         // further than the best so far plus a step's move cannot be nearer now, nor can one that stood outside
         // the hold by more than that.
-        float holdX = 0f, holdZ = 0f, holdReach = float.MaxValue;
-        if (hold is not null)
-        {
-            Vector3 c = hold.transform.position;
-            (holdX, holdZ) = (c.X, c.Z);
-            holdReach = (hold.holdRadius + MoveMargin) * (hold.holdRadius + MoveMargin);
-        }
-        float bestReach = best is null ? float.MaxValue : Widened(bestSquared);
         for (int k = cellStart[cell], end = cellStart[cell + 1]; k < end; k++)
         {
             float dx = entryX[k] - p.X, dz = entryZ[k] - p.Z;
@@ -205,8 +219,8 @@ internal sealed class TargetGrid
                 continue;
             if (hold is not null)
             {
-                float hx = entryX[k] - holdX, hz = entryZ[k] - holdZ;
-                if (hx * hx + hz * hz > holdReach)
+                float hx = entryX[k] - circle.x, hz = entryZ[k] - circle.z;
+                if (hx * hx + hz * hz > circle.reachSquared)
                     continue;
             }
             Unit? before = best;
@@ -232,24 +246,13 @@ internal sealed class TargetGrid
         return dx * dx + dz * dz;
     }
 
-    // A cell that lies wholly further from the hold's centre than its radius and a candidate's move since the build.
-    private bool CellMeetsHold(int cell, BattleZone hold)
+    // The cells a hold's circle touches; false when it misses the grid.
+    private bool HoldCells(in HoldCircle circle, out int x0, out int x1, out int z0, out int z1)
     {
-        Vector3 c = hold.transform.position;
-        float reach = hold.holdRadius + MoveMargin;
-        return SquaredDistanceToCell(cell, c.X, c.Z) <= reach * reach;
-    }
-
-    // The cells a hold's circle touches, widened by how far a candidate may have moved since the build; false
-    // when it misses the grid.
-    private bool HoldCells(BattleZone hold, out int x0, out int x1, out int z0, out int z1)
-    {
-        Vector3 c = hold.transform.position;
-        float reach = hold.holdRadius + MoveMargin;
-        x0 = Math.Max(RawCell(c.X - reach, originX), 0);
-        x1 = Math.Min(RawCell(c.X + reach, originX), cellsX - 1);
-        z0 = Math.Max(RawCell(c.Z - reach, originZ), 0);
-        z1 = Math.Min(RawCell(c.Z + reach, originZ), cellsZ - 1);
+        x0 = Math.Max(RawCell(circle.x - circle.reach, originX), 0);
+        x1 = Math.Min(RawCell(circle.x + circle.reach, originX), cellsX - 1);
+        z0 = Math.Max(RawCell(circle.z - circle.reach, originZ), 0);
+        z1 = Math.Min(RawCell(circle.z + circle.reach, originZ), cellsZ - 1);
         return x0 <= x1 && z0 <= z1;
     }
 
