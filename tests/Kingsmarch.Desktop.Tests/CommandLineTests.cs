@@ -2,6 +2,7 @@ using Kingsmarch.Desktop.Window;
 
 namespace Kingsmarch.Desktop.Tests;
 
+[Collection(ProcessConsole.Name)]
 public sealed class CommandLineTests
 {
     [Fact]

@@ -2,6 +2,7 @@ using Kingsmarch.Desktop.Platform;
 
 namespace Kingsmarch.Desktop.Tests;
 
+[Collection(ProcessConsole.Name)]
 public sealed class DisplayCheckTests
 {
     [Theory]
