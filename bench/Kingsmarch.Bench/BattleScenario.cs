@@ -186,7 +186,8 @@ internal static class BattleScenario
     private static string Level(int melee, int archers, int catapults)
     {
         int units = melee + archers + catapults;
-        int columns = Math.Max(4, (int)MathF.Ceiling(MathF.Sqrt(units * 2f)));
+        // A formation grid is at most 100 wide; past 5,000 a side the blocks grow deeper instead.
+        int columns = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(units * 2f)), 4, 100);
         float width = columns * 1.4f + 20f;
         // From behind the blue squad's last row to beyond the red zone's last row.
         float rows = MathF.Ceiling(units / (float)columns) * 1.4f;

@@ -76,8 +76,8 @@ public sealed class ScriptedLevelRunTests : IDisposable
 
     [Theory]
     [InlineData("level1-win.txt", 5400, 1, 2, 75, new[] { "Start Level1", "Complete Level1 Phase0", "Start Level1 Phase0", "Complete Level1 Phase1", "Complete Level1", "Start Level2" })]
-    [InlineData("keys-win.txt", 4800, 4, 5, 25, new[] { "Start Level4", "Complete Level4 Phase0", "Start Level4 Phase0", "Complete Level4 Phase1", "Start Level4 Phase1", "Complete Level4 Phase2", "Complete Level4", "Start Level5" })]
-    [InlineData("siege-win.txt", 6000, 11, 12, 33, new[] { "Start Level11", "Complete Level11 Phase0", "Start Level11 Phase0", "Complete Level11 Phase1", "Complete Level11", "Start Level12" })]
+    [InlineData("keys-win.txt", 4800, 4, 5, 28, new[] { "Start Level4", "Complete Level4 Phase0", "Start Level4 Phase0", "Complete Level4 Phase1", "Start Level4 Phase1", "Complete Level4 Phase2", "Complete Level4", "Start Level5" })]
+    [InlineData("siege-win.txt", 6000, 11, 12, 35, new[] { "Start Level11", "Complete Level11 Phase0", "Start Level11 Phase0", "Complete Level11 Phase1", "Complete Level11", "Start Level12" })]
     public void A_recorded_game_wins_its_level_by_play_and_the_next_level_starts(string fixture, int frames, int level, int next, int reward, string[] progression)
     {
         string output = Run(fixture, frames, level);

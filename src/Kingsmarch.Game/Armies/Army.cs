@@ -20,8 +20,13 @@ public sealed class Army : Behaviour
     /// <summary>True for the player's (blue) army.</summary>
     public bool isPlayerBase;
 
-    /// <summary>The side's units in play, in the order they joined.</summary>
-    [RuntimeState] public List<Unit> activeUnits = new();
+    /// <summary>
+    /// The side's units in play: in the order they joined, but for the deaths, each of which moves the last unit
+    /// to the dead one's place (see <see cref="UnitRoster"/>).
+    /// </summary>
+    public List<Unit> activeUnits => roster.units;
+
+    private readonly UnitRoster roster = new();
 
     /// <summary>The base's walls, coloured by <see cref="ChangeWallMaterials"/>.</summary>
     public Transform? wallsRoot;
@@ -50,6 +55,9 @@ public sealed class Army : Behaviour
     // The battle zones that field this army's units, told of their deaths.
     private readonly List<BattleZone> battleZones = new();
 
+    // The leaders whose formations close up at the end of this frame, each once, the king first.
+    private readonly List<IFormationLeader> closingUp = new();
+
     protected override void OnEnable() => ProductionZone.OnProductionCompleted += OnProductionCompleted;
 
     protected override void OnDisable() => ProductionZone.OnProductionCompleted -= OnProductionCompleted;
@@ -67,7 +75,7 @@ public sealed class Army : Behaviour
         if (king is not null)
         {
             king.Init(this, king, null);
-            activeUnits.Add(king);
+            roster.Add(king);
         }
         if (!isPlayerBase)
             RegisterZoneUnits();
@@ -79,7 +87,7 @@ public sealed class Army : Behaviour
             fieldedCount = armyMaxLimit;
         }
         // Room for every unit the army may hold (and its king), so a multiply gate never grows the list.
-        activeUnits.EnsureCapacity(Math.Min(armyMaxLimit, FormationGrid.MaxSlots) + 1);
+        roster.EnsureCapacity(Math.Min(armyMaxLimit, FormationGrid.MaxSlots) + 1);
         FillPoolsForGates();
     }
 
@@ -97,7 +105,7 @@ public sealed class Army : Behaviour
             foreach (Unit unit in zone.GetActiveEnemyUnits())
             {
                 if (unit.army == this && unit != king && !unit.IsDead())
-                    activeUnits.Add(unit);
+                    roster.Add(unit);
             }
         }
     }
@@ -320,24 +328,23 @@ public sealed class Army : Behaviour
     private void OnProductionCompleted(ProductionZone productionZone, Unit producedUnit)
     {
         if (productionZone.GetArmyBase() == this)
-            activeUnits.Add(producedUnit);
+            roster.Add(producedUnit);
     }
+
+    /// <summary>A unit joins the side's units in play.</summary>
+    internal void Enlist(Unit unit) => roster.Add(unit);
 
     /// <summary>
     /// One of this army's units died: it leaves the register first (the bookkeeping everyone else reads, so a
-    /// king re-packing his formation never counts the dead); then the king closes up his formation, the
+    /// king re-packing his formation never counts the dead); then the king's formation is due to close up, the
     /// production zones hear of a barrack, and the zone that holds the unit lets it go (and is cleared with its
     /// last); the player's king fallen fails the level.
     /// </summary>
-    /// <remarks>
-    /// The king and a zone both hand out slots to the zone's units, so the order is kept: the king re-packs
-    /// before the zone does, as the levels were tuned with.
-    /// </remarks>
     internal void UnitDied(Unit unit)
     {
-        activeUnits.Remove(unit);
+        roster.Remove(unit);
         if (unit.unitType == Unit.UnitType.Soldier && king is { isActiveAndEnabled: true, closesUpOnDeaths: true })
-            king.SoldierDied();
+            CloseUpAfterDeaths(king);
         if (unit.unitType == Unit.UnitType.Barrack)
         {
             foreach (ProductionZone zone in productionZoneList)
@@ -353,5 +360,35 @@ public sealed class Army : Behaviour
         }
         if (isPlayerBase && unit.unitType == Unit.UnitType.King)
             PlayFlow.Of(world).Fail();
+    }
+
+    /// <summary>
+    /// A leader of this army's soldiers lost one: his formation closes up at the end of the frame, once however
+    /// many fell in it (at once when the army is not running, as in a test's bare scene).
+    /// </summary>
+    /// <remarks>
+    /// The king hands out slots to every soldier of the army, a zone or a squad only to its own, so the king
+    /// closes up first and the others take their soldiers back after him, as the levels were tuned with.
+    /// </remarks>
+    internal void CloseUpAfterDeaths(IFormationLeader leader)
+    {
+        if (!isActiveAndEnabled)
+        {
+            leader.CloseUp();
+            return;
+        }
+        if (closingUp.Contains(leader))
+            return;
+        if (leader == king)
+            closingUp.Insert(0, leader);
+        else
+            closingUp.Add(leader);
+    }
+
+    protected override void LateUpdate()
+    {
+        for (int i = 0; i < closingUp.Count; i++)
+            closingUp[i].CloseUp();
+        closingUp.Clear();
     }
 }

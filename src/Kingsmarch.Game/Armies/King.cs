@@ -15,10 +15,7 @@ public class King : NPCUnit, IFormationLeader
     /// <summary>Marker shown while the king is alive.</summary>
     public GameObject? indicatorShield;
 
-    private readonly List<Transform> followTargets = new(100);
-    private readonly List<bool> followTargetAvailability = new(100);
-    // Every slot before it is taken (see FormationSlots.TakeFirstFree).
-    private int firstFreeSlot;
+    private readonly FormationSlots slots = new(100);
     private FormationGrid? grid;
     private int keyCount;
     private int goldCount;
@@ -66,7 +63,7 @@ public class King : NPCUnit, IFormationLeader
         // Slots made ahead for every soldier the army may hold, so the usual army asks for none in play.
         if (army is not null)
             grid?.Reserve(army.armyMaxLimit);
-        FormationSlots.Collect(followTargetsRoot, followTargets, followTargetAvailability);
+        slots.Collect(followTargetsRoot);
     }
 
     /// <summary>
@@ -75,23 +72,23 @@ public class King : NPCUnit, IFormationLeader
     /// </summary>
     public virtual Transform? GetNewFollowTarget(NPCUnit npcUnit)
     {
-        Transform? slot = FormationSlots.TakeFirstFree(followTargets, followTargetAvailability, ref firstFreeSlot, out int index);
+        Transform? slot = slots.TakeFirstFree(npcUnit, out int index);
         if (grid is null || (slot is not null && index < grid.arrangedFor))
             return slot;
-        int needed = slot is null ? followTargets.Count + 1 : index + 1;
+        int needed = slot is null ? slots.count + 1 : index + 1;
         // A quarter more at a time, so a gate that adds hundreds lays the block out a few times, not hundreds.
         ArrangeFormation(Math.Max(needed, grid.arrangedFor + grid.arrangedFor / 4));
-        return slot ?? FormationSlots.TakeFirstFree(followTargets, followTargetAvailability, ref firstFreeSlot);
+        return slot ?? slots.TakeFirstFree(npcUnit);
     }
 
     private void ArrangeFormation(int soldiers)
     {
         grid!.Arrange(soldiers);
-        FormationSlots.Collect(followTargetsRoot, followTargets, followTargetAvailability, skip: followTargets.Count);
+        slots.Collect(followTargetsRoot, skip: slots.count);
     }
 
     /// <summary>The slots in hand-out order.</summary>
-    public IReadOnlyList<Transform> GetFollowTargets() => followTargets;
+    public IReadOnlyList<Transform> GetFollowTargets() => slots.all;
 
     /// <summary>
     /// The army's soldiers take the first slots again in list order; the rest are free. A formation grown for a
@@ -101,7 +98,7 @@ public class King : NPCUnit, IFormationLeader
     {
         if (army is null)
             return;
-        int soldiers = FormationSlots.Repack(army.activeUnits, followTargets, followTargetAvailability, ref firstFreeSlot);
+        int soldiers = slots.Repack(army.activeUnits);
         if (grid is not null && grid.arrangedFor > grid.slotCount && soldiers * 2 <= grid.arrangedFor)
             ArrangeFormation(soldiers);
     }
@@ -109,8 +106,7 @@ public class King : NPCUnit, IFormationLeader
     /// <summary>True for a king whose formation closes up when a soldier of his army dies.</summary>
     internal virtual bool closesUpOnDeaths => true;
 
-    /// <summary>A soldier of his army died: the formation closes up.</summary>
-    internal void SoldierDied() => Reformation();
+    public void CloseUp() => Reformation();
 
     protected virtual void OnBattleZoneCompleted(BattleZone battleZone) { }
 

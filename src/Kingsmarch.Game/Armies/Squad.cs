@@ -26,11 +26,8 @@ public sealed class Squad : Behaviour, IFormationLeader
     [ContentRange(0, 60)]
     public float marchDelay = 1f;
 
-    private readonly List<Transform> followTargets = new();
-    private readonly List<bool> followTargetAvailability = new();
-    // Every slot before it is taken (see FormationSlots.TakeFirstFree).
-    private int firstFreeSlot;
-    private readonly List<Unit> units = new();
+    private readonly FormationSlots slots = new();
+    private readonly UnitRoster followers = new();
     private Army? army;
     private float startTime;
 
@@ -38,7 +35,7 @@ public sealed class Squad : Behaviour, IFormationLeader
     {
         startTime = Time.time;
         army = LevelContext.Of(world).GetArmy(armyType);
-        FormationSlots.Collect(followTargetsRoot, followTargets, followTargetAvailability);
+        slots.Collect(followTargetsRoot);
         foreach (BattleZone.BattleZoneUnitDef def in unitDefs)
             Spawn(def);
     }
@@ -52,8 +49,8 @@ public sealed class Squad : Behaviour, IFormationLeader
         {
             if (UnitPlacement.SpawnOnSlot(template, unitsRoot, army, this, null) is not { } unit)
                 continue;
-            units.Add(unit);
-            army?.activeUnits.Add(unit);
+            followers.Add(unit);
+            army?.Enlist(unit);
         }
     }
 
@@ -64,14 +61,20 @@ public sealed class Squad : Behaviour, IFormationLeader
         transform.position = MathEx.MoveTowards(transform.position, marchTarget.position, marchSpeed * Time.deltaTime);
     }
 
-    public Transform? GetNewFollowTarget(NPCUnit npcUnit) => FormationSlots.TakeFirstFree(followTargets, followTargetAvailability, ref firstFreeSlot);
+    public Transform? GetNewFollowTarget(NPCUnit npcUnit) => slots.TakeFirstFree(npcUnit);
 
     /// <summary>One of the units the squad leads died: its formation closes up.</summary>
     internal void FollowerDied(Unit unit)
     {
-        if (!units.Remove(unit))
+        if (!followers.Remove(unit))
             return;
-        if (unit.unitType == Unit.UnitType.Soldier)
-            FormationSlots.Repack(units, followTargets, followTargetAvailability, ref firstFreeSlot);
+        if (unit.unitType != Unit.UnitType.Soldier)
+            return;
+        if (army is null)
+            CloseUp();
+        else
+            army.CloseUpAfterDeaths(this);
     }
+
+    public void CloseUp() => slots.Repack(followers.units);
 }

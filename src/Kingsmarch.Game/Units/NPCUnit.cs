@@ -72,6 +72,10 @@ public partial class NPCUnit : Unit
 
     public void SetFollowTarget(Transform? target) => followTarget = target;
 
+    /// <summary>Scratch of a formation closing up (see <see cref="FormationSlots.Repack"/>).</summary>
+    internal FormationSlots? repackBy;
+    internal int repackMark;
+
     public Transform? GetFollowTarget() => followTarget;
 
     /// <summary>Switches the unit's behaviour tree on or off.</summary>

@@ -54,11 +54,9 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader, IContentCh
         return null;
     }
 
-    private readonly List<Transform> followTargets = new(100);
-    private readonly List<bool> followTargetAvailability = new(100);
-    // Every slot before it is taken (see FormationSlots.TakeFirstFree).
-    private int firstFreeSlot;
-    private readonly List<Unit> activeEnemyUnits = new();
+    private readonly FormationSlots slots = new(100);
+    private readonly UnitRoster enemies = new();
+    private List<Unit> activeEnemyUnits => enemies.units;
     private readonly List<Collectible> goldList = new();
     private Army? enemyArmy;
     private bool isKeyGiven;
@@ -93,9 +91,9 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader, IContentCh
     // counts it towards its limit, and the zone is not cleared while it stands.
     private void OnProductionCompleted(ProductionZone productionZone, Unit producedUnit)
     {
-        if (producedUnit.GetBattleZone() == this && producedUnit.army == enemyArmy && !activeEnemyUnits.Contains(producedUnit))
+        if (producedUnit.GetBattleZone() == this && producedUnit.army == enemyArmy && !enemies.Contains(producedUnit))
         {
-            activeEnemyUnits.Add(producedUnit);
+            enemies.Add(producedUnit);
             enemyArmy?.CountFielded();
         }
     }
@@ -108,8 +106,10 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader, IContentCh
         enemyArmy?.AddBattleZone(this);
         isKeyGiven = false;
         // A grid lays out as many slots as the zone has soldiers, the ones past its drawn rows behind them.
-        followTargetsRoot?.gameObject.GetComponent<FormationGrid>()?.Reserve(SoldiersToPlace());
-        FormationSlots.Collect(followTargetsRoot, followTargets, followTargetAvailability);
+        int soldiers = SoldiersToPlace();
+        followTargetsRoot?.gameObject.GetComponent<FormationGrid>()?.Reserve(soldiers);
+        enemies.EnsureCapacity(soldiers + 1);
+        slots.Collect(followTargetsRoot);
 
         if (unitsRoot is not null)
         {
@@ -118,7 +118,7 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader, IContentCh
                 GameObject child = unitsRoot.GetChild(i).gameObject;
                 if (!child.activeSelf || child.GetComponent<Unit>() is not { } placed)
                     continue;
-                activeEnemyUnits.Add(placed);
+                enemies.Add(placed);
                 placed.Init(enemyArmy, this, this);
             }
         }
@@ -138,7 +138,7 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader, IContentCh
         }
 
         if (includeKing && enemyArmy?.king is { } king)
-            activeEnemyUnits.Add(king);
+            enemies.Add(king);
         battleZoneGate?.Init(this);
         isEngaged = false;
         holdRadius = WorkOutHoldRadius();
@@ -214,23 +214,31 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader, IContentCh
         for (int n = 0; n < def.count; n++)
         {
             if (UnitPlacement.SpawnOnSlot(template, unitsRoot, enemyArmy, this, this) is { } unit)
-                activeEnemyUnits.Add(unit);
+                enemies.Add(unit);
         }
     }
 
     /// <summary>The first free slot, now taken; null when all are taken.</summary>
-    public Transform? GetNewFollowTarget(NPCUnit npcUnit) => FormationSlots.TakeFirstFree(followTargets, followTargetAvailability, ref firstFreeSlot);
+    public Transform? GetNewFollowTarget(NPCUnit npcUnit) => slots.TakeFirstFree(npcUnit);
 
-    /// <summary>The zone's living enemies, in the order they joined.</summary>
+    /// <summary>The zone's living enemies, in the order they joined but for the deaths (see <see cref="UnitRoster"/>).</summary>
     public List<Unit> GetActiveEnemyUnits() => activeEnemyUnits;
+
+    /// <summary>A unit joins the zone's living enemies.</summary>
+    internal void Enlist(Unit unit) => enemies.Add(unit);
 
     /// <summary>A unit of the zone's army died: false when the zone does not hold it; when it does, the group closes up, and the zone is cleared with its last.</summary>
     internal bool UnitDied(Unit unit)
     {
-        if (!activeEnemyUnits.Remove(unit))
+        if (!enemies.Remove(unit))
             return false;
         if (unit.unitType == Unit.UnitType.Soldier)
-            Reformation();
+        {
+            if (enemyArmy is null)
+                Reformation();
+            else
+                enemyArmy.CloseUpAfterDeaths(this);
+        }
         if (activeEnemyUnits.Count > 0)
             return true;
         SpawnGateKey();
@@ -276,7 +284,9 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader, IContentCh
     /// The zone's soldiers take the first slots again in list order; the rest of the slots are free. Soldiers
     /// the enemy king built follow him and keep their places.
     /// </summary>
-    internal void Reformation() => FormationSlots.Repack(activeEnemyUnits, followTargets, followTargetAvailability, ref firstFreeSlot, this);
+    public void CloseUp() => Reformation();
+
+    internal void Reformation() => slots.Repack(activeEnemyUnits, this);
 
     /// <summary>Hands the zone's remaining enemies, its capture zone and its key back to the pool before the level is thrown away.</summary>
     public void CleanUp()

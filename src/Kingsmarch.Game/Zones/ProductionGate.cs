@@ -161,7 +161,7 @@ public sealed class ProductionGate : Behaviour, IContentChecked
                     if (InstantiatePrefab() is { } unit)
                     {
                         unit.Init(army, army.king, zone);
-                        units.Add(unit);
+                        army.Enlist(unit);
                     }
                 }
                 break;
@@ -215,7 +215,8 @@ public sealed class ProductionGate : Behaviour, IContentChecked
                 }
             }
         }
-        units.AddRange(copies);
+        foreach (Unit copy in copies)
+            army!.Enlist(copy);
     }
 
     // A share of the army dies at random; the first unit (the king when the list began with him) is never drawn.

@@ -30,7 +30,7 @@ public sealed class ArmyTests : IDisposable
         for (int i = 0; i < 6; i++)
         {
             Unit u = f.Place<Unit>(f.red, Vector3.Zero, u => u.unitType = Unit.UnitType.DefenseBuilding, list: false);
-            f.nextZone.GetActiveEnemyUnits().Add(u);
+            f.nextZone.Enlist(u);
         }
         f.red.Init();
         Assert.Equal(10, f.red.GetArmyMaxLimit());
@@ -59,7 +59,8 @@ public sealed class ArmyTests : IDisposable
     {
         Unit a = f.Place<Unit>(f.red, Vector3.Zero, u => u.damage = 5f, list: false);
         Unit b = f.Place<Unit>(f.red, Vector3.Zero, u => u.damage = 7f, list: false);
-        f.red.activeUnits.AddRange([a, b]);
+        f.red.Enlist(a);
+        f.red.Enlist(b);
         Assert.Equal(0f, new GameObject(f.world, "Empty").AddComponent<Army>().GetArmyHP());
         a.HP = -30f;
         b.HP = 40f;
@@ -75,7 +76,8 @@ public sealed class ArmyTests : IDisposable
         Army army = playerSide ? f.blue : f.red;
         Unit king = f.Place<Unit>(army, Vector3.Zero, u => u.unitType = Unit.UnitType.King, list: false);
         Unit soldier = f.Place<Unit>(army, Vector3.Zero, list: false);
-        army.activeUnits.AddRange([king, soldier]);
+        army.Enlist(king);
+        army.Enlist(soldier);
 
         soldier.TakeDamage(1000f);
         Assert.Equal(1f, f.world.clock.timeScale);
@@ -140,7 +142,7 @@ public sealed class ArmyTests : IDisposable
         GameObject copy = ObjectPoolManager.Spawn(template)!;
         Unit unit = copy.GetComponent<Unit>()!;
         unit.Init(f.blue, null, null);
-        f.blue.activeUnits.Add(unit);
+        f.blue.Enlist(unit);
 
         f.blue.CleanUp();
         Assert.False(copy.activeSelf);

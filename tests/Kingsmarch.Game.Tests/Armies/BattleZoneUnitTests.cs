@@ -79,11 +79,13 @@ public sealed class BattleZoneUnitTests : IDisposable
     {
         BattleZone zone = Zone(placed: 3, inactive: 0, created: 0);
         List<Unit> listed = zone.GetActiveEnemyUnits();
-        Unit middle = listed[1], last = listed[2];
+        Unit first = listed[0], middle = listed[1], last = listed[2];
         Transform slot1 = zone.followTargetsRoot!.GetChild(0).GetChild(1);
 
+        // At the frame's end the soldier behind the fallen steps up to his slot.
         middle.TakeDamage(1000f);
-        Assert.Equal(2, listed.Count);
+        Assert.Equal([first, last], listed);
+        f.Frames(1);
         Assert.Same(slot1, ((NPCUnit)last).GetFollowTarget());
         // The freed slot is handed out again first.
         Assert.Same(zone.followTargetsRoot.GetChild(0).GetChild(2), zone.GetNewFollowTarget((NPCUnit)last));

@@ -14,7 +14,7 @@ public sealed class EnemyKingAITests : IDisposable
     {
         EnemyKingAI king = f.Place<EnemyKingAI>(f.red, new Vector3(0f, 0f, 10f), u => u.damage = armyDamage, list: false);
         f.red.king = king;
-        f.red.activeUnits.Add(king);
+        f.red.Enlist(king);
         return king;
     }
 
@@ -26,7 +26,7 @@ public sealed class EnemyKingAITests : IDisposable
             u.unitType = Unit.UnitType.King;
         }, list: false);
         army.king = king;
-        army.activeUnits.Add(king);
+        army.Enlist(king);
         return king;
     }
 
@@ -69,7 +69,7 @@ public sealed class EnemyKingAITests : IDisposable
         EnemyKingAI king = RedKing(10f);
         king.navMeshAgent = king.gameObject.AddComponent<NavMeshAgent>();
         f.red.Init();
-        f.red.activeUnits.Add(f.Place<Barrack>(f.red, new Vector3(0f, 0f, 16f), u => u.unitType = Unit.UnitType.Barrack, list: false));
+        f.red.Enlist(f.Place<Barrack>(f.red, new Vector3(0f, 0f, 16f), u => u.unitType = Unit.UnitType.Barrack, list: false));
 
         Assert.True(king.Check_AnyMissingBaseStructures());
         Assert.True(king.MoveToMissingBaseStructureProductionZone());
@@ -115,7 +115,7 @@ public sealed class EnemyKingAITests : IDisposable
         // The zone holds him, so what he builds joins it and counts.
         f.zone.includeKing = true;
         f.red.Init();
-        f.red.activeUnits.Add(f.Place<Barrack>(f.red, new Vector3(0f, 0f, 16f), u => u.unitType = Unit.UnitType.Barrack));
+        f.red.Enlist(f.Place<Barrack>(f.red, new Vector3(0f, 0f, 16f), u => u.unitType = Unit.UnitType.Barrack));
         // Room for one more: the king steps in, one unit comes out, and the chain stops at the limit.
         f.red.armyMaxLimit = f.red.GetSoldierCount() + 1;
         f.host.RunFor(1.2f);
@@ -161,7 +161,7 @@ public sealed class EnemyKingAITests : IDisposable
         yellow.armyType = Unit.ArmyType.Yellow;
         f.level.armyBases.Add(yellow);
         KingOf(f.blue, new Vector3(-5f, 0f, 0f), 100f);
-        f.Place<NPCUnit>(f.blue, new Vector3(-6f, 0f, 0f));
+        NPCUnit soldier = f.Place<NPCUnit>(f.blue, new Vector3(-6f, 0f, 0f));
         King yellowKing = KingOf(yellow, new Vector3(5f, 0f, 0f), 120f);
 
         f.world.random.Reseed(SeedWhere(d => d[0] <= 0.4f));
@@ -171,7 +171,7 @@ public sealed class EnemyKingAITests : IDisposable
         Assert.Contains(f.world.log.Lines(), l => l.Contains("Red will attack to Yellow's King", StringComparison.Ordinal));
 
         // The same health on both: the later army in the list wins.
-        f.blue.activeUnits.RemoveAt(f.blue.activeUnits.Count - 1);
+        f.blue.UnitDied(soldier);
         yellowKing.HP = 100f;
         f.world.random.Reseed(SeedWhere(d => d[0] <= 0.4f));
         Assert.True(red.ChooseBaseToAttack());

@@ -14,7 +14,7 @@ public sealed class KingTests : IDisposable
         GameObject copy = ObjectPoolManager.Spawn(template.gameObject, king.transform.position, Quaternion.Identity)!;
         NPCUnit soldier = copy.GetComponent<NPCUnit>()!;
         soldier.Init(f.blue, king, null);
-        f.blue.activeUnits.Add(soldier);
+        f.blue.Enlist(soldier);
         return soldier;
     }
 
@@ -41,14 +41,16 @@ public sealed class KingTests : IDisposable
         var soldiers = Enumerable.Range(0, 12).Select(_ => Join(king, template)).ToList();
         Assert.Null(king.GetNewFollowTarget(soldiers[0]));
 
-        // The army subscribed before the king, so it has already removed the dead soldier when the king re-packs.
-        soldiers[4].TakeDamage(1000f);
-
+        // The formation closes up at the end of the frame: everyone behind the fallen steps up one slot, though
+        // the army's list put its last soldier in the gap.
         IReadOnlyList<Transform> slots = king.GetFollowTargets();
-        var living = f.blue.activeUnits.OfType<NPCUnit>().Where(u => u.unitType == Unit.UnitType.Soldier).ToList();
-        Assert.Equal(11, living.Count);
-        for (int i = 0; i < living.Count; i++)
-            Assert.Same(slots[i], living[i].GetFollowTarget());
+        soldiers[4].TakeDamage(1000f);
+        Assert.Same(soldiers[11], f.blue.activeUnits[5]);
+        f.Frames(1);
+
+        soldiers.RemoveAt(4);
+        for (int i = 0; i < soldiers.Count; i++)
+            Assert.Same(slots[i], soldiers[i].GetFollowTarget());
         Assert.Same(slots[11], Join(king, template).GetFollowTarget());
     }
 
@@ -65,9 +67,11 @@ public sealed class KingTests : IDisposable
 
         tower.TakeDamage(1000f);
         f.Soldier(f.red, new Vector3(20f, 0f, 0f)).TakeDamage(1000f);
+        f.Frames(1);
         Assert.Null(first.GetFollowTarget());
 
         second.TakeDamage(1000f);
+        f.Frames(1);
         Assert.Same(king.GetFollowTargets()[0], first.GetFollowTarget());
         Assert.Same(towersSlot, tower.GetFollowTarget());
     }

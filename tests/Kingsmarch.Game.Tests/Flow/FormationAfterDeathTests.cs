@@ -13,8 +13,12 @@ public sealed class FormationAfterDeathTests : IDisposable
         dataFolder.Dispose();
     }
 
-    [Fact]
-    public void After_soldier_2_of_5_dies_the_living_hold_the_first_four_slots_and_the_next_soldier_gets_the_fifth()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(0, 2)]
+    [InlineData(1, 2, 3)]
+    public void After_the_deaths_of_a_frame_the_living_step_up_in_their_order_and_the_next_soldier_gets_the_first_free_slot(params int[] dying)
     {
         using HeadlessHost host = GameWorld.Start(data);
         GameController controller = GameController.instance!;
@@ -24,13 +28,17 @@ public sealed class FormationAfterDeathTests : IDisposable
         Assert.True(host.RunUntil(() => blue.GetSoldierCount() == 5, 10f), $"{blue.GetSoldierCount()} soldiers");
         List<NPCUnit> soldiers = blue.activeUnits.OfType<NPCUnit>().Where(u => u.unitType == Unit.UnitType.Soldier).ToList();
         IReadOnlyList<Transform> slots = king.GetFollowTargets();
+        Assert.Equal(slots.Take(5), soldiers.Select(u => u.GetFollowTarget()));
 
-        soldiers[1].TakeDamage(10000f);
+        foreach (int i in dying)
+            soldiers[i].TakeDamage(10000f);
+        // The formation closes up once, at the end of the frame.
+        List<NPCUnit> living = soldiers.Where((_, i) => !dying.Contains(i)).ToList();
+        Assert.Equal(living.Select(u => slots[soldiers.IndexOf(u)]), living.Select(u => u.GetFollowTarget()));
+        host.Step();
 
-        List<NPCUnit> living = blue.activeUnits.OfType<NPCUnit>().Where(u => u.unitType == Unit.UnitType.Soldier).ToList();
-        Assert.Equal(4, living.Count);
-        Assert.DoesNotContain(soldiers[1], living);
-        Assert.Equal([slots[0], slots[1], slots[2], slots[3]], living.Select(u => u.GetFollowTarget()));
-        Assert.Same(slots[4], king.GetNewFollowTarget(living[0]));
+        Assert.Equal(living.Count, blue.GetSoldierCount());
+        Assert.Equal(slots.Take(living.Count), living.Select(u => u.GetFollowTarget()));
+        Assert.Same(slots[living.Count], king.GetNewFollowTarget(living[0]));
     }
 }

@@ -94,7 +94,7 @@ public sealed class SiegeLevelTests : IDisposable
     }
 
     // The siege played by the autopilot: whether the computer king set out against the player's king before the
-    // level ended, and how much nearer to him he was 3 s after he set out.
+    // level ended, and how much nearer to him he came in the 3 s after he set out.
     private (bool attacked, float closed) PlayedByTheAutopilot(ulong seed)
     {
         using HeadlessHost host = LoadSiege(seed);
@@ -112,13 +112,16 @@ public sealed class SiegeLevelTests : IDisposable
         if (!Attacking())
             return (false, 0f);
         PlayerKing player = controller.GetPlayerKing()!;
-        float before = Distance(red, player);
+        float before = Distance(red, player), nearest = before;
+        // The nearest he came: once the player's army has cut his below its attack share he turns back to his
+        // soldier zones, as he should, so where he stands at the end says less than how far he got.
         for (int frame = 0; frame < 150 && controller.playState == GameController.PlayState.Playing; frame++)
         {
             autopilot.Step(host.world);
             host.Step();
+            nearest = MathF.Min(nearest, Distance(red, player));
         }
-        return (true, before - Distance(red, player));
+        return (true, before - nearest);
     }
 
     [Fact]
@@ -127,7 +130,7 @@ public sealed class SiegeLevelTests : IDisposable
         var runs = new[] { 1ul, 2ul, 3ul }.Select(PlayedByTheAutopilot).ToList();
         Assert.True(runs.Count(r => r.attacked) >= 2, $"he attacked in {runs.Count(r => r.attacked)} of 3 seeds");
         // Marching on the king, not on where the king stood: he is nearer, or at him (a king's reach is 2 m).
-        Assert.All(runs.Where(r => r.attacked), r => Assert.True(r.closed > 2f, $"3 s after setting out he is only {r.closed:0.0} m nearer"));
+        Assert.All(runs.Where(r => r.attacked), r => Assert.True(r.closed > 2f, $"in the 3 s after setting out he came only {r.closed:0.0} m nearer"));
     }
 
     [Fact]

@@ -91,8 +91,10 @@ internal sealed class BattleFixture : IDisposable
         unit.lastShotTime = -10f;
         configure?.Invoke(unit);
         unit.Init(army, null, army == red ? zone : null);
-        if (list)
-            (army == blue ? blue.activeUnits : zone.GetActiveEnemyUnits()).Add(unit);
+        if (list && army == blue)
+            blue.Enlist(unit);
+        else if (list)
+            zone.Enlist(unit);
         return unit;
     }
 

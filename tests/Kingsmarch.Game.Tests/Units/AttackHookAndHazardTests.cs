@@ -130,7 +130,7 @@ public sealed class AttackHookAndHazardTests : IDisposable
         GameObject template = f.world.resources.LoadTemplate("Units/Warrior")!;
         Unit ours = f.world.Instantiate(template).GetComponent<Unit>()!;
         ours.Init(f.blue, null, null);
-        f.blue.activeUnits.Add(ours);
+        f.blue.Enlist(ours);
         Unit theirs = f.world.Instantiate(template).GetComponent<Unit>()!;
         theirs.Init(f.red, null, null);
         Assert.False(ours.hasOwnCollider);

@@ -82,7 +82,7 @@ public sealed class TargetSelectionTests : IDisposable
         deadOne.HP = -1f;
         // A red unit standing in the player's list is not a target for red.
         Unit traitor = f.Place<Unit>(f.red, new Vector3(0.6f, 0f, 0f), list: false);
-        f.blue.activeUnits.Add(traitor);
+        f.blue.Enlist(traitor);
         Unit living = f.Place<Unit>(f.blue, new Vector3(1f, 0f, 0f), u => u.lastShotTime = Now - 0.2f);
 
         Assert.Same(living, f.targets.FindEnemyInRange(enemy, 2f, false));
@@ -93,7 +93,7 @@ public sealed class TargetSelectionTests : IDisposable
     {
         NPCUnit attacker = f.Soldier(f.blue, Vector3.Zero);
         Unit elsewhere = f.Place<Unit>(f.red, new Vector3(0.5f, 0f, 0f), list: false);
-        f.nextZone.GetActiveEnemyUnits().Add(elsewhere);
+        f.nextZone.Enlist(elsewhere);
         Assert.Null(f.targets.FindEnemyInRange(attacker, 5f, false));
 
         f.level.ZoneStarted(f.zone);

@@ -41,7 +41,7 @@ public sealed class ProductionGateTests : IDisposable
         {
             NPCUnit unit = ObjectPoolManager.Spawn(template.gameObject)!.GetComponent<NPCUnit>()!;
             unit.Init(f.blue, king, null);
-            f.blue.activeUnits.Add(unit);
+            f.blue.Enlist(unit);
         }
     }
 

@@ -94,7 +94,7 @@ public sealed class ProductionZoneTests : IDisposable
         // A gate adds a soldier while the second is being built: the limit is reached mid-production.
         NPCUnit extra = ObjectPoolManager.Spawn(f.controller.GetUnitPrefab("Warrior")!.gameObject)!.GetComponent<NPCUnit>()!;
         extra.Init(f.blue, king, null);
-        f.blue.activeUnits.Add(extra);
+        f.blue.Enlist(extra);
         f.host.RunFor(3f);
         Assert.Equal(2, builtAt.Count);
         Assert.Equal(3, f.blue.GetSoldierCount());
