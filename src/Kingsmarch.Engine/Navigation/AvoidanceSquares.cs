@@ -7,6 +7,8 @@ internal struct AgentSnapshot
 {
     public Vector3 position;
     public Vector3 velocity;
+    /// <summary>The length of the velocity on the ground.</summary>
+    public float groundSpeed;
     public float radius;
     public float speed;
     public ObstacleAvoidanceType avoidance;
@@ -61,7 +63,12 @@ internal sealed class AvoidanceSquares
         {
             NavMeshAgent a = agents[i];
             Vector3 p = a.transform.position;
-            snapshots[i] = new AgentSnapshot { position = p, velocity = a.currentVelocity, radius = a.radius, speed = a.speed, avoidance = a.obstacleAvoidanceType };
+            Vector3 v = a.currentVelocity;
+            snapshots[i] = new AgentSnapshot
+            {
+                position = p, velocity = v, groundSpeed = MathF.Sqrt(v.X * v.X + v.Z * v.Z),
+                radius = a.radius, speed = a.speed, avoidance = a.obstacleAvoidanceType,
+            };
             (int x, int z) = SquareOf(p);
             int s = TableIndex(x, z);
             squareOfAgent[i] = s;

@@ -70,6 +70,9 @@ public sealed class NavigationWorld
         }
     }
 
+    // What the pair bound adds over the exact closest approach, so rounding never drops a pair that pushes.
+    private const float BoundMargin = 1e-3f;
+
     private void Avoidance()
     {
         squares.Sort(grid, agents);
@@ -100,8 +103,10 @@ public sealed class NavigationWorld
                         Vector3 d = p - b.position;
                         d.Y = 0f;
                         float horizon = 0.3f + 0.25f * strength;
-                        // Too far apart to meet within the horizon at their top speeds: nothing to do.
-                        float bound = (a.radius + b.radius) * (1f + 0.1f * strength) + (a.speed + b.speed) * horizon;
+                        // Too far apart to come within reach inside the horizon at the speeds they walk at: the
+                        // closest approach below cannot be nearer than this (a hair added for rounding), so
+                        // standing crowds skip most pairs here.
+                        float bound = (a.radius + b.radius) * (1f + 0.1f * strength) + (a.groundSpeed + b.groundSpeed) * horizon + BoundMargin;
                         if (d.LengthSquared() >= bound * bound)
                             continue;
                         Vector3 rel = a.velocity - b.velocity;
