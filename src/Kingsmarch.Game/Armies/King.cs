@@ -91,8 +91,8 @@ public class King : NPCUnit, IFormationLeader
     public IReadOnlyList<Transform> GetFollowTargets() => slots.all;
 
     /// <summary>
-    /// The army's soldiers take the first slots again in list order; the rest are free. A formation grown for a
-    /// larger army closes up once half of it is gone.
+    /// The army's soldiers take the first slots again, keeping their order in the formation; the rest are free.
+    /// A formation grown for a larger army closes up once half of it is gone.
     /// </summary>
     internal void Reformation()
     {

@@ -280,12 +280,12 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader, IContentCh
     /// <summary>The gold pieces the zone set up, in child order.</summary>
     public IReadOnlyList<Collectible> GetGold() => goldList;
 
-    /// <summary>
-    /// The zone's soldiers take the first slots again in list order; the rest of the slots are free. Soldiers
-    /// the enemy king built follow him and keep their places.
-    /// </summary>
     public void CloseUp() => Reformation();
 
+    /// <summary>
+    /// The zone's soldiers take the first slots again, keeping their order in the formation; the rest of the
+    /// slots are free. Soldiers the enemy king built follow him and keep their places.
+    /// </summary>
     internal void Reformation() => slots.Repack(activeEnemyUnits, this);
 
     /// <summary>Hands the zone's remaining enemies, its capture zone and its key back to the pool before the level is thrown away.</summary>
