@@ -48,6 +48,15 @@ public sealed class Transform : Component
     /// <summary>The direct child at <paramref name="index"/> in sibling order.</summary>
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>
+    /// Makes room ahead among the children for one more, so that gaining it later never grows the list (a pool
+    /// keeps room for every copy it made: all of them may be parked under it at once, as a battle's dead are).
+    /// </summary>
+    public void ReserveChild() => children.Reserve();
+
+    /// <summary>Gives back the room one <see cref="ReserveChild"/> made.</summary>
+    public void ReleaseChild() => children.Release();
+
     public Vector3 localPosition
     {
         get => localPos;

@@ -42,12 +42,16 @@ public sealed class Pool
     // Copies this pool has made, and the room its records keep: they are sized for every copy when the copy is
     // made, so parking, hand-outs and hand-backs in a battle never grow them.
     private int copiesMade;
+    // Room kept among the manager's children, one for each copy made: all of them may be parked there at once.
+    private int roomUnderManager;
     private int room;
 
     private void CopyMade()
     {
         copiesMade++;
         manager.CopyMade();
+        manager.transform.ReserveChild();
+        roomUnderManager++;
         if (copiesMade <= room)
             return;
         room = Math.Max(copiesMade, room * 2);
@@ -136,7 +140,7 @@ public sealed class Pool
     /// <summary>Hand-outs so far (a copy handed out twice counts twice) plus parked copies.</summary>
     public int GetTotalObjectCount() => handOuts + inactiveList.Count;
 
-    /// <summary>Destroys the parked copies, then the handed-out ones, that still exist.</summary>
+    /// <summary>Destroys the parked copies, then the handed-out ones, that still exist, and gives back their room under the manager.</summary>
     public void Clear()
     {
         foreach (GameObject o in inactiveList)
@@ -149,5 +153,7 @@ public sealed class Pool
             if (!o.isDestroyed)
                 EngineObject.Destroy(o);
         }
+        for (; roomUnderManager > 0; roomUnderManager--)
+            manager.transform.ReleaseChild();
     }
 }

@@ -159,6 +159,22 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void Copies_made_while_out_are_all_parked_again_without_growing_anything()
+    {
+        // A battle makes its copies out in play and hands its dead back later: more parked at once than ever before.
+        var copies = new List<GameObject>();
+        for (int i = 0; i < 3000; i++)
+            copies.Add(ObjectPoolManager.Spawn(template)!);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (GameObject copy in copies)
+            ObjectPoolManager.Unspawn(copy);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3000, ObjectPoolManager.GetOPMTransform()!.childCount);
+    }
+
+    [Fact]
     public void A_new_scene_gets_a_fresh_manager()
     {
         ObjectPoolManager.Spawn(template);
