@@ -42,9 +42,9 @@ public sealed class Pool
     // Copies this pool has made, and the room its records keep: they are sized for every copy when the copy is
     // made, so parking, hand-outs and hand-backs in a battle never grow them.
     private int copiesMade;
+    private int room;
     // Room kept among the manager's children, one for each copy made: all of them may be parked there at once.
     private int roomUnderManager;
-    private int room;
 
     private void CopyMade()
     {
