@@ -148,11 +148,11 @@ public sealed class Army : Behaviour
     /// </summary>
     internal int MostSoldiersTheGatesBring()
     {
-        long soldiers = GetSoldierCount();
+        int soldiers = GetSoldierCount();
         foreach (ProductionGate gate in productionGateList)
         {
             if (gate.productionOperator == ProductionGate.ProductionOperator.Plus)
-                soldiers += Math.Max(0, gate.value);
+                soldiers = gate.SoldiersAfter(soldiers, ofItsKind: true);
         }
         foreach (ProductionZone zone in productionZoneList)
         {
@@ -162,9 +162,9 @@ public sealed class Army : Behaviour
         foreach (ProductionGate gate in productionGateList)
         {
             if (gate.productionOperator == ProductionGate.ProductionOperator.Multiply)
-                soldiers = Math.Min(soldiers * Math.Max(1, gate.value), armyMaxLimit);
+                soldiers = Math.Min(gate.SoldiersAfter(soldiers, ofItsKind: true), armyMaxLimit);
         }
-        return (int)Math.Min(soldiers, armyMaxLimit);
+        return Math.Min(soldiers, armyMaxLimit);
     }
 
     /// <summary>The templates the side's production zones and gates make, each once (read at load).</summary>
