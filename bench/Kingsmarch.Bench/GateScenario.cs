@@ -10,7 +10,9 @@ namespace Kingsmarch.Bench;
 /// The king walks through a "+N" gate and then a "xV" gate on the shipped Warrior template; prints the time of
 /// the frame in which the multiply gate is passed and how much the warriors' pool grew in it, per run. With
 /// <c>--archers A</c> and <c>--catapults C</c> two more plus gates before the multiply add ranged units, which
-/// the multiply copies too.
+/// the multiply copies too. With <c>--pace 1</c> the frames before the gate keep the window's 60 a second of
+/// wall time instead of running back to back, so the runtime has the time it has in play to recompile the code
+/// every frame runs.
 /// </summary>
 internal static class GateScenario
 {
@@ -19,7 +21,7 @@ internal static class GateScenario
     public static int Run(string[] args)
     {
         int units = 300, value = 3, runs = 5, archers = 0, catapults = 0;
-        bool warm = false, sampleAllocations = false;
+        bool warm = false, sampleAllocations = false, paced = false;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (!int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
@@ -36,6 +38,7 @@ internal static class GateScenario
                 case "--catapults": catapults = n; break;
                 case "--warm": warm = n == 1; break;
                 case "--alloc-types": sampleAllocations = n == 1; break;
+                case "--pace": paced = n == 1; break;
                 default:
                     Console.Error.WriteLine($"gate: unknown flag {args[i]}");
                     return 2;
@@ -47,7 +50,7 @@ internal static class GateScenario
             var times = new List<double>();
             for (int r = 0; r < runs; r++)
             {
-                if (Pass(content, units, archers, catapults, value, warm, sampleAllocations) is not double ms)
+                if (Pass(content, units, archers, catapults, value, warm, sampleAllocations, paced) is not double ms)
                     return 3;
                 times.Add(ms);
             }
@@ -62,7 +65,7 @@ internal static class GateScenario
         }
     }
 
-    private static double? Pass(string content, int warriors, int archers, int catapults, int value, bool warm, bool sampleAllocations)
+    private static double? Pass(string content, int warriors, int archers, int catapults, int value, bool warm, bool sampleAllocations, bool paced)
     {
         // The soldier count leaves machines out: they are copied, but not counted.
         int units = warriors + archers;
@@ -85,8 +88,11 @@ internal static class GateScenario
         }
         world.input.state.scriptedStick = new Vector2(0f, 1f);
         var clock = new Stopwatch();
+        var wall = Stopwatch.StartNew();
         for (int frame = 0; frame < 600; frame++)
         {
+            if (paced)
+                WaitForFrame(wall, frame);
             int before = army.GetSoldierCount();
             int pooled = PoolCopies(world);
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -108,7 +114,8 @@ internal static class GateScenario
             int after = army.GetSoldierCount();
             if (before == units && after == units * value && army.activeUnits.Count == 1 + (units + catapults) * value)
             {
-                Console.WriteLine($"gate: the x{value} frame with {before} soldiers took {clock.Elapsed.TotalMilliseconds:0.00} ms; " +
+                Console.WriteLine($"gate: the x{value} frame with {before} soldiers took {clock.Elapsed.TotalMilliseconds:0.00} ms " +
+                    $"(frame {frame}, {wall.Elapsed.TotalSeconds:0.00} s after the level started); " +
                     $"{after} soldiers after it; the warriors' pool grew by {PoolCopies(world) - pooled} copies for {after - before} new units; " +
                     $"{allocated / 1024} KB allocated, {collections} collections pausing {pausedMs:0.0} ms; " +
                     $"{compiled} methods compiled in {jitMs:0.0} ms; " +
@@ -123,6 +130,15 @@ internal static class GateScenario
         }
         Console.Error.WriteLine($"gate: the king never passed the x{value} gate with {units} soldiers ({army.GetSoldierCount()} now, the king at {army.king?.transform.position})");
         return null;
+    }
+
+    // Sleeps until the frame's turn at 60 frames a second, as the window's frame limiter does.
+    private static void WaitForFrame(Stopwatch wall, int frame)
+    {
+        double due = frame * 1000.0 / 60.0;
+        double left = due - wall.Elapsed.TotalMilliseconds;
+        if (left > 1.0)
+            Thread.Sleep(TimeSpan.FromMilliseconds(left));
     }
 
     // Fills the warriors' pool with copies that have lived once (started, shown, handed back), as a level

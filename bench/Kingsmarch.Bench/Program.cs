@@ -8,7 +8,7 @@ public static class Program
     // dotnet run -c Release --project bench/Kingsmarch.Bench -- battle --units 200
     // dotnet run -c Release --project bench/Kingsmarch.Bench -- popup
     // dotnet run -c Release --project bench/Kingsmarch.Bench -- copy [Units/Warrior] [--alloc-types]
-    // dotnet run -c Release --project bench/Kingsmarch.Bench -- gate --units 300 --value 3 [--runs N] [--warm 1] [--alloc-types 1]
+    // dotnet run -c Release --project bench/Kingsmarch.Bench -- gate --units 300 --value 3 [--runs N] [--warm 1] [--alloc-types 1] [--pace 1]
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "battle")

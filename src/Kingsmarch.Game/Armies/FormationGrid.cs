@@ -82,8 +82,11 @@ public sealed class FormationGrid : Behaviour
     /// Lays the slots out for an army of <paramref name="soldiers"/> (never fewer than the drawn slot count): the
     /// first that many in rows of <see cref="ColumnsFor"/>, each row centred, and any slots past them on rows
     /// behind. Adds the slots that are missing; the slots keep their order, so soldiers keep theirs.
+    /// A leader that hands out no slot past the block before arranging again may leave the spares where they
+    /// were (<paramref name="placeSpares"/> false): a grid made ahead for a big army then costs what its block
+    /// holds, not all its slots, each time a gate grows it.
     /// </summary>
-    public void Arrange(int soldiers)
+    public void Arrange(int soldiers, bool placeSpares = true)
     {
         if (slotCount <= 0 || columns <= 0 || (made.Count == 0 && transform.childCount > 0))
             return;
@@ -92,24 +95,23 @@ public sealed class FormationGrid : Behaviour
             AddSlot();
         int width = ColumnsFor(total);
         int blockRows = (total + width - 1) / width;
-        for (int i = 0; i < made.Count; i++)
+        Vector3 back = rowDirection.LengthSquared() > 0f ? Vector3.Normalize(rowDirection) : Vector3.UnitZ;
+        Vector3 side = Vector3.Cross(Vector3.UnitY, back);
+        int placing = placeSpares ? made.Count : total;
+        for (int i = 0; i < placing; i++)
         {
             // The spare slots past the block start on the row behind it.
             if (i < total)
-                Place(made[i], i / width, i % width, Math.Min(width, total - i / width * width));
+                Place(made[i], back, side, i / width, i % width, Math.Min(width, total - i / width * width));
             else
-                Place(made[i], blockRows + (i - total) / width, (i - total) % width, Math.Min(width, made.Count - total - (i - total) / width * width));
+                Place(made[i], back, side, blockRows + (i - total) / width, (i - total) % width, Math.Min(width, made.Count - total - (i - total) / width * width));
         }
         arrangedFor = total;
     }
 
     // A slot in a row of `inRow` slots, centred on the grid's middle line.
-    private void Place(Transform slot, int row, int column, int inRow)
-    {
-        Vector3 back = rowDirection.LengthSquared() > 0f ? Vector3.Normalize(rowDirection) : Vector3.UnitZ;
-        Vector3 side = Vector3.Cross(Vector3.UnitY, back);
+    private void Place(Transform slot, Vector3 back, Vector3 side, int row, int column, int inRow) =>
         slot.localPosition = frontCentre + back * (row * spacing) + side * ((column - (inRow - 1) * 0.5f) * spacing);
-    }
 
     private Transform AddSlot()
     {

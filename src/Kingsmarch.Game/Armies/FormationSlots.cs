@@ -44,6 +44,12 @@ internal sealed class FormationSlots
         for (int g = 0; g < root.childCount; g++)
         {
             Transform group = root.GetChild(g);
+            // A group wholly among those the formation has already is passed over whole.
+            if (seen + group.childCount <= skip)
+            {
+                seen += group.childCount;
+                continue;
+            }
             for (int s = 0; s < group.childCount; s++, seen++)
             {
                 if (seen < skip)

@@ -81,9 +81,10 @@ public class King : NPCUnit, IFormationLeader
         return slot ?? slots.TakeFirstFree(npcUnit);
     }
 
+    // The king hands out no slot past the block without arranging it first (above), so the spares stay put.
     private void ArrangeFormation(int soldiers)
     {
-        grid!.Arrange(soldiers);
+        grid!.Arrange(soldiers, placeSpares: false);
         slots.Collect(followTargetsRoot, skip: slots.count);
     }
 

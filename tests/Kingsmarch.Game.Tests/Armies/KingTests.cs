@@ -156,10 +156,10 @@ public sealed class KingFormationSizeTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    // The slots a king of the shipped template hands to an army of `soldiers` (its limit 60), relative to him.
-    private List<Vector3> SlotsTakenBy(int soldiers)
+    // The slots a king of the shipped template hands to an army of `soldiers` (its limit 60 unless said), relative to him.
+    private List<Vector3> SlotsTakenBy(int soldiers, int limit = 60)
     {
-        f.blue.armyMaxLimit = 60;
+        f.blue.armyMaxLimit = limit;
         GameObject copy = f.world.Instantiate(f.world.resources.LoadTemplate("Units/PlayerKing")!, new Vector3(soldiers, 0f, 0f), Quaternion.Identity);
         King king = copy.GetComponent<King>()!;
         king.Init(f.blue, null, null);
@@ -167,6 +167,17 @@ public sealed class KingFormationSizeTests : IDisposable
         for (int i = 0; i < soldiers && king.GetNewFollowTarget(king) is { } slot; i++)
             taken.Add(slot);
         return taken.Select(t => t.localPosition + t.parent!.localPosition).ToList();
+    }
+
+    [Fact]
+    public void A_formation_made_ahead_for_a_big_army_hands_out_the_slots_of_one_grown_in_play()
+    {
+        // A limit of 5,000 makes every slot while the king is set up; growing past 60 then lays out only the
+        // block, so a spare is never handed out from where the set-up left it.
+        List<Vector3> grown = SlotsTakenBy(900);
+        List<Vector3> madeAhead = SlotsTakenBy(900, limit: 5000);
+
+        Assert.Equal(grown, madeAhead);
     }
 
     [Theory]
