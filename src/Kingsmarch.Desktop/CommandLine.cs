@@ -128,6 +128,8 @@ internal sealed class CommandLine
             (c.reportDirectory is not null && c.jobs is not null, "--report follows one world from level to level; it cannot be used with --jobs"),
             (c.jobs is not null && c.levels is null && c.generate is null, "--jobs plays the autopilot's levels side by side; add --autopilot --levels N"),
             (c.generate is not null && c.outDirectory is null, "--generate needs --out DIR to write the levels in"),
+            (c.generate is int n && c.seed > LargestGenerateSeed(n),
+                $"--seed {c.seed} leaves no room for the seeds of {(c.generate == 1 ? "1 level" : $"{c.generate} levels")} (level i is made from the seed plus {Runs.GenerateLevels.SeedStride} i and its re-rolls count on from there): use a seed of at most {LargestGenerateSeed(c.generate ?? 1)}"),
             (c.outDirectory is not null && c.generate is null, "--out names where --generate writes; add --generate N"),
             (c.difficultyGiven && c.generate is null, "--difficulty is the generated levels'; add --generate N"),
             (c.generate is not null && (c.autopilot || c.validateContent), "--generate plays its own levels; it cannot be used with --autopilot or --validate-content"),
@@ -148,6 +150,10 @@ internal sealed class CommandLine
         }
         return null;
     }
+
+    // The largest --seed whose levels' seeds, re-rolls and all, stay below the largest value rather than wrap.
+    private static ulong LargestGenerateSeed(int levels) =>
+        ulong.MaxValue - ((ulong)(levels - 1) * Runs.GenerateLevels.SeedStride + Automation.Generation.RoadMaker.MaxRolls - 1);
 
     /// <summary>The flags' definitions: names, value names, help lines and the checks of their values.</summary>
     private sealed class Flags

@@ -56,7 +56,10 @@ public static class Program
             appVersion = GameAssembly.version,
         };
         if (flags.generate is not null)
-            return GenerateLevels.Run(flags, contentRoot, Console.Out, Console.Error);
+        {
+            using var stop = new StopSignals();
+            return GenerateLevels.Run(flags, contentRoot, Console.Out, Console.Error, stop: stop);
+        }
         if (flags.benchRender is int figures)
             return Rendering.RenderBenchmark.Run(figures, flags.windowSize);
         return flags.headless ? RunHeadless(flags, options, script, dataDirectory) : new DesktopApp(flags, options, script).Run();

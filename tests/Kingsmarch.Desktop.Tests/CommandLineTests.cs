@@ -1,3 +1,4 @@
+using Kingsmarch.Desktop.Runs;
 using Kingsmarch.Desktop.Window;
 
 namespace Kingsmarch.Desktop.Tests;
@@ -29,6 +30,9 @@ public sealed class CommandLineTests
         Assert.Equal((true, 12, true), (a.autopilot, a.levels, a.trace));
         Assert.True(CommandLine.TryParse(["--generate", "20", "--difficulty", "7", "--out", "gen", "--jobs", "4", "--seed", "100"], out CommandLine g, out error), error);
         Assert.Equal((20, 7, "gen", 4, 100UL), (g.generate, g.difficulty, g.outDirectory, g.jobs, g.seed));
+        // The largest seed whose two levels and their 40 re-rolls each fit below the largest value.
+        Assert.True(CommandLine.TryParse(["--generate", "2", "--out", "gen", "--seed", "18446744073709550576"], out CommandLine top, out error), error);
+        Assert.Equal(ulong.MaxValue, top.seed + GenerateLevels.SeedStride + Automation.Generation.RoadMaker.MaxRolls - 1);
         Assert.False(CommandLine.TryParse(["--demo"], out _, out _));
     }
 
@@ -68,6 +72,10 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--content-dir", "no/such/folder" }, "--content-dir needs an existing folder, got 'no/such/folder'")]
     [InlineData(new[] { "--generate", "5" }, "--generate needs --out DIR to write the levels in")]
     [InlineData(new[] { "--generate", "5", "--out", "d", "--difficulty", "11" }, "--difficulty needs a difficulty from 1 to 10, got '11'")]
+    [InlineData(new[] { "--generate", "2", "--out", "d", "--seed", "18446744073709551615" },
+        "--seed 18446744073709551615 leaves no room for the seeds of 2 levels (level i is made from the seed plus 1000 i and its re-rolls count on from there): use a seed of at most 18446744073709550576")]
+    [InlineData(new[] { "--generate", "1", "--out", "d", "--seed", "18446744073709551577" },
+        "--seed 18446744073709551577 leaves no room for the seeds of 1 level (level i is made from the seed plus 1000 i and its re-rolls count on from there): use a seed of at most 18446744073709551576")]
     [InlineData(new[] { "--out", "d" }, "--out names where --generate writes; add --generate N")]
     [InlineData(new[] { "--difficulty", "3" }, "--difficulty is the generated levels'; add --generate N")]
     [InlineData(new[] { "--generate", "5", "--out", "d", "--headless", "--autopilot" }, "--generate plays its own levels; it cannot be used with --autopilot or --validate-content")]

@@ -32,6 +32,39 @@ public sealed class GenerateLevelsRunTests : IDisposable
         Assert.Contains("rolls per accepted level", output.ToString(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_run_stopped_by_a_signal_keeps_what_it_accepted_listed_and_leaves_no_trials_behind()
+    {
+        Assert.True(CommandLine.TryParse(["--generate", "3", "--difficulty", "1", "--seed", "3", "--out", Path.Combine(outFolder.path, "out"), "--jobs", "1"], out CommandLine flags, out string error), error);
+        using var stop = new StopSignals(listen: false);
+        string trials = Path.Combine(outFolder.path, "tmp");
+        Directory.CreateDirectory(trials);
+        // The run's log says when the first level is judged; the stop comes then, as a SIGTERM would.
+        var errors = new StoppingWriter(stop, "1/3 levels judged");
+
+        int code = GenerateLevels.Run(flags, RepoPaths.Of("content"), new StringWriter(), errors, temporaryFolder: trials, stop: stop);
+
+        Assert.Equal(143, code);
+        Assert.Contains("Kingsmarch: 1/3 levels judged, 1 accepted", errors.ToString(), StringComparison.Ordinal);
+        Assert.Contains("Kingsmarch: --generate: stopped by SIGTERM with 1 of 3 levels judged", errors.ToString(), StringComparison.Ordinal);
+        string[] summary = File.ReadAllLines(Path.Combine(outFolder.path, "out", "summary.tsv"));
+        Assert.Equal(2, summary.Length);
+        Assert.StartsWith("road-d1-s", summary[1], StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(Path.Combine(outFolder.path, "out"), "road-d1-s*.json"));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(trials));
+    }
+
+    // Hands on what it is given, and asks the run to stop once a line holds the text.
+    private sealed class StoppingWriter(StopSignals stop, string when) : StringWriter
+    {
+        public override void WriteLine(string? value)
+        {
+            base.WriteLine(value);
+            if (value?.Contains(when, StringComparison.Ordinal) == true)
+                stop.Stop(143, "SIGTERM");
+        }
+    }
+
     // A folder that takes no file is told, with its name, once the work that could be done is done; the levels
     // already written stay.
     [Fact]

@@ -35,7 +35,7 @@ public static class LevelJudge
     /// Judges the level <paramref name="levelName"/> of the overlay folder (made by <see cref="WriteOverlay"/>);
     /// <paramref name="played"/> hears how many plays are done after each (for a progress bar).
     /// </summary>
-    public static Verdict Judge(string contentRoot, string overlay, string levelName, IReadOnlyList<Assembly> componentAssemblies, Action<int>? played = null)
+    public static Verdict Judge(string contentRoot, string overlay, string levelName, IReadOnlyList<Assembly> componentAssemblies, Action<int>? played = null, CancellationToken stop = default)
     {
         using (var check = new World(new WorldOptions { contentRoot = contentRoot, contentOverlay = overlay, componentAssemblies = componentAssemblies }))
         {
@@ -46,7 +46,7 @@ public static class LevelJudge
         var good = new List<TrialResult>();
         foreach (ulong seed in GoodSeeds)
         {
-            TrialResult r = LevelTrial.Play(contentRoot, overlay, seed, worsePicks: false, componentAssemblies);
+            TrialResult r = LevelTrial.Play(contentRoot, overlay, seed, worsePicks: false, componentAssemblies, stop);
             good.Add(r);
             played?.Invoke(good.Count);
             if (r.problem is not null)
@@ -56,7 +56,7 @@ public static class LevelJudge
         }
         int median = (int)Median(good.Select(r => (float)r.armyAtCastle));
         float flag = Median(good.Select(r => r.secondsToFlag));
-        TrialResult worse = LevelTrial.Play(contentRoot, overlay, GoodSeeds[0], worsePicks: true, componentAssemblies);
+        TrialResult worse = LevelTrial.Play(contentRoot, overlay, GoodSeeds[0], worsePicks: true, componentAssemblies, stop);
         played?.Invoke(good.Count + 1);
         int margin = median - (worse.won ? worse.armyAtCastle : 0);
         if (worse.won && worse.armyAtCastle * 2 > median)

@@ -30,7 +30,7 @@ public static class LevelTrial
     /// <summary>After the flag, the walk, the climb and the reward take a few seconds; a reward not paid by then leaves the result as it stands.</summary>
     private const float RewardSeconds = 20f;
 
-    public static TrialResult Play(string contentRoot, string? overlay, ulong seed, bool worsePicks, IReadOnlyList<Assembly> componentAssemblies)
+    public static TrialResult Play(string contentRoot, string? overlay, ulong seed, bool worsePicks, IReadOnlyList<Assembly> componentAssemblies, CancellationToken stop = default)
     {
         // No data folder: a trial keeps nothing, and touches no player's saves.
         using var host = new HeadlessHost(new WorldOptions
@@ -52,6 +52,8 @@ public static class LevelTrial
         var pilot = new Autopilot { worsePicks = worsePicks };
         while (result is null && world.clock.frameCount < limit)
         {
+            // A run asked to stop drops the play it is in rather than finish minutes of it.
+            stop.ThrowIfCancellationRequested();
             pilot.Step(world);
             host.Step();
             if (GameController.ContentErrorOf(world) is { } problem)

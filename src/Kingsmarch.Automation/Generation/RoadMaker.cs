@@ -22,7 +22,8 @@ public static class RoadMaker
     /// content overlay while it is judged.
     /// </summary>
     /// <param name="progress">Hears the roll being judged and how many of its plays are done, as they are.</param>
-    public static JudgedLevel? Make(ulong firstSeed, int difficulty, string contentRoot, string workFolder, IReadOnlyList<Assembly> componentAssemblies, out int rolls, out string lastReason, Action<string>? log = null, Action<int, int>? progress = null)
+    /// <param name="stop">Once cancelled, the play in progress ends with <see cref="OperationCanceledException"/>.</param>
+    public static JudgedLevel? Make(ulong firstSeed, int difficulty, string contentRoot, string workFolder, IReadOnlyList<Assembly> componentAssemblies, out int rolls, out string lastReason, Action<string>? log = null, Action<int, int>? progress = null, CancellationToken stop = default)
     {
         lastReason = "";
         for (rolls = 1; rolls <= MaxRolls; rolls++)
@@ -40,7 +41,7 @@ public static class RoadMaker
             string overlay = LevelJudge.WriteOverlay(workFolder, plan.name, json);
             int roll = rolls;
             progress?.Invoke(roll, 0);
-            Verdict verdict = LevelJudge.Judge(contentRoot, overlay, plan.name, componentAssemblies, progress is null ? null : plays => progress(roll, plays));
+            Verdict verdict = LevelJudge.Judge(contentRoot, overlay, plan.name, componentAssemblies, progress is null ? null : plays => progress(roll, plays), stop);
             lastReason = verdict.reason;
             log?.Invoke($"{plan.name}: {(verdict.accepted ? "accepted" : "re-rolled")}: {verdict.reason}");
             if (verdict.accepted)

@@ -28,7 +28,8 @@ internal sealed class EndlessRoadMaker(string contentRoot, string overlay, strin
     // being made (their tasks do not outlive the process to clean up after themselves).
     private readonly string trials = Path.Combine(temporaryFolder ?? Path.GetTempPath(), $"kingsmarch-road-{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}");
 
-    public DateOnly today => DateOnly.FromDateTime(DateTime.Now);
+    /// <summary>Today in UTC: the daily road changes at the same moment for every player, wherever they are.</summary>
+    public DateOnly today => DateOnly.FromDateTime(DateTime.UtcNow);
 
     public string? problem
     {

@@ -8,7 +8,10 @@ namespace Kingsmarch.Desktop.Runs;
 /// `--generate N --difficulty D --seed S --out DIR`: N levels, level i from seed S + 1000 i on (re-rolled from
 /// the next seed until the judge accepts one), judged in worlds side by side on every core (`--jobs` sets how
 /// many). Each accepted level is written to DIR as its template with the judge's record on top, and a line in
-/// DIR/summary.tsv; the terminal shows a progress bar and, at the end, the rate, the rolls and the margins.
+/// DIR/summary.tsv as it is accepted (the file is put in level order at the end); the terminal shows a progress
+/// bar (a line per level when the output goes to a file) and, at the end, the rate, the rolls and the margins.
+/// Ctrl+C or SIGTERM stops the run: the plays in progress are dropped, the trials' folder removed, and what was
+/// accepted stays, listed in the summary.
 /// </summary>
 internal static class GenerateLevels
 {
@@ -17,8 +20,12 @@ internal static class GenerateLevels
 
     private sealed record Outcome(JudgedLevel? level, int rolls, string lastReason);
 
-    /// <summary>Makes and judges the levels; <paramref name="temporaryFolder"/> holds the trials (the system's by default).</summary>
-    public static int Run(CommandLine flags, string contentRoot, TextWriter output, TextWriter errors, string? temporaryFolder = null)
+    /// <summary>
+    /// Makes and judges the levels; <paramref name="temporaryFolder"/> holds the trials (the system's by default).
+    /// Returns 0 when every level was made, 1 when some were not, 2 for a folder that could not be written, and
+    /// the signal's exit code when <paramref name="stop"/> stopped the run.
+    /// </summary>
+    public static int Run(CommandLine flags, string contentRoot, TextWriter output, TextWriter errors, string? temporaryFolder = null, StopSignals? stop = null)
     {
         int count = flags.generate!.Value, difficulty = flags.difficulty, jobs = flags.jobs ?? Environment.ProcessorCount;
         string outDir = Path.GetFullPath(flags.outDirectory!);
@@ -33,13 +40,16 @@ internal static class GenerateLevels
         }
         string work = Path.Combine(temporaryFolder ?? Path.GetTempPath(), $"kingsmarch-generate-{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}");
         var results = new Outcome?[count];
-        int done = 0;
+        int done = 0, accepted = 0;
         var progress = new ProgressBar(errors, count);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         string? trialProblem = null;
+        CancellationToken stopping = stop?.token ?? CancellationToken.None;
+        string summary = Path.Combine(outDir, "summary.tsv");
+        using var summaryFile = new SummaryFile(summary);
         try
         {
-            Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+            Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = jobs, CancellationToken = stopping }, i =>
             {
                 ulong first = flags.seed + (ulong)i * SeedStride;
                 string slot = Path.Combine(work, i.ToString(CultureInfo.InvariantCulture));
@@ -49,17 +59,22 @@ internal static class GenerateLevels
                 try
                 {
                     level = RoadMaker.Make(first, difficulty, contentRoot, slot, [GameAssembly.assembly], out rolls, out reason,
-                        flags.trace ? line => { lock (output) output.WriteLine("Kingsmarch: " + line); } : null);
+                        flags.trace ? line => { lock (output) output.WriteLine("Kingsmarch: " + line); } : null, stop: stopping);
                     // A slot whose every roll was refused on paper never had a folder.
                     if (Directory.Exists(slot))
                         Directory.Delete(slot, recursive: true);
+                }
+                catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+                {
+                    // Not judged: the trials' folder goes with the rest below.
+                    return;
                 }
                 catch (Exception e) when (FileFault.Of(e) is { } io)
                 {
                     // The trials are written where the judge plays them: a folder that takes no file stops them all.
                     Interlocked.CompareExchange(ref trialProblem, $"the levels cannot be tried in the temporary folder {work}: {io.Message}", null);
                     results[i] = new Outcome(null, 0, "its trial could not be written");
-                    progress.Show(Interlocked.Increment(ref done), watch.Elapsed.TotalMinutes);
+                    progress.Show(Interlocked.Increment(ref done), Volatile.Read(ref accepted), watch.Elapsed.TotalMinutes);
                     return;
                 }
                 try
@@ -72,8 +87,17 @@ internal static class GenerateLevels
                 {
                     results[i] = new Outcome(null, rolls, $"it could not be written to {outDir}: {e.Message}");
                 }
-                progress.Show(Interlocked.Increment(ref done), watch.Elapsed.TotalMinutes);
+                if (results[i]!.level is not null)
+                {
+                    summaryFile.Add(results[i]!);
+                    Interlocked.Increment(ref accepted);
+                }
+                progress.Show(Interlocked.Increment(ref done), Volatile.Read(ref accepted), watch.Elapsed.TotalMinutes);
             });
+        }
+        catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+        {
+            // The levels not yet started were never begun; those in progress dropped their plays.
         }
         finally
         {
@@ -89,12 +113,14 @@ internal static class GenerateLevels
         }
         progress.End();
         double minutes = watch.Elapsed.TotalMinutes;
-        foreach (string line in Report(results!, difficulty, jobs, minutes))
+        Outcome[] judged = results.OfType<Outcome>().ToArray();
+        foreach (string line in Report(judged, difficulty, jobs, minutes))
             output.WriteLine("Kingsmarch: " + line);
-        string summary = Path.Combine(outDir, "summary.tsv");
+        summaryFile.Close();
         try
         {
-            WriteSummary(summary, results!);
+            // In level order now that all are in (the file grew in the order they were accepted).
+            WriteSummary(summary, judged);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -107,23 +133,90 @@ internal static class GenerateLevels
             errors.WriteLine("Kingsmarch: --generate: " + trialProblem);
             return 2;
         }
-        return results.All(r => r!.level is not null) ? 0 : 1;
+        if (stop is { exitCode: > 0 } stopped)
+        {
+            errors.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Kingsmarch: --generate: stopped by {stopped.signalName} with {judged.Length} of {count} levels judged; {summary} lists the {judged.Count(r => r.level is not null)} accepted"));
+            return stopped.exitCode;
+        }
+        return judged.Length == count && judged.All(r => r.level is not null) ? 0 : 1;
+    }
+
+    // The summary as the levels are accepted, so a run that is killed leaves the list of what it made; a file
+    // that cannot be made here is told at the end, when the summary is written whole.
+    private sealed class SummaryFile : IDisposable
+    {
+        private StreamWriter? writer;
+
+        public SummaryFile(string file)
+        {
+            try
+            {
+                writer = new StreamWriter(file);
+                writer.WriteLine(Header);
+                writer.Flush();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                writer = null;
+            }
+        }
+
+        public void Add(Outcome accepted)
+        {
+            lock (this)
+            {
+                if (writer is null)
+                    return;
+                try
+                {
+                    writer.WriteLine(Line(accepted));
+                    writer.Flush();
+                }
+                catch (IOException)
+                {
+                    // A full disk: the whole summary is tried again at the end, and its fault told then.
+                }
+            }
+        }
+
+        public void Close()
+        {
+            lock (this)
+            {
+                writer?.Dispose();
+                writer = null;
+            }
+        }
+
+        public void Dispose() => Close();
     }
 
 
     public static string FileName(RoadPlan plan) => string.Create(CultureInfo.InvariantCulture, $"road-d{plan.difficulty}-s{plan.seed}.json");
 
+    private const string Header = "file\tseed\tdifficulty\trolls\tarmy at the castle\tseconds to the flag\tmargin\tworse picks";
+
     private static void WriteSummary(string file, IReadOnlyList<Outcome> results)
     {
-        using var w = new StreamWriter(file);
-        w.WriteLine("file\tseed\tdifficulty\trolls\tarmy at the castle\tseconds to the flag\tmargin\tworse picks");
-        foreach (Outcome r in results)
+        // Written whole beside it, then moved over the one that grew during the run.
+        using (var w = new StreamWriter(file + ".part"))
         {
-            if (r.level is not { } l)
-                continue;
-            w.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{FileName(l.plan)}\t{l.plan.seed}\t{l.plan.difficulty}\t{r.rolls}\t{l.verdict.medianArmy}\t{l.verdict.medianSecondsToFlag:0.0}\t{l.verdict.margin}\t{(l.verdict.worse is { won: true } w2 ? "won with " + w2.armyAtCastle : "lost")}"));
+            w.WriteLine(Header);
+            foreach (Outcome r in results)
+            {
+                if (r.level is not null)
+                    w.WriteLine(Line(r));
+            }
         }
+        File.Move(file + ".part", file, overwrite: true);
+    }
+
+    private static string Line(Outcome r)
+    {
+        JudgedLevel l = r.level!;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{FileName(l.plan)}\t{l.plan.seed}\t{l.plan.difficulty}\t{r.rolls}\t{l.verdict.medianArmy}\t{l.verdict.medianSecondsToFlag:0.0}\t{l.verdict.margin}\t{(l.verdict.worse is { won: true } w2 ? "won with " + w2.armyAtCastle : "lost")}");
     }
 
     private static IEnumerable<string> Report(IReadOnlyList<Outcome> results, int difficulty, int jobs, double minutes)
@@ -149,14 +242,13 @@ internal static class GenerateLevels
     private static string Spread(int[] sorted) => string.Create(CultureInfo.InvariantCulture,
         $"min {sorted[0]}, quartile {sorted[sorted.Length / 4]}, median {sorted[sorted.Length / 2]}, quartile {sorted[sorted.Length * 3 / 4]}, max {sorted[^1]}");
 
-    /// <summary>A bar redrawn in place on a terminal; a line every tenth when the stream goes to a file.</summary>
+    /// <summary>A bar redrawn in place on a terminal; a line for each level judged when the stream goes to a file.</summary>
     private sealed class ProgressBar(TextWriter to, int total)
     {
         private readonly object gate = new();
         private readonly bool terminal = ReferenceEquals(to, Console.Error) && !Console.IsErrorRedirected;
-        private int lastTenth = -1;
 
-        public void Show(int done, double minutes)
+        public void Show(int done, int accepted, double minutes)
         {
             lock (gate)
             {
@@ -166,10 +258,10 @@ internal static class GenerateLevels
                     int filled = done * 30 / total;
                     to.Write($"\r[{new string('#', filled)}{new string('.', 30 - filled)}] {done}/{total} levels, {rate} ");
                 }
-                else if (done * 10 / total is int tenth && tenth != lastTenth)
+                else
                 {
-                    lastTenth = tenth;
-                    to.WriteLine($"Kingsmarch: {done}/{total} levels judged, {rate}");
+                    // A log read while the run goes on (or after it was killed) shows where it got to.
+                    to.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Kingsmarch: {done}/{total} levels judged, {accepted} accepted, {rate}"));
                 }
             }
         }
