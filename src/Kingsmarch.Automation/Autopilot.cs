@@ -23,6 +23,12 @@ public sealed class Autopilot
 
     /// <summary>How far from the nearest enemy the king stays while his soldiers fight.</summary>
     private const float KeepAway = 12f;
+
+    /// <summary>
+    /// How far back up the road from the fight's front the king goes, keeping out of reach or after the last
+    /// enemies: a dragon that chases him would otherwise lead him and his army back the way they came.
+    /// </summary>
+    public const float MostFallBack = 30f;
     private const float StalledSeconds = 8f;
     private const float StuckSeconds = 0.75f;
     private const float SidestepSeconds = 0.6f;
@@ -42,6 +48,8 @@ public sealed class Autopilot
     private float fightProgressAt;
     private float approach = ApproachDistance;
     private float stepBackUntil = -1f;
+    // The furthest down the road the king has been in this zone's fight.
+    private float fightFrontZ;
     private bool releasePointer;
     private bool airAhead;
     private Army? kingArmy;
@@ -305,7 +313,10 @@ public sealed class Autopilot
             fightProgressAt = now;
             approach = ApproachDistance;
             stepBackUntil = -1f;
+            fightFrontZ = at.Z;
         }
+        fightFrontZ = MathF.Min(fightFrontZ, at.Z);
+        bool fallenBackFar = at.Z > fightFrontZ + MostFallBack;
         if (enemies.Count < fightEnemies)
         {
             fightEnemies = enemies.Count;
@@ -327,6 +338,12 @@ public sealed class Autopilot
         }
         if (best > approach)
         {
+            // Flyers and towers are the soldiers' to bring down: the king does not follow one back up the road.
+            if (!menLeft && nearest.transform.position.Z > fightFrontZ + MostFallBack)
+            {
+                Hold("holding the fight's ground");
+                return true;
+            }
             GoTo(input, at, nearest.transform.position, 0f, string.Create(CultureInfo.InvariantCulture, $"walking up to the fight ({best:0} m)"));
             return true;
         }
@@ -337,7 +354,7 @@ public sealed class Autopilot
             return true;
         }
         // Archers, dragons and the like pick the king first: once his soldiers are at it he keeps out of their reach.
-        if (followers > 0 && stepBackUntil >= 0f && best < KeepAway)
+        if (followers > 0 && stepBackUntil >= 0f && best < KeepAway && !fallenBackFar)
         {
             Steer(input, new Vector3(0f, 0f, 1f), "keeping out of reach");
             return true;

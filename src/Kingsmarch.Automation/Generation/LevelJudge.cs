@@ -12,11 +12,22 @@ public sealed record Verdict(bool accepted, string reason, IReadOnlyList<TrialRe
 
 /// <summary>
 /// Judges a generated level: it must pass the content check, be won by the autopilot's better picks on each of
-/// <see cref="GoodSeeds"/>, and be lost with the worse gate of every row, or won with at most half the army.
+/// <see cref="GoodSeeds"/> with at least <see cref="ArmyFloor"/> soldiers at the castle, and be lost with the
+/// worse gate of every row, or won with at most half the army.
 /// </summary>
 public static class LevelJudge
 {
-    public static readonly ImmutableArray<ulong> GoodSeeds = [1, 2, 3];
+    /// <summary>
+    /// The seeds the better picks must win on. Three let through levels that the better picks lose on most other
+    /// seeds (a win by a handful at the castle on each of the three, or a fight that turns on the seed).
+    /// </summary>
+    public static readonly ImmutableArray<ulong> GoodSeeds = [1, 2, 3, 4, 5, 6, 7, 8];
+
+    /// <summary>
+    /// The fewest soldiers the better picks may bring to the castle on any seed at <paramref name="difficulty"/>:
+    /// a level whose best play brings the king and a few is won by luck, not by choosing well.
+    /// </summary>
+    public static int ArmyFloor(int difficulty) => 2 + difficulty;
 
     /// <summary>How many plays the judge of one level makes at most: the better picks on each seed, the worse once.</summary>
     public static int PlaysPerLevel => GoodSeeds.Length + 1;
@@ -35,7 +46,7 @@ public static class LevelJudge
     /// Judges the level <paramref name="levelName"/> of the overlay folder (made by <see cref="WriteOverlay"/>);
     /// <paramref name="played"/> hears how many plays are done after each (for a progress bar).
     /// </summary>
-    public static Verdict Judge(string contentRoot, string overlay, string levelName, IReadOnlyList<Assembly> componentAssemblies, Action<int>? played = null, CancellationToken stop = default)
+    public static Verdict Judge(string contentRoot, string overlay, string levelName, int difficulty, IReadOnlyList<Assembly> componentAssemblies, Action<int>? played = null, CancellationToken stop = default)
     {
         using (var check = new World(new WorldOptions { contentRoot = contentRoot, contentOverlay = overlay, componentAssemblies = componentAssemblies }))
         {
@@ -53,6 +64,9 @@ public static class LevelJudge
                 return new Verdict(false, "a content problem in play: " + r.problem, good, null, 0, 0f, 0);
             if (!r.won)
                 return new Verdict(false, $"the better picks lost on seed {seed.ToString(CultureInfo.InvariantCulture)}", good, null, 0, 0f, 0);
+            if (r.armyAtCastle < ArmyFloor(difficulty))
+                return new Verdict(false, string.Create(CultureInfo.InvariantCulture,
+                    $"the better picks brought {r.armyAtCastle} to the castle on seed {seed}, under the {ArmyFloor(difficulty)} of difficulty {difficulty}"), good, null, 0, 0f, 0);
         }
         int median = (int)Median(good.Select(r => (float)r.armyAtCastle));
         float flag = Median(good.Select(r => r.secondsToFlag));

@@ -41,7 +41,7 @@ public static class RoadMaker
             string overlay = LevelJudge.WriteOverlay(workFolder, plan.name, json);
             int roll = rolls;
             progress?.Invoke(roll, 0);
-            Verdict verdict = LevelJudge.Judge(contentRoot, overlay, plan.name, componentAssemblies, progress is null ? null : plays => progress(roll, plays), stop);
+            Verdict verdict = LevelJudge.Judge(contentRoot, overlay, plan.name, difficulty, componentAssemblies, progress is null ? null : plays => progress(roll, plays), stop);
             lastReason = verdict.reason;
             log?.Invoke($"{plan.name}: {(verdict.accepted ? "accepted" : "re-rolled")}: {verdict.reason}");
             if (verdict.accepted)
@@ -56,7 +56,7 @@ public static class RoadMaker
     {
         string armies = string.Join(", ", v.good.Select(r => r.armyAtCastle.ToString(CultureInfo.InvariantCulture)));
         string record = string.Create(CultureInfo.InvariantCulture,
-            $"// {plan.name}: generated from seed {plan.seed} at difficulty {plan.difficulty}. Judged: the better picks won on seeds 1-3 with {armies} at the castle (median {v.medianArmy}), the flag at {v.medianSecondsToFlag:0.0} s; {v.reason}; margin {v.margin}.\n");
+            $"// {plan.name}: generated from seed {plan.seed} at difficulty {plan.difficulty}. Judged: the better picks won on seeds 1-{LevelJudge.GoodSeeds.Length} with {armies} at the castle (median {v.medianArmy}), the flag at {v.medianSecondsToFlag:0.0} s; {v.reason}; margin {v.margin}.\n");
         return record + json + "\n";
     }
 }

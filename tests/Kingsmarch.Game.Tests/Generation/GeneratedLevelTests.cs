@@ -66,12 +66,29 @@ public sealed class GeneratedLevelTests : IDisposable
     }
 
     [Fact]
+    public void The_judge_refuses_a_level_whose_best_play_brings_a_handful_to_the_castle()
+    {
+        // Accepted by the judge of three seeds with 8, 20 and 54 at the castle; the better picks then lost it on
+        // each of seeds 4 to 8. (Should the game's fights change so that this level is no longer won thinly,
+        // pick another thin one: the rule is what is tested.)
+        RoadPlan plan = LevelGenerator.Plan(8504, 9);
+
+        Verdict v = LevelJudge.Judge(RepoContent.Folder(), Overlay(plan), plan.name, plan.difficulty, [GameAssembly.assembly]);
+
+        Assert.False(v.accepted);
+        Assert.Single(v.good);
+        Assert.True(v.good[0].won);
+        Assert.InRange(v.good[0].armyAtCastle, 1, LevelJudge.ArmyFloor(9) - 1);
+        Assert.Equal($"the better picks brought {v.good[0].armyAtCastle} to the castle on seed 1, under the 11 of difficulty 9", v.reason);
+    }
+
+    [Fact]
     public void The_judge_refuses_a_level_the_content_check_refuses_and_says_why()
     {
         RoadPlan plan = LevelGenerator.Plan(3, 3);
         string json = LevelWriter.Write(plan).Replace("\"Spearman\"", "\"Pikeman\"", StringComparison.Ordinal);
 
-        Verdict v = LevelJudge.Judge(RepoContent.Folder(), Overlay(plan, json), plan.name, [GameAssembly.assembly]);
+        Verdict v = LevelJudge.Judge(RepoContent.Folder(), Overlay(plan, json), plan.name, plan.difficulty, [GameAssembly.assembly]);
 
         Assert.False(v.accepted);
         Assert.StartsWith("the content check: ", v.reason, StringComparison.Ordinal);
