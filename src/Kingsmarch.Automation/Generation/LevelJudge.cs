@@ -29,6 +29,12 @@ public static class LevelJudge
     /// </summary>
     public static int ArmyFloor(int difficulty) => 2 + difficulty;
 
+    /// <summary>
+    /// Plays at once for a level judged side by side: the road makes two levels at a time while its player plays,
+    /// so two such levels leave two cores to the game.
+    /// </summary>
+    public static int SideBySidePlays => Math.Max(1, Environment.ProcessorCount / 2 - 1);
+
     /// <summary>How many plays the judge of one level makes at most: the better picks on each seed, the worse once.</summary>
     public static int PlaysPerLevel => GoodSeeds.Length + 1;
 
@@ -44,9 +50,12 @@ public static class LevelJudge
 
     /// <summary>
     /// Judges the level <paramref name="levelName"/> of the overlay folder (made by <see cref="WriteOverlay"/>);
-    /// <paramref name="played"/> hears how many plays are done after each (for a progress bar).
+    /// <paramref name="played"/> hears how many plays are done after each (for a progress bar). With
+    /// <paramref name="sideBySide"/> the plays run in worlds of their own at once, for one level wanted soon
+    /// (the road's next); otherwise one after another, stopping at the first that refuses the level, for runs that
+    /// already judge a level on every core. Both give the same verdict.
     /// </summary>
-    public static Verdict Judge(string contentRoot, string overlay, string levelName, int difficulty, IReadOnlyList<Assembly> componentAssemblies, Action<int>? played = null, CancellationToken stop = default)
+    public static Verdict Judge(string contentRoot, string overlay, string levelName, int difficulty, IReadOnlyList<Assembly> componentAssemblies, Action<int>? played = null, CancellationToken stop = default, bool sideBySide = false)
     {
         using (var check = new World(new WorldOptions { contentRoot = contentRoot, contentOverlay = overlay, componentAssemblies = componentAssemblies }))
         {
@@ -54,28 +63,49 @@ public static class LevelJudge
             if (problems.Count > 0)
                 return new Verdict(false, "the content check: " + problems[0], [], null, 0, 0f, 0);
         }
-        var good = new List<TrialResult>();
-        foreach (ulong seed in GoodSeeds)
+        int done = 0;
+        TrialResult Play(int k)
         {
-            TrialResult r = LevelTrial.Play(contentRoot, overlay, seed, worsePicks: false, componentAssemblies, stop);
+            // Play k is the better picks' on the k-th seed; the one after them is the worse picks', on the first.
+            bool worsePicks = k == GoodSeeds.Length;
+            TrialResult r = LevelTrial.Play(contentRoot, overlay, worsePicks ? GoodSeeds[0] : GoodSeeds[k], worsePicks, componentAssemblies, stop);
+            played?.Invoke(Interlocked.Increment(ref done));
+            return r;
+        }
+        TrialResult[]? all = null;
+        if (sideBySide)
+        {
+            all = new TrialResult[GoodSeeds.Length + 1];
+            Parallel.For(0, all.Length, new ParallelOptions { CancellationToken = stop, MaxDegreeOfParallelism = SideBySidePlays }, k => all[k] = Play(k));
+        }
+        var good = new List<TrialResult>();
+        for (int k = 0; k < GoodSeeds.Length; k++)
+        {
+            TrialResult r = all?[k] ?? Play(k);
             good.Add(r);
-            played?.Invoke(good.Count);
-            if (r.problem is not null)
-                return new Verdict(false, "a content problem in play: " + r.problem, good, null, 0, 0f, 0);
-            if (!r.won)
-                return new Verdict(false, $"the better picks lost on seed {seed.ToString(CultureInfo.InvariantCulture)}", good, null, 0, 0f, 0);
-            if (r.armyAtCastle < ArmyFloor(difficulty))
-                return new Verdict(false, string.Create(CultureInfo.InvariantCulture,
-                    $"the better picks brought {r.armyAtCastle} to the castle on seed {seed}, under the {ArmyFloor(difficulty)} of difficulty {difficulty}"), good, null, 0, 0f, 0);
+            if (Refusal(r, GoodSeeds[k], difficulty) is { } reason)
+                return new Verdict(false, reason, good, null, 0, 0f, 0);
         }
         int median = (int)Median(good.Select(r => (float)r.armyAtCastle));
         float flag = Median(good.Select(r => r.secondsToFlag));
-        TrialResult worse = LevelTrial.Play(contentRoot, overlay, GoodSeeds[0], worsePicks: true, componentAssemblies, stop);
-        played?.Invoke(good.Count + 1);
+        TrialResult worse = all?[GoodSeeds.Length] ?? Play(GoodSeeds.Length);
         int margin = median - (worse.won ? worse.armyAtCastle : 0);
         if (worse.won && worse.armyAtCastle * 2 > median)
             return new Verdict(false, $"the worse picks won with {worse.armyAtCastle} against {median}: the choices do not matter enough", good, worse, median, flag, margin);
         return new Verdict(true, worse.won ? $"the worse picks won with {worse.armyAtCastle} of {median}" : "the worse picks lost", good, worse, median, flag, margin);
+    }
+
+    // Why one play of the better picks refuses the level, or null when it does not.
+    private static string? Refusal(TrialResult r, ulong seed, int difficulty)
+    {
+        if (r.problem is not null)
+            return "a content problem in play: " + r.problem;
+        if (!r.won)
+            return $"the better picks lost on seed {seed.ToString(CultureInfo.InvariantCulture)}";
+        if (r.armyAtCastle < ArmyFloor(difficulty))
+            return string.Create(CultureInfo.InvariantCulture,
+                $"the better picks brought {r.armyAtCastle} to the castle on seed {seed}, under the {ArmyFloor(difficulty)} of difficulty {difficulty}");
+        return null;
     }
 
     private static float Median(IEnumerable<float> values)

@@ -23,7 +23,8 @@ public static class RoadMaker
     /// </summary>
     /// <param name="progress">Hears the roll being judged and how many of its plays are done, as they are.</param>
     /// <param name="stop">Once cancelled, the play in progress ends with <see cref="OperationCanceledException"/>.</param>
-    public static JudgedLevel? Make(ulong firstSeed, int difficulty, string contentRoot, string workFolder, IReadOnlyList<Assembly> componentAssemblies, out int rolls, out string lastReason, Action<string>? log = null, Action<int, int>? progress = null, CancellationToken stop = default)
+    /// <param name="sideBySide">Each roll's plays at once, in worlds of their own (see <see cref="LevelJudge.Judge"/>).</param>
+    public static JudgedLevel? Make(ulong firstSeed, int difficulty, string contentRoot, string workFolder, IReadOnlyList<Assembly> componentAssemblies, out int rolls, out string lastReason, Action<string>? log = null, Action<int, int>? progress = null, CancellationToken stop = default, bool sideBySide = false)
     {
         lastReason = "";
         for (rolls = 1; rolls <= MaxRolls; rolls++)
@@ -41,7 +42,7 @@ public static class RoadMaker
             string overlay = LevelJudge.WriteOverlay(workFolder, plan.name, json);
             int roll = rolls;
             progress?.Invoke(roll, 0);
-            Verdict verdict = LevelJudge.Judge(contentRoot, overlay, plan.name, difficulty, componentAssemblies, progress is null ? null : plays => progress(roll, plays), stop);
+            Verdict verdict = LevelJudge.Judge(contentRoot, overlay, plan.name, difficulty, componentAssemblies, progress is null ? null : plays => progress(roll, plays), stop, sideBySide);
             lastReason = verdict.reason;
             log?.Invoke($"{plan.name}: {(verdict.accepted ? "accepted" : "re-rolled")}: {verdict.reason}");
             if (verdict.accepted)

@@ -119,7 +119,7 @@ internal sealed class EndlessRoadMaker(string contentRoot, string overlay, strin
             try
             {
                 level = RoadMaker.Make(first, difficulty, contentRoot, work, [GameAssembly.assembly], out rolls, out reason,
-                    progress: (layout, plays) => Report(seed, distance, layout, plays));
+                    progress: (layout, plays) => Report(seed, distance, layout, plays), sideBySide: true);
             }
             catch (Exception e) when (FileFault.Of(e) is { } io)
             {

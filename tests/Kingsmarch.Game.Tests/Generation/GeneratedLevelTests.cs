@@ -66,6 +66,24 @@ public sealed class GeneratedLevelTests : IDisposable
     }
 
     [Fact]
+    public void The_judge_gives_the_same_verdict_with_its_plays_side_by_side()
+    {
+        RoadPlan plan = LevelGenerator.Plan(1001, 2);
+        string folder = Overlay(plan);
+
+        Verdict inTurn = LevelJudge.Judge(RepoContent.Folder(), folder, plan.name, plan.difficulty, [GameAssembly.assembly]);
+        var heard = new System.Collections.Concurrent.ConcurrentBag<int>();
+        Verdict atOnce = LevelJudge.Judge(RepoContent.Folder(), folder, plan.name, plan.difficulty, [GameAssembly.assembly], heard.Add, sideBySide: true);
+
+        Assert.True(inTurn.accepted, inTurn.reason);
+        Assert.Equal((inTurn.accepted, inTurn.reason, inTurn.medianArmy, inTurn.margin), (atOnce.accepted, atOnce.reason, atOnce.medianArmy, atOnce.margin));
+        Assert.Equal(inTurn.good.Select(r => r.armyAtCastle), atOnce.good.Select(r => r.armyAtCastle));
+        Assert.Equal(LevelJudge.GoodSeeds.Length, atOnce.good.Count);
+        // Every play was told once, counted up to all of them.
+        Assert.Equal(Enumerable.Range(1, LevelJudge.PlaysPerLevel), heard.Order());
+    }
+
+    [Fact]
     public void The_judge_refuses_a_level_whose_best_play_brings_a_handful_to_the_castle()
     {
         // Accepted by the judge of three seeds with 8, 20 and 54 at the castle; the better picks then lost it on
