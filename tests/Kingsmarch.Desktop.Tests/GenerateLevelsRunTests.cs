@@ -79,6 +79,7 @@ public sealed class GenerateLevelsRunTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains($"Kingsmarch: --generate: the summary could not be written to {Path.Combine(outFolder.path, "summary.tsv")}", errors.ToString(), StringComparison.Ordinal);
         Assert.Single(Directory.GetFiles(outFolder.path, "road-d1-s*.json"));
+        Assert.False(File.Exists(Path.Combine(outFolder.path, "summary.tsv.part")));
     }
 
     [Fact]

@@ -200,16 +200,27 @@ internal static class GenerateLevels
     private static void WriteSummary(string file, IReadOnlyList<Outcome> results)
     {
         // Written whole beside it, then moved over the one that grew during the run.
-        using (var w = new StreamWriter(file + ".part"))
+        string part = file + ".part";
+        try
         {
-            w.WriteLine(Header);
-            foreach (Outcome r in results)
+            using (var w = new StreamWriter(part))
             {
-                if (r.level is not null)
-                    w.WriteLine(Line(r));
+                w.WriteLine(Header);
+                foreach (Outcome r in results)
+                {
+                    if (r.level is not null)
+                        w.WriteLine(Line(r));
+                }
             }
+            File.Move(part, file, overwrite: true);
         }
-        File.Move(file + ".part", file, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing half-written is left beside the levels.
+            if (File.Exists(part))
+                File.Delete(part);
+            throw;
+        }
     }
 
     private static string Line(Outcome r)
