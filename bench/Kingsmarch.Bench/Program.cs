@@ -8,6 +8,7 @@ public static class Program
     // dotnet run -c Release --project bench/Kingsmarch.Bench -- battle --units 200
     // dotnet run -c Release --project bench/Kingsmarch.Bench -- popup
     // dotnet run -c Release --project bench/Kingsmarch.Bench -- copy [Units/Warrior] [--alloc-types]
+    // dotnet run -c Release --project bench/Kingsmarch.Bench -- road [--levels N]
     // dotnet run -c Release --project bench/Kingsmarch.Bench -- gate --units 300 --value 3 [--runs N] [--warm 1] [--alloc-types 1] [--pace 1]
     public static int Main(string[] args)
     {
@@ -17,6 +18,8 @@ public static class Program
             return GateScenario.Run(args[1..]);
         if (args.Length > 0 && args[0] == "copy")
             return CopyScenario.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "road")
+            return RoadScenario.Run(args[1..]);
         if (args.Length > 0 && args[0] == "popup")
             return PopupScenario.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
