@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Kingsmarch.Game;
 using static Kingsmarch.Game.ProductionGate;
 
@@ -110,8 +111,14 @@ public static class LevelGenerator
             z = centre - ZoneHalf - 4f;
         }
         float castleZ = z + 4f - 15f;
-        return new RoadPlan(seed, difficulty, start, limit, pieces, castleZ, Biome(d), good, worse, CentreLine(ref dice, d, castleZ));
+        List<(float z, float x)> centreLine = CentreLine(ref dice, d, castleZ);
+        // Drawn last, so the seed's road and what stands on it are the same whatever the biome.
+        string biome = dice.Pick(Biomes);
+        return new RoadPlan(seed, difficulty, start, limit, pieces, castleZ, biome, good, worse, centreLine);
     }
+
+    /// <summary>The looks a road may have, each as likely at every difficulty.</summary>
+    public static readonly ImmutableArray<string> Biomes = ["meadow", "birches", "firs", "badlands", "camp"];
 
     /// <summary>Where the road starts; the king stands 7 m in.</summary>
     public const float RoadStartZ = 10f;
@@ -251,14 +258,4 @@ public static class LevelGenerator
             units.Insert(1, ("Spearman", spearmen));
         return new EnemyGroup(z, units, dropsKey, holdsCastle, towers, boss);
     }
-
-    // The look of a level, so a picture tells the difficulty: meadows early, firs, then badlands and the enemy's camp.
-    private static string Biome(int d) => d switch
-    {
-        <= 2 => "meadow",
-        <= 4 => "birches",
-        <= 6 => "firs",
-        <= 8 => "badlands",
-        _ => "camp",
-    };
 }

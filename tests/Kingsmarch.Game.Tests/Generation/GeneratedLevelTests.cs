@@ -49,6 +49,19 @@ public sealed class GeneratedLevelTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => LevelGenerator.Plan(4, 11));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(10)]
+    public void The_seed_chooses_the_biome_at_every_difficulty(int difficulty)
+    {
+        string[] biomes = Enumerable.Range(1, 50).Select(seed => LevelGenerator.Plan((ulong)seed * 1000, difficulty).biome).ToArray();
+
+        Assert.Equal(LevelGenerator.Biomes.Order(), biomes.Distinct().Order());
+        // No look stands for the difficulty: none takes more than half the roads.
+        Assert.True(biomes.GroupBy(b => b).Max(g => g.Count()) <= 25, string.Join(", ", biomes.GroupBy(b => b).Select(g => $"{g.Key} {g.Count()}")));
+    }
+
     [Fact]
     public void A_generated_level_is_won_with_the_better_gates_and_lost_with_the_worse()
     {
