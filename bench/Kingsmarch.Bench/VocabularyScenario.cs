@@ -25,12 +25,15 @@ internal static class VocabularyScenario
         {
             var choices = new Dictionary<string, int>();
             var layouts = new HashSet<string>();
+            int layoutsInFirstEight = 0;
             var biomes = new Dictionary<string, int>();
             int bends = 0, spikes = 0;
             for (int i = 0; i < levels; i++)
             {
                 RoadPlan plan = LevelGenerator.Plan(1 + 1000UL * (ulong)i, d);
                 layouts.Add(string.Concat(plan.pieces.Where(p => p is not SpikeTrap).Select(Letter)));
+                if (i == 7 || (i < 7 && i == levels - 1))
+                    layoutsInFirstEight = layouts.Count;
                 foreach (RoadPiece p in plan.pieces)
                 {
                     if (ChoiceKind(p) is { } kind)
@@ -45,7 +48,7 @@ internal static class VocabularyScenario
             }
             int total = choices.Values.Sum();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"vocabulary: difficulty {d}, {levels} plans: {layouts.Count} layouts; {bends} bend, {spikes} have spikes; choices {total}: {Shares(choices, total)}; biomes {string.Join(", ", biomes.OrderBy(b => b.Key).Select(b => $"{b.Key} {b.Value}"))}"));
+                $"vocabulary: difficulty {d}, {levels} plans: {layouts.Count} layouts ({layoutsInFirstEight} in the first 8); {bends} bend, {spikes} have spikes; choices {total}: {Shares(choices, total)}; biomes {string.Join(", ", biomes.OrderBy(b => b.Key).Select(b => $"{b.Key} {b.Value}"))}"));
         }
         Console.WriteLine($"vocabulary: every difficulty: {Shares(allChoices, allChoices.Values.Sum())}");
         return 0;

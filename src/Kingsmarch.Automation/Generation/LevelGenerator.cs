@@ -81,7 +81,7 @@ public static class LevelGenerator
                 }
                 bool wantArchers = dragons && !archersOffered;
                 // Never the first choice after a group: its hedge would close the way out of a key zone's wall.
-                if (r > 0 && d >= 2 && good >= 8f && !wantArchers && dice.Chance(0.25f))
+                if (r > 0 && good >= 8f && !wantArchers && dice.Chance(0.25f))
                 {
                     Fork fork = MakeFork(ref dice, z, good);
                     pieces.Add(fork);
