@@ -344,7 +344,7 @@ public sealed class Army : Behaviour
     {
         roster.Remove(unit);
         if (unit.unitType == Unit.UnitType.Soldier && king is { isActiveAndEnabled: true, closesUpOnDeaths: true })
-            CloseUpAfterDeaths(king);
+            CloseUpAfterDeaths(this, king);
         if (unit.unitType == Unit.UnitType.Barrack)
         {
             foreach (ProductionZone zone in productionZoneList)
@@ -363,26 +363,26 @@ public sealed class Army : Behaviour
     }
 
     /// <summary>
-    /// A leader of this army's soldiers lost one: his formation closes up at the end of the frame, once however
-    /// many fell in it (at once when the army is not running, as in a test's bare scene).
+    /// A leader of <paramref name="army"/>'s soldiers lost one: his formation closes up at the end of the frame,
+    /// once however many fell in it (at once when there is no army running, as in a test's bare scene).
     /// </summary>
     /// <remarks>
     /// The king hands out slots to every soldier of the army, a zone or a squad only to its own, so the king
     /// closes up first and the others take their soldiers back after him, as the levels were tuned with.
     /// </remarks>
-    internal void CloseUpAfterDeaths(IFormationLeader leader)
+    internal static void CloseUpAfterDeaths(Army? army, IFormationLeader leader)
     {
-        if (!isActiveAndEnabled)
+        if (army is not { isActiveAndEnabled: true })
         {
             leader.CloseUp();
             return;
         }
-        if (closingUp.Contains(leader))
+        if (army.closingUp.Contains(leader))
             return;
-        if (leader == king)
-            closingUp.Insert(0, leader);
+        if (leader == army.king)
+            army.closingUp.Insert(0, leader);
         else
-            closingUp.Add(leader);
+            army.closingUp.Add(leader);
     }
 
     protected override void LateUpdate()

@@ -8,7 +8,6 @@ namespace Kingsmarch.Game;
 /// </summary>
 internal sealed class FormationSlots
 {
-
     private readonly List<Transform> slots;
     private readonly List<bool> free;
     private readonly List<NPCUnit?> holders;

@@ -68,12 +68,8 @@ public sealed class Squad : Behaviour, IFormationLeader
     {
         if (!followers.Remove(unit))
             return;
-        if (unit.unitType != Unit.UnitType.Soldier)
-            return;
-        if (army is null)
-            CloseUp();
-        else
-            army.CloseUpAfterDeaths(this);
+        if (unit.unitType == Unit.UnitType.Soldier)
+            Army.CloseUpAfterDeaths(army, this);
     }
 
     public void CloseUp() => slots.Repack(followers.units);

@@ -233,12 +233,7 @@ public sealed partial class BattleZone : Behaviour, IFormationLeader, IContentCh
         if (!enemies.Remove(unit))
             return false;
         if (unit.unitType == Unit.UnitType.Soldier)
-        {
-            if (enemyArmy is null)
-                Reformation();
-            else
-                enemyArmy.CloseUpAfterDeaths(this);
-        }
+            Army.CloseUpAfterDeaths(enemyArmy, this);
         if (activeEnemyUnits.Count > 0)
             return true;
         SpawnGateKey();
