@@ -1,14 +1,28 @@
 using System.Globalization;
 using System.Numerics;
 using Kingsmarch.Engine;
+using Kingsmarch.Automation.Generation;
 using Kingsmarch.Game;
 
 namespace Kingsmarch.Automation;
 
+/// <summary>How the autopilot chooses among the gates of a row: the simulated players a level's judge sends down it.</summary>
+public enum GatePicks
+{
+    /// <summary>The gate that leaves the bigger army once the rows after it in its lane are taken well too.</summary>
+    Better,
+
+    /// <summary>The gate the better picks would leave: the worst a player can choose.</summary>
+    Worse,
+
+    /// <summary>Any gate the king can walk to, by a seeded draw: a player who does not count.</summary>
+    Random,
+}
+
 /// <summary>
 /// Plays the current level towards its next objective through the same stick and buttons a player uses:
-/// it waits in the production circle it stands in, takes the better gate of each row ahead (by the army it
-/// leaves), stands in the production circles ahead, picks up keys, walks up to the zone being fought and steps
+/// it waits in the production circle it stands in, takes a gate of each row ahead as its <see cref="GatePicks"/>
+/// say (the better one, by the army it leaves, unless told otherwise), stands in the production circles ahead, picks up keys, walks up to the zone being fought and steps
 /// back so the soldiers take the front, walks into the flag-capture zone, takes the reward and presses
 /// continue (or tries again after a defeat). With flyers ahead it counts the soldiers who can reach them
 /// (ranged ones) twice when it weighs the gates. It decides every frame from what the level shows; it remembers
@@ -51,7 +65,8 @@ public sealed class Autopilot
     // The furthest down the road the king has been in this zone's fight.
     private float fightFrontZ;
     private bool releasePointer;
-    private bool airAhead;
+    // Flyers in the zones from the current one on.
+    private int flyersAhead;
     private Army? kingArmy;
     private float clockNow;
     private Vector3 stuckAt;
@@ -66,8 +81,17 @@ public sealed class Autopilot
     // The last level was won going round: level 1 is chosen at the next start.
     private bool backToLevelOne;
 
-    /// <summary>Take the worse gate of every row instead of the better (a level's judge plays it both ways).</summary>
-    public bool worsePicks;
+    /// <summary>How it chooses among a row's gates (a level's judge plays it each way).</summary>
+    public GatePicks picks { get; init; }
+
+    // The random picker's draws, and the row it drew for: a row is drawn for once, not every frame.
+    private SeededDice dice;
+    private float drawnRowZ = float.NaN;
+    private ProductionGate? drawn;
+    private readonly List<ProductionGate> drawable = new();
+
+    /// <summary>Where the random picker's draws start; the same seed makes the same choices on the same level.</summary>
+    public ulong pickSeed { init => dice = new SeededDice(value); }
 
     /// <summary>What it is doing now, in a few words (for logs and tests).</summary>
     public string doing { get; private set; } = "";
@@ -127,7 +151,7 @@ public sealed class Autopilot
             return;
         }
         // Gates and circles on the way come before a fight further on; a closed door on the way comes first.
-        airAhead = AirAhead(level);
+        flyersAhead = FlyersAhead(level);
         Target? next = NextTarget(at, king);
         if (next is { } beyond && ClosedDoorBefore(at, beyond.point.Z) is { } door)
             next = new Target(door.transform.position, "walking through the zone's gate");
@@ -165,6 +189,8 @@ public sealed class Autopilot
         fightZone = null;
         approach = ApproachDistance;
         stepBackUntil = -1f;
+        drawnRowZ = float.NaN;
+        drawn = null;
     }
 
     private void Refresh(World world)
@@ -419,20 +445,8 @@ public sealed class Autopilot
     private Target? NextTarget(Vector3 at, King king)
     {
         float rowZ = NextRowZ(at.Z);
-        ProductionGate? pick = null;
-        float best = float.NegativeInfinity;
         bool anySeen = AnySeenInRow(rowZ, at);
-        foreach (ProductionGate gate in gates)
-        {
-            if (!InRow(gate, rowZ) || (anySeen && !Seen(at, gate)))
-                continue;
-            float value = worsePicks ? -LaneGain(gate, king) : LaneGain(gate, king);
-            if (value > best)
-            {
-                best = value;
-                pick = gate;
-            }
-        }
+        ProductionGate? pick = picks == GatePicks.Random ? Drawn(rowZ, at, anySeen) : Counted(rowZ, at, anySeen, king);
         ProductionZone? circle = null;
         foreach (ProductionZone zone in zones)
         {
@@ -445,6 +459,43 @@ public sealed class Autopilot
         if (pick is not null)
             return new Target(pick.transform.position + new Vector3(0f, 0f, -1.5f), $"taking the gate {pick.productionOperator} {pick.value}");
         return null;
+    }
+
+    // The gate of the row the better picks take, or the worse picks.
+    private ProductionGate? Counted(float rowZ, Vector3 at, bool anySeen, King king)
+    {
+        ProductionGate? pick = null;
+        float best = float.NegativeInfinity;
+        foreach (ProductionGate gate in gates)
+        {
+            if (!InRow(gate, rowZ) || (anySeen && !Seen(at, gate)))
+                continue;
+            float value = picks == GatePicks.Worse ? -LaneGain(gate, king) : LaneGain(gate, king);
+            if (value > best)
+            {
+                best = value;
+                pick = gate;
+            }
+        }
+        return pick;
+    }
+
+    // The random picker's gate of the row, drawn once among those the king can walk to; drawn again only if it
+    // stops being one of them (a fork's hedge hides it once the king is in the other lane).
+    private ProductionGate? Drawn(float rowZ, Vector3 at, bool anySeen)
+    {
+        if (rowZ == drawnRowZ && drawn is not null && InRow(drawn, rowZ) && (!anySeen || Seen(at, drawn)))
+            return drawn;
+        drawable.Clear();
+        foreach (ProductionGate gate in gates)
+        {
+            if (InRow(gate, rowZ) && (!anySeen || Seen(at, gate)))
+                drawable.Add(gate);
+        }
+        // The scene's order is the level's order, so the same seed draws the same gate.
+        drawn = drawable.Count == 0 ? null : drawable[dice.Between(0, drawable.Count - 1)];
+        drawnRowZ = rowZ;
+        return drawn;
     }
 
     // Where the nearest row of the king's gates still standing ahead of z lies; far behind everything when none does.
@@ -498,7 +549,7 @@ public sealed class Autopilot
                     continue;
                 float p = After(gate, plain, adds: true);
                 float r = After(gate, ranged, adds: Ranged(gate));
-                float value = airAhead ? p + r : p;
+                float value = Weighed(p, r);
                 if (value > best)
                 {
                     best = value;
@@ -513,8 +564,16 @@ public sealed class Autopilot
             ranged = nextRanged;
             from = next;
         }
-        return airAhead ? plain + ranged : plain;
+        return Weighed(plain, ranged);
     }
+
+    /// <summary>How many ranged soldiers per flyer ahead count twice when the gates are weighed: past that, more archers only add their number.</summary>
+    public const int RangedPerFlyer = 10;
+
+    // A count of soldiers with the ranged among them: while flyers are ahead, the ranged who are still wanted for
+    // them count twice. Counting every archer twice made a road with dragons at its end take "+8 archers" over
+    // "x2" long after it had archers enough, and lose to the groups on the way.
+    private float Weighed(float plain, float ranged) => plain + MathF.Min(ranged, flyersAhead * RangedPerFlyer);
 
     // The soldier count the gate leaves, and the ranged soldiers among them: while flyers are ahead, the soldiers
     // who can reach them count twice.
@@ -540,19 +599,20 @@ public sealed class Autopilot
     // among those counted.
     private static float After(ProductionGate gate, float n, bool adds) => gate.SoldiersAfter((int)MathF.Round(n), adds);
 
-    // Whether any zone from the current one on holds a flyer.
-    private static bool AirAhead(Level level)
+    // How many flyers the zones from the current one on hold.
+    private static int FlyersAhead(Level level)
     {
+        int n = 0;
         List<BattleZone> zones = level.GetBattleZones();
         for (int i = level.GetCurrentZoneIndex(); i < zones.Count; i++)
         {
             foreach (Unit enemy in zones[i].GetActiveEnemyUnits())
             {
                 if (!enemy.IsDead() && enemy.unitLandType == Unit.UnitLandType.Air)
-                    return true;
+                    n++;
             }
         }
-        return false;
+        return n;
     }
 
     private void GoTo(InputState input, Vector3 at, Vector3 target, float arrived, string what)

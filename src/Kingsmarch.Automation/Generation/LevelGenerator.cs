@@ -25,9 +25,9 @@ public static class LevelGenerator
     internal static float Strength(string unit) => unit switch
     {
         "Spearman" => 1.3f,
-        "Archer" => 1.6f,
+        "Archer" => 2.2f,
         "Knight" => 4f,
-        "Catapult" => 4f,
+        "Catapult" => 8f,
         "Tank" => 10f,
         "Dragon" => 10f,
         _ => 1f,
@@ -56,6 +56,8 @@ public static class LevelGenerator
         int limit = 60 + 8 * d;
         var pieces = new List<RoadPiece>();
         float good = start, worse = start;
+        // The army of every way down the road a player picking at random may take, each as likely.
+        var ways = new List<float> { start };
         float z = -10f;
         int zones = 1 + (d + 1) / 3;
         bool archersOffered = false;
@@ -77,6 +79,7 @@ public static class LevelGenerator
                     float built = circle.capacity * GateSide.Worth(circle.productionType == ProductionZone.ProductionType.Archer ? ProductionType.StickmanArcher : ProductionType.StickmanWarrior);
                     good = Math.Max(good, Math.Min(limit, good + built));
                     worse = Math.Max(worse, Math.Min(limit, worse + built));
+                    Each(ways, w => Math.Max(w, Math.Min(limit, w + built)));
                     z -= CircleLength;
                 }
                 bool wantArchers = dragons && !archersOffered;
@@ -86,6 +89,7 @@ public static class LevelGenerator
                     Fork fork = MakeFork(ref dice, z, good);
                     pieces.Add(fork);
                     (good, worse) = (MathF.Max(fork.LeftAfter(good), fork.RightAfter(good)), MathF.Max(0f, MathF.Min(fork.LeftAfter(worse), fork.RightAfter(worse))));
+                    Branch(ways, w => MathF.Max(0f, fork.LeftAfter(w)), w => MathF.Max(0f, fork.RightAfter(w)));
                     z -= ForkLength;
                     continue;
                 }
@@ -99,15 +103,22 @@ public static class LevelGenerator
                 pieces.Add(row);
                 good = Math.Max(a, b);
                 worse = Math.Min(wa, wb);
+                Branch(ways, w => MathF.Max(0f, row.left.After(w)), w => MathF.Max(0f, row.right.After(w)));
                 z -= RowLength;
             }
 
             float centre = z - ZoneHalf;
-            EnemyGroup group = MakeGroup(ref dice, d, centre, good, dropsKey: zone == 0 && !last && d >= 3 && dice.Chance(0.6f), holdsCastle: last, dragons && archersOffered);
+            float budget = Budget(d, good, ways, last);
+            EnemyGroup group = MakeGroup(ref dice, d, centre, budget, dropsKey: zone == 0 && !last && d >= 3 && dice.Chance(0.6f), holdsCastle: last, dragons && archersOffered);
             pieces.Add(group);
             float strength = GroupStrength(group);
-            good = Survivors(good, strength);
-            worse = Survivors(worse, strength);
+            // Groups are sized by the square law; the count carries on as if red hit harder (AfterFightCost), as
+            // the next group is sized against it. The castle's result, and the random player's ways (a castle sized
+            // against ways a harder count had already ended would be sized against nobody), keep the square law.
+            float cost = last ? Lanchester : AfterFightCost;
+            good = Survivors(good, strength, cost);
+            worse = Survivors(worse, strength, cost);
+            Each(ways, w => Survivors(w, strength, Lanchester));
             z = centre - ZoneHalf - 4f;
         }
         float castleZ = z + 4f - 15f;
@@ -151,8 +162,16 @@ public static class LevelGenerator
         return line;
     }
 
-    private static float Survivors(float army, float strength) =>
-        MathF.Sqrt(MathF.Max(0f, army * army - Lanchester * strength * strength));
+    private static float Survivors(float army, float strength, float cost) =>
+        MathF.Sqrt(MathF.Max(0f, army * army - cost * strength * strength));
+
+    /// <summary>
+    /// How hard red strength hits in the count the generator carries on with after a group on the way: a sixth
+    /// harder than the groups are sized by. Played fights (catapults' splash, spikes on the way) cost more than the
+    /// square law says, and a count that drifts above the played army sizes the next group against soldiers the
+    /// king no longer has (the better picks lost most difficulty-10 levels that way).
+    /// </summary>
+    private const float AfterFightCost = 0.85f;
 
     internal static float GroupStrength(EnemyGroup g) =>
         g.units.Sum(u => u.count * Strength(u.unit)) + g.towers * TowerStrength + (g.boss ? BossStrength : 0f);
@@ -168,9 +187,11 @@ public static class LevelGenerator
     private static GateRow MakeRow(ref SeededDice dice, int d, float z, float army, bool wantArchers)
     {
         GateSide a, b;
-        float u = dice.Between(0.55f, 1.6f);
-        if (u is > 0.85f and < 1.15f)
-            u += 0.35f;
+        // Never near where the two sides give the same, and further from it the harder the level: a player who
+        // picks without counting loses more on a hard road's rows.
+        float u = dice.Between(0.55f, 1.6f), near = 0.1f + 0.025f * d;
+        if (MathF.Abs(u - 1f) < near)
+            u += 2f * near;
         // A big army meets rows that take away: chains of multiplying gates would grow it past anything a
         // group can be sized against (gates do not stop at the army's limit).
         int kind = wantArchers ? 2 : army > 30f + 6f * d ? 1 : dice.Between(0, d >= 6 ? 4 : d >= 3 ? 2 : 1);
@@ -181,8 +202,12 @@ public static class LevelGenerator
                 b = new GateSide(ProductionType.StickmanWarrior, ProductionOperator.Divide, 2);
                 break;
             case 2:
+                // Before dragons the archers are the better side: the castle cannot be won without them.
+                if (wantArchers)
+                    u = MathF.Max(u, 2f - u);
                 a = new GateSide(ProductionType.StickmanArcher, ProductionOperator.Plus, Clamp(army * 0.6f * u, min: 3));
-                b = dice.Chance(0.5f) ? new GateSide(ProductionType.StickmanWarrior, ProductionOperator.Multiply, 2) : new GateSide(ProductionType.StickmanWarrior, ProductionOperator.Plus, Clamp(army * 0.8f * u));
+                // The warriors' side by the other end of the draw, so the two sides differ by its square.
+                b = dice.Chance(0.5f) ? new GateSide(ProductionType.StickmanWarrior, ProductionOperator.Multiply, 2) : new GateSide(ProductionType.StickmanWarrior, ProductionOperator.Plus, Clamp(army * 0.8f / u));
                 break;
             case 3:
                 a = new GateSide(ProductionType.Catapult, ProductionOperator.Plus, 1);
@@ -216,12 +241,66 @@ public static class LevelGenerator
 
     private static int Clamp(float v, int min = 1) => Math.Clamp((int)MathF.Round(v), min, 100);
 
-    // A red group as strong as a share of the army that should reach it, the share growing with the difficulty.
-    private static EnemyGroup MakeGroup(ref SeededDice dice, int d, float z, float army, bool dropsKey, bool holdsCastle, bool dragons)
+    /// <summary>
+    /// The share of the random player's ways the castle's group should let through at each difficulty: the middle
+    /// of the judge's band for it, less a tenth from difficulty 3 on, where the played levels came out that much
+    /// easier for him than the count (28 plans at each difficulty, 2026-12-28).
+    /// </summary>
+    internal static float RandomWinsAimedAt(int d)
     {
-        // The share of the army the group should cost, turned into red strength by the square law.
-        float left = 1f - (0.3f + 0.035f * d + (holdsCastle ? 0.08f : 0f));
-        float budget = MathF.Max(4f, army * MathF.Sqrt((1f - left * left) / Lanchester));
+        (int fewest, int most) = LevelJudge.RandomWinsBand(d);
+        return MathF.Max(0f, (fewest + most) / 2f / LevelJudge.RandomSeeds.Length - (d >= 3 ? 0.1f : 0f));
+    }
+
+    // A group on the way costs the better picks a share of their army, the share growing with the difficulty
+    // (the square law turns the share into red strength). The castle's group is as strong as the army it should
+    // stop: the one that lets through as many of the random player's ways as the difficulty wants (all of them,
+    // less a little, at difficulty 1), but never stronger than the share rule makes it, which is what the better
+    // picks are known to beat, nor so strong that it leaves them under their floor.
+    private static float Budget(int d, float good, List<float> ways, bool holdsCastle)
+    {
+        float left = holdsCastle ? 1f - (0.38f + 0.035f * d) : 1f - (0.15f + 0.03f * d);
+        float army = good * MathF.Sqrt(1f - left * left);
+        if (holdsCastle)
+        {
+            ways.Sort();
+            int passing = (int)MathF.Round(RandomWinsAimedAt(d) * ways.Count);
+            float stopped = passing >= ways.Count ? ways[0] * 0.95f : ways[ways.Count - 1 - passing];
+            float floor = 1.5f * LevelJudge.ArmyFloor(d);
+            army = MathF.Max(good * (0.3f + 0.04f * d), MathF.Min(army, MathF.Min(stopped, MathF.Sqrt(MathF.Max(0f, good * good - floor * floor)))));
+        }
+        return MathF.Max(4f, army / MathF.Sqrt(Lanchester));
+    }
+
+    private static void Each(List<float> ways, Func<float, float> change)
+    {
+        for (int i = 0; i < ways.Count; i++)
+            ways[i] = change(ways[i]);
+    }
+
+    // Every way splits in two; past a few thousand they are thinned to every other one of the sorted list, which
+    // keeps the spread.
+    private static void Branch(List<float> ways, Func<float, float> one, Func<float, float> other)
+    {
+        int n = ways.Count;
+        for (int i = 0; i < n; i++)
+        {
+            ways.Add(other(ways[i]));
+            ways[i] = one(ways[i]);
+        }
+        if (ways.Count > 4096)
+        {
+            ways.Sort();
+            int kept = 0;
+            for (int i = 0; i < ways.Count; i += 2)
+                ways[kept++] = ways[i];
+            ways.RemoveRange(kept, ways.Count - kept);
+        }
+    }
+
+    // A red group of the given strength, in the kinds the difficulty brings.
+    private static EnemyGroup MakeGroup(ref SeededDice dice, int d, float z, float budget, bool dropsKey, bool holdsCastle, bool dragons)
+    {
         // Towers and a boss only where the army can afford them; a small army meets men instead.
         int towers = holdsCastle && d >= 5 && budget >= 2 * TowerStrength + 8f ? 2 : 0;
         budget -= towers * TowerStrength;

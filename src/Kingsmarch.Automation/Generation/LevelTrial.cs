@@ -30,7 +30,12 @@ public static class LevelTrial
     /// <summary>After the flag, the walk, the climb and the reward take a few seconds; a reward not paid by then leaves the result as it stands.</summary>
     private const float RewardSeconds = 20f;
 
-    public static TrialResult Play(string contentRoot, string? overlay, ulong seed, bool worsePicks, IReadOnlyList<Assembly> componentAssemblies, CancellationToken stop = default)
+    /// <summary>
+    /// Plays with <paramref name="picks"/> on the world seed <paramref name="seed"/> (which also seeds the random
+    /// picker's draws). With <paramref name="untilFlag"/> the play ends when the flag is taken: a win counts, but
+    /// the army at the castle is not waited for and reads 0.
+    /// </summary>
+    public static TrialResult Play(string contentRoot, string? overlay, ulong seed, GatePicks picks, IReadOnlyList<Assembly> componentAssemblies, CancellationToken stop = default, bool untilFlag = false)
     {
         // No data folder: a trial keeps nothing, and touches no player's saves.
         using var host = new HeadlessHost(new WorldOptions
@@ -46,10 +51,10 @@ public static class LevelTrial
         LevelResults results = LevelResults.Of(world);
         results.ended += r => result ??= r;
         int limit = (int)(TimeLimitSeconds / FrameSeconds);
-        PlayFlow.Of(world).won += _ => limit = Math.Min(limit, world.clock.frameCount + (int)(RewardSeconds / FrameSeconds));
+        PlayFlow.Of(world).won += _ => limit = Math.Min(limit, world.clock.frameCount + (untilFlag ? 0 : (int)(RewardSeconds / FrameSeconds)));
         if (!GameScene.Install(world))
             return new TrialResult(null, 0f, GameController.ContentErrorOf(world) ?? "the game scene did not start");
-        var pilot = new Autopilot { worsePicks = worsePicks };
+        var pilot = new Autopilot { picks = picks, pickSeed = seed };
         while (result is null && world.clock.frameCount < limit)
         {
             // A run asked to stop drops the play it is in rather than finish minutes of it.

@@ -195,7 +195,7 @@ internal static class GenerateLevels
 
     public static string FileName(RoadPlan plan) => string.Create(CultureInfo.InvariantCulture, $"road-d{plan.difficulty}-s{plan.seed}.json");
 
-    private const string Header = "file\tseed\tdifficulty\trolls\tarmy at the castle\tseconds to the flag\tmargin\tworse picks";
+    private const string Header = "file\tseed\tdifficulty\trolls\tarmy at the castle\tseconds to the flag\tmargin\tworse picks\trandom picks won";
 
     private static void WriteSummary(string file, IReadOnlyList<Outcome> results)
     {
@@ -227,7 +227,7 @@ internal static class GenerateLevels
     {
         JudgedLevel l = r.level!;
         return string.Create(CultureInfo.InvariantCulture,
-            $"{FileName(l.plan)}\t{l.plan.seed}\t{l.plan.difficulty}\t{r.rolls}\t{l.verdict.medianArmy}\t{l.verdict.medianSecondsToFlag:0.0}\t{l.verdict.margin}\t{(l.verdict.worse is { won: true } w2 ? "won with " + w2.armyAtCastle : "lost")}");
+            $"{FileName(l.plan)}\t{l.plan.seed}\t{l.plan.difficulty}\t{r.rolls}\t{l.verdict.medianArmy}\t{l.verdict.medianSecondsToFlag:0.0}\t{l.verdict.margin}\t{(l.verdict.worse is { won: true } w2 ? "won with " + w2.armyAtCastle : "lost")}\t{l.verdict.randomWins} of {LevelJudge.RandomSeeds.Length}");
     }
 
     private static IEnumerable<string> Report(IReadOnlyList<Outcome> results, int difficulty, int jobs, double minutes)
@@ -245,6 +245,9 @@ internal static class GenerateLevels
             int[] armies = accepted.Select(r => r.level!.verdict.medianArmy).Order().ToArray();
             yield return $"margins (army with the better picks less the worse's): {Spread(margins)}";
             yield return $"army at the castle: {Spread(armies)}";
+            int[] randomWins = accepted.Select(r => r.level!.verdict.randomWins).Order().ToArray();
+            yield return string.Create(CultureInfo.InvariantCulture,
+                $"random picks won (of {LevelJudge.RandomSeeds.Length}): {Spread(randomWins)}; {100.0 * randomWins.Sum() / (randomWins.Length * LevelJudge.RandomSeeds.Length):0} % of their plays");
         }
         foreach (Outcome r in results.Where(r => r.level is null).Take(5))
             yield return $"a level was not made in {r.rolls} rolls; the last: {r.lastReason}";

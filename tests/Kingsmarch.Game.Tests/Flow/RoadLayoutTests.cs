@@ -105,4 +105,46 @@ public sealed class RoadLayoutTests : IDisposable
         Assert.False(gates["Plus20"].IsDeactivated() || gates["Plus5"].IsDeactivated());
         Assert.Equal(n + 25, blue.GetSoldierCount());
     }
+
+    // The gates the autopilot passes on level 2 (a row, a fork and rows after it) up to the last gate, by name.
+    private List<string> GatesPassed(Autopilot autopilot)
+    {
+        using HeadlessHost host = Load(2);
+        GameController game = GameController.instance!;
+        PlayerKing king = game.GetPlayerKing()!;
+        Army blue = game.GetPlayerArmy()!;
+        List<ProductionGate> ours = host.world.scene.FindAll<ProductionGate>().Where(g => g.GetArmyBase() == blue).ToList();
+        float past = ours.Min(g => g.transform.position.Z) - 3f;
+        var passed = new List<string>();
+        WorldEvent.Add<OnProductionGatePassedEvent>(host.world, g =>
+        {
+            if (g.GetArmyBase() == blue)
+                passed.Add(g.name);
+        });
+        for (int frame = 0; frame < 60 * 120 && king.transform.position.Z > past && !king.IsDead(); frame++)
+        {
+            autopilot.Step(host.world);
+            host.Step();
+        }
+        Assert.True(king.transform.position.Z <= past, $"the king stopped at z {king.transform.position.Z:0.0}, '{autopilot.doing}'");
+        // One gate of every row: each row's z once, never two gates of a row.
+        Assert.Equal(ours.Select(g => MathF.Round(g.transform.position.Z)).Distinct().Order(),
+            passed.Select(n => MathF.Round(ours.Single(g => g.name == n).transform.position.Z)).Order());
+        return passed;
+    }
+
+    [Fact]
+    public void The_random_picker_takes_one_gate_of_every_row_by_its_seed_and_other_seeds_pick_otherwise()
+    {
+        List<string> better = GatesPassed(new Autopilot());
+        List<string> first = GatesPassed(new Autopilot { picks = GatePicks.Random, pickSeed = 3 });
+        Assert.Equal(first, GatesPassed(new Autopilot { picks = GatePicks.Random, pickSeed = 3 }));
+
+        var others = Enumerable.Range(4, 5).Select(seed => GatesPassed(new Autopilot { picks = GatePicks.Random, pickSeed = (ulong)seed })).ToList();
+        others.Add(first);
+        // Six players drawing between two gates at each of level 2's rows: more than one road among them, and
+        // not only the better picks' one.
+        Assert.True(others.Select(p => string.Join(",", p)).Distinct().Count() > 1, string.Join(" | ", others.Select(p => string.Join(",", p))));
+        Assert.Contains(others, p => !p.SequenceEqual(better));
+    }
 }

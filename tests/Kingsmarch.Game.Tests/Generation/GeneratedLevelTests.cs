@@ -63,19 +63,19 @@ public sealed class GeneratedLevelTests : IDisposable
     }
 
     [Fact]
-    public void A_generated_level_is_won_with_the_better_gates_and_lost_with_the_worse()
+    public void A_generated_level_is_won_with_the_better_gates_and_by_half_the_army_at_most_with_the_worse()
     {
         // A plan the generator's judge takes at its first roll (the run's second level, seed 1 + 1000).
         RoadPlan plan = LevelGenerator.Plan(1001, 2);
         string folder = Overlay(plan);
 
-        TrialResult good = LevelTrial.Play(RepoContent.Folder(), folder, seed: 1, worsePicks: false, [GameAssembly.assembly]);
-        TrialResult worse = LevelTrial.Play(RepoContent.Folder(), folder, seed: 1, worsePicks: true, [GameAssembly.assembly]);
+        TrialResult good = LevelTrial.Play(RepoContent.Folder(), folder, seed: 1, GatePicks.Better, [GameAssembly.assembly]);
+        TrialResult worse = LevelTrial.Play(RepoContent.Folder(), folder, seed: 1, GatePicks.Worse, [GameAssembly.assembly]);
 
         Assert.Null(good.problem);
         Assert.True(good.won, $"the better picks lost after {good.secondsToFlag:0} s");
         Assert.True(good.armyAtCastle > 1);
-        Assert.False(worse.won, $"the worse picks won with {worse.armyAtCastle} against {good.armyAtCastle}");
+        Assert.True(!worse.won || worse.armyAtCastle * 2 <= good.armyAtCastle, $"the worse picks won with {worse.armyAtCastle} against {good.armyAtCastle}");
     }
 
     [Fact]
@@ -99,10 +99,9 @@ public sealed class GeneratedLevelTests : IDisposable
     [Fact]
     public void The_judge_refuses_a_level_whose_best_play_brings_a_handful_to_the_castle()
     {
-        // Accepted by the judge of three seeds with 8, 20 and 54 at the castle; the better picks then lost it on
-        // each of seeds 4 to 8. (Should the game's fights change so that this level is no longer won thinly,
-        // pick another thin one: the rule is what is tested.)
-        RoadPlan plan = LevelGenerator.Plan(8504, 9);
+        // The better picks win it on seed 1 with 5 at the castle. (Should the game's fights or the generator
+        // change so that this level is no longer won thinly, pick another thin one: the rule is what is tested.)
+        RoadPlan plan = LevelGenerator.Plan(13500, 9);
 
         Verdict v = LevelJudge.Judge(RepoContent.Folder(), Overlay(plan), plan.name, plan.difficulty, [GameAssembly.assembly]);
 
@@ -111,6 +110,42 @@ public sealed class GeneratedLevelTests : IDisposable
         Assert.True(v.good[0].won);
         Assert.InRange(v.good[0].armyAtCastle, 1, LevelJudge.ArmyFloor(9) - 1);
         Assert.Equal($"the better picks brought {v.good[0].armyAtCastle} to the castle on seed 1, under the 11 of difficulty 9", v.reason);
+    }
+
+    [Theory]
+    // A difficulty-1 level every random player wins, judged for difficulty 10: refused at the third win.
+    [InlineData(2001UL, 1, 10, "the random picks won 3 of 3 played, outside the 0-2 of 8 of difficulty 10: too easy")]
+    // A difficulty-5 level, judged for difficulty 1 (all eight random players must win): refused at the first loss.
+    [InlineData(1001UL, 5, 1, "too hard")]
+    public void The_judge_refuses_a_level_outside_the_band_of_the_difficulty_it_is_judged_for(ulong seed, int madeAt, int judgedAt, string why)
+    {
+        RoadPlan plan = LevelGenerator.Plan(seed, madeAt);
+
+        Verdict v = LevelJudge.Judge(RepoContent.Folder(), Overlay(plan), plan.name, judgedAt, [GameAssembly.assembly]);
+
+        Assert.False(v.accepted);
+        Assert.EndsWith(why, v.reason, StringComparison.Ordinal);
+        // Refused on the band, before the better picks' other seeds were played.
+        Assert.Single(v.good);
+        Assert.True(v.good[0].won);
+        (int fewest, int most) = LevelJudge.RandomWinsBand(judgedAt);
+        Assert.False(v.randomWins >= fewest && v.randomWins <= most && v.reason.Contains($"won {v.randomWins} of 8 played", StringComparison.Ordinal), v.reason);
+    }
+
+    [Fact]
+    public void The_difficulty_bands_fall_from_every_random_player_winning_to_a_quarter_at_most()
+    {
+        int plays = LevelJudge.RandomSeeds.Length;
+        var bands = Enumerable.Range(LevelGenerator.MinDifficulty, LevelGenerator.MaxDifficulty).Select(LevelJudge.RandomWinsBand).ToList();
+
+        Assert.True(bands[0].fewest >= 0.9 * plays, $"difficulty 1 lets through {bands[0].fewest} of {plays}");
+        Assert.True(bands[^1].most <= 0.25 * plays, $"difficulty 10 lets through {bands[^1].most} of {plays}");
+        for (int i = 1; i < bands.Count; i++)
+        {
+            Assert.InRange(bands[i].fewest, 0, bands[i].most);
+            // Each band below the one before: neither end higher, the two not the same.
+            Assert.True(bands[i].fewest <= bands[i - 1].fewest && bands[i].most <= bands[i - 1].most && bands[i] != bands[i - 1], $"difficulty {i + 1}: {bands[i]} after {bands[i - 1]}");
+        }
     }
 
     [Fact]
