@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Kingsmarch.Engine;
 using Kingsmarch.Automation.Generation;
+using Kingsmarch.Engine;
 using Kingsmarch.Game;
 
 namespace Kingsmarch.Automation;
@@ -12,7 +12,7 @@ public enum GatePicks
     /// <summary>The gate that leaves the bigger army once the rows after it in its lane are taken well too.</summary>
     Better,
 
-    /// <summary>The gate the better picks would leave: the worst a player can choose.</summary>
+    /// <summary>The gate that leaves the smaller army by the same count: the worst a player can choose.</summary>
     Worse,
 
     /// <summary>Any gate the king can walk to, by a seeded draw: a player who does not count.</summary>
@@ -22,10 +22,11 @@ public enum GatePicks
 /// <summary>
 /// Plays the current level towards its next objective through the same stick and buttons a player uses:
 /// it waits in the production circle it stands in, takes a gate of each row ahead as its <see cref="GatePicks"/>
-/// say (the better one, by the army it leaves, unless told otherwise), stands in the production circles ahead, picks up keys, walks up to the zone being fought and steps
-/// back so the soldiers take the front, walks into the flag-capture zone, takes the reward and presses
-/// continue (or tries again after a defeat). With flyers ahead it counts the soldiers who can reach them
-/// (ranged ones) twice when it weighs the gates. It decides every frame from what the level shows; it remembers
+/// say (the better one, by the army it leaves, unless told otherwise), stands in the production circles ahead,
+/// picks up keys, walks up to the zone being fought and steps back so the soldiers take the front, walks into
+/// the flag-capture zone, takes the reward and presses continue (or tries again after a defeat). With flyers
+/// ahead it counts the soldiers who can reach them (ranged ones, up to <see cref="RangedPerFlyer"/> a flyer)
+/// twice when it weighs the gates. It decides every frame from what the level shows; it remembers
 /// only how a fight is going.
 /// </summary>
 public sealed class Autopilot
@@ -575,8 +576,7 @@ public sealed class Autopilot
     // "x2" long after it had archers enough, and lose to the groups on the way.
     private float Weighed(float plain, float ranged) => plain + MathF.Min(ranged, flyersAhead * RangedPerFlyer);
 
-    // The soldier count the gate leaves, and the ranged soldiers among them: while flyers are ahead, the soldiers
-    // who can reach them count twice.
+    // The soldier count the gate leaves, and the ranged soldiers among them (see Weighed).
     private static float PlainGain(ProductionGate gate, King king) => After(gate, king.army?.GetSoldierCount() ?? 0, adds: true);
 
     private static float RangedGain(ProductionGate gate, King king)

@@ -208,7 +208,7 @@ internal sealed class CommandLine
             Add(Switch("--watch", "reload the level when a content file changes (checked first; a broken edit is shown and the last good level keeps running)"),
                 (c, v) => c.watch = v);
             Add(Count("--generate", "N",
-                "make N levels from --seed on, each judged by the autopilot (won with the better gates on eight seeds with a few soldiers to spare, lost or halved with the worse), using every core",
+                "make N levels from --seed on, each judged by the autopilot (won with the better gates on eight seeds with a few soldiers to spare, by a random picker on as many of eight as the difficulty allows, lost or halved with the worse), using every core",
                 "a number of levels from 1 to 100000", max: 100_000), (c, v) => c.generate = v);
             Add(Count("--difficulty", "D", "with --generate: how hard the levels are, 1 to 10 (default 5)", "a difficulty from 1 to 10", max: 10), (c, v) =>
             {

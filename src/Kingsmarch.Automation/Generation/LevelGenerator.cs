@@ -9,7 +9,8 @@ namespace Kingsmarch.Automation.Generation;
 /// pairs whose better side depends on the army that reaches them, production circles, spikes before gates, red
 /// groups that grow with the army, a key and a wall, ranged enemies, machines and dragons (with archer gates
 /// before them), towers and a boss by the castle. It keeps a rough count of the army with the better and the
-/// worse gate of every row and lays the groups out against it; the autopilot judges the result.
+/// worse gate of every row, and of every way a player picking at random may take, and lays the groups out
+/// against them; the autopilot judges the result.
 /// </summary>
 public static class LevelGenerator
 {

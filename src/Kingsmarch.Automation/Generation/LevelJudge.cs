@@ -9,11 +9,7 @@ namespace Kingsmarch.Automation.Generation;
 /// <summary>What the judge found: accepted or not and why, with the plays behind it.</summary>
 /// <param name="margin">The better picks' median army at the castle less the worse picks' (0 when lost): how much the choices matter.</param>
 /// <param name="randomWins">How many of the random picker's plays won (of <see cref="LevelJudge.RandomSeeds"/>; fewer were played when the level was refused early).</param>
-public sealed record Verdict(bool accepted, string reason, IReadOnlyList<TrialResult> good, TrialResult? worse, int medianArmy, float medianSecondsToFlag, int margin, int randomWins = 0)
-{
-    /// <summary>The share of the random picker's plays that won: the level's measured ease, 0 to 1.</summary>
-    public float randomWinRate => (float)randomWins / LevelJudge.RandomSeeds.Length;
-}
+public sealed record Verdict(bool accepted, string reason, IReadOnlyList<TrialResult> good, TrialResult? worse, int medianArmy, float medianSecondsToFlag, int margin, int randomWins = 0);
 
 /// <summary>
 /// Judges a generated level: it must pass the content check, be won by the autopilot's better picks on each of
@@ -87,8 +83,8 @@ public static class LevelJudge
         }
         int done = 0;
         int goods = GoodSeeds.Length, randoms = RandomSeeds.Length;
-        // Plays 0-7 are the better picks' on their seeds, 8-15 the random picker's, the last the worse picks' on
-        // the first seed. A random play needs only whether it won, so it ends at the flag.
+        // The plays are numbered the better picks' on their seeds first, then the random picker's on theirs, then
+        // the worse picks' on the first seed. A random play needs only whether it won, so it ends at the flag.
         TrialResult Play(int k)
         {
             TrialResult r = k < goods ? LevelTrial.Play(contentRoot, overlay, GoodSeeds[k], GatePicks.Better, componentAssemblies, stop)

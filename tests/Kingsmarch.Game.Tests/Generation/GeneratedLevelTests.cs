@@ -129,7 +129,7 @@ public sealed class GeneratedLevelTests : IDisposable
         Assert.Single(v.good);
         Assert.True(v.good[0].won);
         (int fewest, int most) = LevelJudge.RandomWinsBand(judgedAt);
-        Assert.False(v.randomWins >= fewest && v.randomWins <= most && v.reason.Contains($"won {v.randomWins} of 8 played", StringComparison.Ordinal), v.reason);
+        Assert.True(v.randomWins > most || v.randomWins < fewest, v.reason);
     }
 
     [Fact]
