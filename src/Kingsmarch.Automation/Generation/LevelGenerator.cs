@@ -319,8 +319,10 @@ public static class LevelGenerator
         {
             float share = budget * (0.2f + 0.03f * d);
             string kind = dragons && holdsCastle ? "Dragon" : dice.Pick(special);
-            int n = Math.Max(1, (int)(share / Strength(kind)));
-            units.Add((kind, n));
+            // None where the share cannot pay for one: a lone catapult or dragon beats an army too small for it.
+            int n = (int)(share / Strength(kind));
+            if (n > 0)
+                units.Add((kind, n));
             budget -= n * Strength(kind);
         }
         int spearmen = Math.Max(0, (int)(budget * 0.25f / Strength("Spearman")));
