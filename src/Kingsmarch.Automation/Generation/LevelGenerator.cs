@@ -319,7 +319,8 @@ public static class LevelGenerator
         {
             float share = budget * (0.2f + 0.03f * d);
             string kind = dragons && holdsCastle ? "Dragon" : dice.Pick(special);
-            // None where the share cannot pay for one: a lone catapult or dragon beats an army too small for it.
+            // None where the share cannot pay for one: a single catapult or knight beat small armies the count
+            // put above it.
             int n = (int)(share / Strength(kind));
             if (n > 0)
                 units.Add((kind, n));
