@@ -14,20 +14,20 @@ public static class Program
     // dotnet run -c Release --project bench/Kingsmarch.Bench -- gate --units 300 --value 3 [--runs N] [--warm 1] [--alloc-types 1] [--pace 1]
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "battle")
-            return BattleScenario.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "gate")
-            return GateScenario.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "copy")
-            return CopyScenario.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "vocabulary")
-            return VocabularyScenario.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "unseen")
-            return UnseenSeedsScenario.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "road")
-            return RoadScenario.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "popup")
-            return PopupScenario.Run(args[1..]);
+        // A scenario by its name; anything else goes to BenchmarkDotNet.
+        Func<string[], int>? scenario = args.Length == 0 ? null : args[0] switch
+        {
+            "battle" => BattleScenario.Run,
+            "gate" => GateScenario.Run,
+            "copy" => CopyScenario.Run,
+            "vocabulary" => VocabularyScenario.Run,
+            "unseen" => UnseenSeedsScenario.Run,
+            "road" => RoadScenario.Run,
+            "popup" => PopupScenario.Run,
+            _ => null,
+        };
+        if (scenario is not null)
+            return scenario(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
